@@ -1,0 +1,41 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using MoleManor.Engine.Core;
+
+namespace MoleManor.Engine.Hosting;
+
+/// <summary>Which per-frame callbacks a behaviour type overrides; found once per type by reflection.</summary>
+[Flags]
+public enum CallbackMask
+{
+    None = 0,
+    Start = 1,
+    PhysicsStep = 2,
+    Update = 4,
+    LateUpdate = 8,
+    Overlay = 16,
+}
+
+internal static class CallbackMasks
+{
+    private static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
+
+    public static CallbackMask For(Type type) => Cache.GetOrAdd(type, Compute);
+
+    private static CallbackMask Compute(Type type)
+    {
+        CallbackMask mask = CallbackMask.None;
+        if (Overrides(type, "OnStart")) mask |= CallbackMask.Start;
+        if (Overrides(type, "OnPhysicsStep")) mask |= CallbackMask.PhysicsStep;
+        if (Overrides(type, "OnUpdate")) mask |= CallbackMask.Update;
+        if (Overrides(type, "OnLateUpdate")) mask |= CallbackMask.LateUpdate;
+        if (Overrides(type, "OnOverlay")) mask |= CallbackMask.Overlay;
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,48 @@
+using MoleManor.Engine.Audio;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Rendering;
+
+namespace MoleManor.Engine.Hosting;
+
+/// <summary>The window the game draws into. The headless host has none that is visible.</summary>
+public interface IWindowDevice : IDisposable
+{
+    /// <summary>Width and height of the drawable area in pixels.</summary>
+    int Width { get; }
+    int Height { get; }
+
+    /// <summary>True once the user asked to close the window.</summary>
+    bool CloseRequested { get; }
+
+    /// <summary>Locks and hides the cursor (relative mouse motion) or frees it.</summary>
+    void SetCursorLocked(bool locked);
+
+    void ToggleFullscreen();
+}
+
+/// <summary>A window of fixed size that never closes, for tests and benchmarks.</summary>
+public sealed class NullWindow : IWindowDevice
+{
+    public NullWindow(int width = 1920, int height = 1080)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+    public bool CloseRequested => false;
+    public bool CursorLocked { get; private set; }
+    public void SetCursorLocked(bool locked) => CursorLocked = locked;
+    public void ToggleFullscreen() { }
+    public void Dispose() { }
+}
+
+/// <summary>The devices a host runs on. Missing ones are replaced by silent stand-ins.</summary>
+public sealed class HostDevices
+{
+    public IWindowDevice Window { get; init; } = new NullWindow();
+    public IRenderDevice Renderer { get; init; } = new RecordingRenderDevice();
+    public IInputDevice Input { get; init; } = new ScriptedInputDevice();
+    public IAudioDevice Audio { get; init; } = new SilentAudioDevice();
+}

@@ -1,0 +1,273 @@
+using MoleManor.Engine.Audio;
+using MoleManor.Engine.Content;
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Logging;
+using MoleManor.Engine.Rendering;
+using MoleManor.Engine.Routines;
+using MoleManor.Engine.Scenes;
+using MoleManor.Engine.Storage;
+using MoleManor.Engine.Timing;
+
+namespace MoleManor.Engine.Hosting;
+
+public enum FramePhase
+{
+    Idle,
+    SceneStart,
+    Physics,
+    Input,
+    Update,
+    Routines,
+    Animation,
+    LateUpdate,
+    Render,
+    Overlay,
+    EndOfFrame,
+    Destroy,
+}
+
+/// <summary>Settings a host starts with.</summary>
+public sealed class HostOptions
+{
+    /// <summary>Folder of the content files (records, sounds, font); default "content" next to the executable.</summary>
+    public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Preference store file; default the per-user data folder (see <see cref="PreferenceStore.DefaultPath"/>).</summary>
+    public string? PreferencesPath { get; init; }
+
+    /// <summary>Seed for the shared random generator; none keeps it unseeded.</summary>
+    public int? Seed { get; init; }
+
+    public HostDevices Devices { get; init; } = new();
+
+    /// <summary>Real time source; the headless host uses a manual clock.</summary>
+    public IClock Clock { get; init; } = new SystemClock();
+}
+
+/// <summary>
+/// Runs the engine loop: owns the scene objects, behaviours, time, routines, scenes, resources,
+/// preferences and devices. One host is current at a time (<see cref="Current"/>); behaviours reach the
+/// engine through it.
+/// </summary>
+public sealed partial class EngineHost : IDisposable
+{
+    private static EngineHost? _current;
+
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingStarts = new();
+    private readonly List<Component> _batch = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroys = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private int _batchDepth;
+    private double _lastRealTime;
+    private bool _firstFrame = true;
+
+    public EngineHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Options = options;
+        Clock = options.Clock;
+        Devices = options.Devices;
+        if (options.Seed is int seed)
+            Rng.Seed(seed);
+        Routines = new RoutineScheduler(this);
+        Resources = new ResourceLibrary(options.ContentRoot);
+        Preferences = new PreferenceStore(options.PreferencesPath ?? PreferenceStore.DefaultPath());
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Audio = new AudioSystem(Devices.Audio, this);
+        Graphics = new RenderSystem(this);
+        Physics = new Physics.PhysicsWorld(this);
+        Animation = new Animation.AnimationSystem(this);
+        UI = new UI.UiSystem(this);
+        _current = this;
+        _lastRealTime = Clock.Now;
+    }
+
+    /// <summary>The running host. Throws when none was created.</summary>
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine host is running.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public HostOptions Options { get; }
+    public IClock Clock { get; }
+    public HostDevices Devices { get; }
+    public GameTime Time { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public ResourceLibrary Resources { get; }
+    public PreferenceStore Preferences { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public AudioSystem Audio { get; }
+    public RenderSystem Graphics { get; }
+    public Physics.PhysicsWorld Physics { get; }
+    public Animation.AnimationSystem Animation { get; }
+    public UI.UiSystem UI { get; }
+    public FramePhase Phase { get; private set; }
+
+    /// <summary>Every live scene object (roots and children), in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Every live behaviour, in creation order.</summary>
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>Makes this host the current one (tests that keep several).</summary>
+    public void MakeCurrent() => _current = this;
+
+    // ---- Frames ---------------------------------------------------------------------------------
+
+    /// <summary>Runs one frame, reading real time from the clock.</summary>
+    public void RunFrame()
+    {
+        double now = Clock.Now;
+        double real = _firstFrame ? 0 : now - _lastRealTime;
+        _lastRealTime = now;
+        _firstFrame = false;
+        Frame(real);
+    }
+
+    private void Frame(double realDelta)
+    {
+        MakeCurrent();
+        GameTime t = Time;
+        t.FrameCount++;
+        t.RealDelta = (float)realDelta;
+        t.RealElapsed += realDelta;
+        float scaled = (float)Math.Min(realDelta * t.Scale, GameTime.MaxDelta);
+        t.FrameDelta = scaled;
+        t.FrameTime += scaled;
+
+        Scenes.ApplyPendingLoad();
+
+        Phase = FramePhase.SceneStart;
+        RunPendingStarts();
+
+        Phase = FramePhase.Physics;
+        // The physics clock trails the game clock by at least one step.
+        int steps = 0;
+        int maxSteps = (int)MathF.Ceiling(GameTime.MaxDelta / GameTime.FixedStep);
+        while (t.PhysicsTime + GameTime.FixedStep <= t.FrameTime + 1e-7 && steps < maxSteps)
+        {
+            t.PhysicsTime += GameTime.FixedStep;
+            t.InPhysicsStep = true;
+            for (int i = 0, n = _behaviours.Count; i < n; i++)
+            {
+                Behaviour b = _behaviours[i];
+                if ((b.Callbacks & CallbackMask.PhysicsStep) != 0 && b.Started && b.IsActiveAndEnabled)
+                    Guard(b, static x => x.CallPhysicsStep());
+            }
+            Physics.Simulate(GameTime.FixedStep);
+            t.InPhysicsStep = false;
+            steps++;
+        }
+        if (steps == maxSteps && t.PhysicsTime + GameTime.FixedStep <= t.FrameTime)
+            t.PhysicsTime = t.FrameTime - GameTime.FixedStep * 0.5; // drop the backlog rather than spiral
+        t.InPhysicsStep = false;
+        Physics.UpdateRenderPoses(t.FrameTime, t.PhysicsTime);
+
+        Phase = FramePhase.Input;
+        Input.Sample(Devices.Input, Devices.Window);
+        UI.ProcessInput();
+        Routines.RunDueInvokes();
+
+        Phase = FramePhase.Update;
+        RunPendingStarts();
+        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if ((b.Callbacks & CallbackMask.Update) != 0 && b.Started && b.IsActiveAndEnabled)
+                Guard(b, static x => x.CallUpdate());
+        }
+
+        Phase = FramePhase.Routines;
+        Routines.ResumeFrameWaits();
+
+        Phase = FramePhase.Animation;
+        Animation.Advance(t.FrameDelta);
+
+        Phase = FramePhase.LateUpdate;
+        RunPendingStarts();
+        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if ((b.Callbacks & CallbackMask.LateUpdate) != 0 && b.Started && b.IsActiveAndEnabled)
+                Guard(b, static x => x.CallLateUpdate());
+        }
+        Audio.Update();
+
+        Phase = FramePhase.Render;
+        Graphics.BeginFrame();
+        Graphics.RenderCameras();
+        UI.Draw(Graphics.Device);
+
+        Phase = FramePhase.Overlay;
+        Overlay overlay = Graphics.Overlay;
+        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if ((b.Callbacks & CallbackMask.Overlay) != 0 && b.Started && b.IsActiveAndEnabled)
+                b.CallOverlay(overlay);
+        }
+        Graphics.EndFrame();
+
+        Phase = FramePhase.EndOfFrame;
+        Routines.ResumeEndOfFrameWaits();
+
+        Phase = FramePhase.Destroy;
+        ProcessDestroys();
+        Phase = FramePhase.Idle;
+    }
+
+    private static void Guard(Behaviour b, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Error("{0} on {1} failed: {2}", b.GetType().Name, b.SceneObject.Name, e);
+        }
+    }
+
+    // ---- Manual time (headless host and tests) -------------------------------------------------
+
+    /// <summary>Runs n frames of frameTime real seconds each on the manual clock.</summary>
+    public void RunFrames(int n, float frameTime = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++)
+            StepFrame(frameTime);
+    }
+
+    /// <summary>Runs frames of frameTime real seconds until at least seconds have passed.</summary>
+    public void Advance(float seconds, float frameTime = 1f / 60f)
+    {
+        double end = Time.RealElapsed + seconds - 1e-9;
+        while (Time.RealElapsed < end)
+            StepFrame(frameTime);
+    }
+
+    /// <summary>Runs one frame of exactly frameTime real seconds (advances a manual clock when there is one).</summary>
+    public void StepFrame(float frameTime)
+    {
+        if (Clock is ManualClock manual)
+            manual.Advance(frameTime);
+        _lastRealTime = Clock.Now;
+        _firstFrame = false;
+        Frame(frameTime);
+    }
+
+    public void Dispose()
+    {
+        Scenes.DestroyAll();
+        ProcessDestroys();
+        Preferences.Save();
+        Physics.Dispose();
+        if (_current == this)
+            _current = null;
+    }
+}

@@ -1,0 +1,29 @@
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Maths;
+
+namespace MoleManor.Engine.Input;
+
+/// <summary>The running host's input, for behaviours.</summary>
+public static class Input
+{
+    private static InputState State => EngineHost.Current.Input;
+
+    public static bool GetKey(Key key) => State.GetKey(key);
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
+    public static bool GetMouseButton(MouseButton b) => State.GetMouseButton(b);
+    public static bool GetMouseButtonDown(MouseButton b) => State.GetMouseButtonDown(b);
+    public static bool GetMouseButtonUp(MouseButton b) => State.GetMouseButtonUp(b);
+    public static bool GetButton(GamepadButton b) => State.GetButton(b);
+    public static bool GetButtonDown(GamepadButton b) => State.GetButtonDown(b);
+    public static float GetAxis(string name) => State.GetAxis(name);
+
+    /// <summary>Pointer in pixels from the bottom-left.</summary>
+    public static Vec2 MousePosition => State.MousePosition;
+
+    public static bool CursorLocked
+    {
+        get => State.CursorLocked;
+        set => State.CursorLocked = value;
+    }
+}

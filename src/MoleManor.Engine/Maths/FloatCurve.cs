@@ -1,0 +1,76 @@
+namespace MoleManor.Engine.Maths;
+
+/// <summary>One key of a float curve: time, value and the slopes entering and leaving it.</summary>
+public readonly record struct CurveKey(float time, float value, float inTangent = 0f, float outTangent = 0f);
+
+/// <summary>
+/// Editable float curve: cubic Hermite between keys from the left key's out-slope and the right key's
+/// in-slope. Before the first key and after the last the end values hold. Evaluation does not allocate.
+/// </summary>
+public sealed class FloatCurve
+{
+    private CurveKey[] _keys;
+
+    public FloatCurve(params CurveKey[] keys)
+    {
+        _keys = (CurveKey[])keys.Clone();
+        Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time));
+    }
+
+    /// <summary>Keys with zero slopes from (time, value) pairs.</summary>
+    public static FloatCurve Flat(params (float time, float value)[] points)
+    {
+        var keys = new CurveKey[points.Length];
+        for (int i = 0; i < points.Length; i++)
+            keys[i] = new CurveKey(points[i].time, points[i].value);
+        return new FloatCurve(keys);
+    }
+
+    /// <summary>A curve from (t0, v0) to (t1, v1) with zero end slopes.</summary>
+    public static FloatCurve EaseInOut(float t0, float v0, float t1, float v1) => Flat((t0, v0), (t1, v1));
+
+    /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
+    public static FloatCurve Linear(float t0, float v0, float t1, float v1)
+    {
+        float slope = t1 == t0 ? 0f : (v1 - v0) / (t1 - t0);
+        return new FloatCurve(new CurveKey(t0, v0, slope, slope), new CurveKey(t1, v1, slope, slope));
+    }
+
+    public int Length => _keys.Length;
+    public CurveKey this[int index] => _keys[index];
+
+    public void AddKey(CurveKey key)
+    {
+        Array.Resize(ref _keys, _keys.Length + 1);
+        _keys[^1] = key;
+        Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time));
+    }
+
+    /// <summary>Time of the last key (0 for an empty curve).</summary>
+    public float Duration => _keys.Length == 0 ? 0f : _keys[^1].time;
+
+    public float Evaluate(float t)
+    {
+        CurveKey[] k = _keys;
+        if (k.Length == 0)
+            return 0f;
+        if (t <= k[0].time)
+            return k[0].value;
+        if (t >= k[^1].time)
+            return k[^1].value;
+        int i = 1;
+        while (k[i].time < t)
+            i++;
+        CurveKey a = k[i - 1], b = k[i];
+        float dt = b.time - a.time;
+        if (dt <= 0f)
+            return b.value;
+        float s = (t - a.time) / dt;
+        float s2 = s * s, s3 = s2 * s;
+        float h00 = 2f * s3 - 3f * s2 + 1f;
+        float h10 = s3 - 2f * s2 + s;
+        float h01 = -2f * s3 + 3f * s2;
+        float h11 = s3 - s2;
+        return h00 * a.value + h10 * dt * a.outTangent + h01 * b.value + h11 * dt * b.inTangent;
+    }
+}

@@ -1,0 +1,16 @@
+namespace MoleManor.Engine.Maths;
+
+/// <summary>A half-line in world space; direction is normalised on construction.</summary>
+public readonly struct Ray
+{
+    public readonly Vec3 origin;
+    public readonly Vec3 direction;
+
+    public Ray(Vec3 origin, Vec3 direction)
+    {
+        this.origin = origin;
+        this.direction = direction.Normalized;
+    }
+
+    public Vec3 GetPoint(float distance) => origin + direction * distance;
+}

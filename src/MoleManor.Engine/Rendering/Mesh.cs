@@ -1,0 +1,190 @@
+using MoleManor.Engine.Maths;
+
+namespace MoleManor.Engine.Rendering;
+
+/// <summary>Which parts of a mesh changed since the renderer last uploaded it.</summary>
+[Flags]
+public enum MeshChanges
+{
+    None = 0,
+    Positions = 1,
+    Normals = 2,
+    Colors = 4,
+    Triangles = 8,
+    UVs = 16,
+    All = Positions | Normals | Colors | Triangles | UVs,
+}
+
+/// <summary>
+/// Triangle mesh in local space: positions, triangle indices (clockwise seen from the front face, as
+/// the grid order with +y normals), optional normals, vertex colours and UVs, and bounds. A dynamic mesh
+/// re-uploads only the parts that changed. At most 65,535 vertices (16-bit GPU indices).
+/// </summary>
+public sealed class Mesh
+{
+    private Vec3[] _vertices = Array.Empty<Vec3>();
+    private int[] _triangles = Array.Empty<int>();
+    private Vec3[] _normals = Array.Empty<Vec3>();
+    private Color4[] _colors = Array.Empty<Color4>();
+    private Vec2[] _uvs = Array.Empty<Vec2>();
+
+    public Mesh(string name = "Mesh") => Name = name;
+
+    public string Name { get; set; }
+
+    /// <summary>Rewritten often: the backend keeps its buffers and updates them in place.</summary>
+    public bool IsDynamic { get; set; }
+
+    /// <summary>Parts not yet uploaded; the backend clears them after an upload.</summary>
+    public MeshChanges PendingChanges { get; set; } = MeshChanges.All;
+
+    /// <summary>Bumped on every change; colliders and backends compare it.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Bumped when the vertex count or the triangle list changes (a new topology).</summary>
+    public int TopologyVersion { get; private set; }
+
+    /// <summary>Backend-owned GPU state; the engine never reads it.</summary>
+    public object? DeviceData { get; set; }
+
+    public Bounds Bounds { get; set; }
+
+    public int VertexCount => _vertices.Length;
+
+    /// <summary>The mesh's own position array. Writing elements directly requires <see cref="MarkChanged"/>.</summary>
+    public Vec3[] Vertices
+    {
+        get => _vertices;
+        set => SetVertices(value);
+    }
+
+    public int[] Triangles
+    {
+        get => _triangles;
+        set
+        {
+            _triangles = value ?? Array.Empty<int>();
+            TopologyVersion++;
+            Touch(MeshChanges.Triangles);
+        }
+    }
+
+    public Vec3[] Normals
+    {
+        get => _normals;
+        set
+        {
+            _normals = value ?? Array.Empty<Vec3>();
+            Touch(MeshChanges.Normals);
+        }
+    }
+
+    /// <summary>Per-vertex colours; empty for none (white).</summary>
+    public Color4[] Colors
+    {
+        get => _colors;
+        set
+        {
+            _colors = value ?? Array.Empty<Color4>();
+            Touch(MeshChanges.Colors);
+        }
+    }
+
+    public Vec2[] UVs
+    {
+        get => _uvs;
+        set
+        {
+            _uvs = value ?? Array.Empty<Vec2>();
+            Touch(MeshChanges.UVs);
+        }
+    }
+
+    /// <summary>Replaces the positions. The same array may be passed back after writing into it.</summary>
+    public void SetVertices(Vec3[] vertices)
+    {
+        vertices ??= Array.Empty<Vec3>();
+        if (vertices.Length > 65535)
+            throw new ArgumentException("A mesh holds at most 65,535 vertices.", nameof(vertices));
+        if (vertices.Length != _vertices.Length)
+            TopologyVersion++;
+        _vertices = vertices;
+        Touch(MeshChanges.Positions);
+    }
+
+    /// <summary>Copies positions from a span into the mesh's own array (no allocation when the count is unchanged).</summary>
+    public void CopyVerticesFrom(ReadOnlySpan<Vec3> source)
+    {
+        if (source.Length != _vertices.Length)
+        {
+            _vertices = new Vec3[source.Length];
+            TopologyVersion++;
+        }
+        source.CopyTo(_vertices);
+        Touch(MeshChanges.Positions);
+    }
+
+    /// <summary>Records a change made by writing into the arrays directly.</summary>
+    public void MarkChanged(MeshChanges changes) => Touch(changes);
+
+    /// <summary>Removes all data (as before the first assignment).</summary>
+    public void Clear()
+    {
+        _vertices = Array.Empty<Vec3>();
+        _triangles = Array.Empty<int>();
+        _normals = Array.Empty<Vec3>();
+        _colors = Array.Empty<Color4>();
+        _uvs = Array.Empty<Vec2>();
+        TopologyVersion++;
+        Touch(MeshChanges.All);
+    }
+
+    /// <summary>Smooth normals: each vertex the normalised sum of its triangles' area-weighted face normals.</summary>
+    public void RecalculateNormals()
+    {
+        int n = _vertices.Length;
+        if (_normals.Length != n)
+            _normals = new Vec3[n];
+        else
+            Array.Clear(_normals);
+        Vec3[] v = _vertices;
+        int[] t = _triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            Vec3 face = Vec3.Cross(v[b] - v[a], v[c] - v[a]);
+            _normals[a] += face;
+            _normals[b] += face;
+            _normals[c] += face;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            Vec3 s = _normals[i];
+            _normals[i] = s.SqrMagnitude > 1e-20f ? s.Normalized : Vec3.Up;
+        }
+        Touch(MeshChanges.Normals);
+    }
+
+    public void RecalculateBounds()
+    {
+        Vec3[] v = _vertices;
+        if (v.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        Vec3 min = v[0], max = v[0];
+        for (int i = 1; i < v.Length; i++)
+        {
+            min = Vec3.Min(min, v[i]);
+            max = Vec3.Max(max, v[i]);
+        }
+        Bounds = Bounds.FromMinMax(min, max);
+    }
+
+    private void Touch(MeshChanges changes)
+    {
+        PendingChanges |= changes;
+        Version++;
+    }
+}

@@ -1,0 +1,87 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+
+namespace MoleManor.Engine.Rendering;
+
+/// <summary>
+/// Draws the object's <see cref="MeshFilter"/> mesh with a material. <see cref="SharedMaterial"/> is the
+/// shared asset; reading <see cref="Material"/> gives this renderer its own copy on first use.
+/// </summary>
+public sealed class MeshRenderer : Component
+{
+    private Material? _shared;
+    private Material? _instance;
+    private MeshFilter? _filter;
+
+    public Material? SharedMaterial
+    {
+        get => _instance ?? _shared;
+        set
+        {
+            _shared = value;
+            _instance = null;
+        }
+    }
+
+    /// <summary>This renderer's own material instance (created from the shared one on first read).</summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_instance is null && _shared is not null)
+                _instance = new Material(_shared);
+            return _instance ?? _shared;
+        }
+        set
+        {
+            _instance = value;
+        }
+    }
+
+    /// <summary>Overrides applied over the material for this renderer only; none by default.</summary>
+    public MaterialPropertyBlock? PropertyBlock { get; private set; }
+
+    public void SetPropertyBlock(MaterialPropertyBlock? block) => PropertyBlock = block;
+
+    public bool CastShadows { get; set; } = true;
+    public bool ReceiveShadows { get; set; } = true;
+
+    /// <summary>Drawn by cameras; the culling mask of a camera tests the object's layer.</summary>
+    public bool Visible => IsActiveAndEnabled && Mesh is not null && SharedMaterial is not null;
+
+    public Mesh? Mesh
+    {
+        get
+        {
+            if (_filter is null || !_filter.IsAlive)
+                _filter = SceneObject.GetComponent<MeshFilter>();
+            return _filter?.Mesh;
+        }
+    }
+
+    /// <summary>World-space box around the mesh (the mesh bounds' corners transformed).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            Mesh? mesh = Mesh;
+            if (mesh is null)
+                return new Bounds(Transform.Position, Vec3.Zero);
+            Bounds b = mesh.Bounds;
+            Vec3 e = b.extents;
+            Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue);
+            Vec3 max = new(float.MinValue, float.MinValue, float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                Vec3 corner = b.center + new Vec3((i & 1) == 0 ? -e.x : e.x, (i & 2) == 0 ? -e.y : e.y, (i & 4) == 0 ? -e.z : e.z);
+                Vec3 w = Transform.TransformPoint(corner);
+                min = Vec3.Min(min, w);
+                max = Vec3.Max(max, w);
+            }
+            return Bounds.FromMinMax(min, max);
+        }
+    }
+
+    protected override void OnEnable() => SceneObject.Host.Graphics.Add(this);
+    protected override void OnDisable() => SceneObject.Host.Graphics.Remove(this);
+}

@@ -1,0 +1,84 @@
+using MoleManor.Engine.Maths;
+
+namespace MoleManor.Engine.Rendering;
+
+/// <summary>One 2D call seen by <see cref="RecordingRenderDevice"/>.</summary>
+public readonly record struct DrawCall(string Kind, Rect Rect, Color4 Color, string? Text = null);
+
+/// <summary>
+/// A renderer without a GPU: it keeps the last frame's scene draws and 2D calls so that tests can assert
+/// on what was drawn. Text is measured with a fixed advance (0.55 em for ASCII, 1 em otherwise).
+/// </summary>
+public sealed class RecordingRenderDevice : IRenderDevice
+{
+    private readonly List<DrawCall> _calls = new();
+    private readonly List<MeshRenderer> _drawn = new();
+
+    public RecordingRenderDevice(int width = 1920, int height = 1080)
+    {
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; set; }
+    public int Height { get; set; }
+
+    /// <summary>Whether the recorder keeps calls; off in benchmarks to measure the engine alone.</summary>
+    public bool Recording { get; set; } = true;
+
+    public IReadOnlyList<DrawCall> Calls => _calls;
+    public IReadOnlyList<MeshRenderer> DrawnRenderers => _drawn;
+    public Camera? LastCamera { get; private set; }
+    public int FramesPresented { get; private set; }
+
+    public void BeginFrame()
+    {
+        _calls.Clear();
+        _drawn.Clear();
+        LastCamera = null;
+    }
+
+    public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, RenderSettings settings, float time)
+    {
+        LastCamera = camera;
+        if (!Recording)
+            return;
+        for (int i = 0; i < renderers.Count; i++)
+            _drawn.Add(renderers[i]);
+    }
+
+    public void FillRect(Rect rect, Color4 color) => Add(new DrawCall("rect", rect, color));
+    public void DrawTexture(Texture texture, Rect rect, Color4 tint, Rect? source = null) => Add(new DrawCall("texture", rect, tint, texture.Name));
+
+    public void FillCircleSector(Vec2 center, float radius, float startDegrees, float endDegrees, Color4 color) =>
+        Add(new DrawCall("sector", new Rect(center.x - radius, center.y - radius, radius * 2, radius * 2), color));
+
+    public void DrawRing(Vec2 center, float innerRadius, float outerRadius, Color4 color) =>
+        Add(new DrawCall("ring", new Rect(center.x - outerRadius, center.y - outerRadius, outerRadius * 2, outerRadius * 2), color));
+
+    public void DrawText(string text, Vec2 position, float size, Color4 color)
+    {
+        Vec2 m = MeasureText(text, size);
+        Add(new DrawCall("text", new Rect(position.x, position.y, m.x, m.y), color, text));
+    }
+
+    public Vec2 MeasureText(string text, float size)
+    {
+        float w = 0;
+        foreach (char c in text)
+            w += c < 128 ? size * 0.55f : size;
+        return new Vec2(w, size);
+    }
+
+    public void PushClip(Rect rect) { }
+    public void PopClip() { }
+    public void EndFrame() => FramesPresented++;
+    public bool SaveScreenshot(string path) => false;
+    public void Dispose() { }
+
+    private void Add(DrawCall call)
+    {
+        if (Recording)
+            _calls.Add(call);
+    }
+}

@@ -1,0 +1,17 @@
+using MoleManor.Engine.Maths;
+
+namespace MoleManor.Engine.Rendering;
+
+/// <summary>Scene lighting and fog shared by every lit shader.</summary>
+public sealed class RenderSettings
+{
+    /// <summary>Direction the sunlight travels (world space, normalised when used).</summary>
+    public Vec3 SunDirection { get; set; } = new Vec3(-0.4f, -1f, 0.3f);
+    public Color4 SunColor { get; set; } = new(1f, 0.96f, 0.88f);
+    public Color4 AmbientColor { get; set; } = new(0.42f, 0.45f, 0.52f);
+    public Color4 FogColor { get; set; } = new(0.78f, 0.87f, 0.95f);
+
+    /// <summary>Fog grows linearly from FogStart to FogEnd (world units from the camera).</summary>
+    public float FogStart { get; set; } = 40f;
+    public float FogEnd { get; set; } = 180f;
+}

@@ -1,0 +1,77 @@
+using MoleManor.Engine.Hosting;
+
+namespace MoleManor.Engine.Rendering;
+
+/// <summary>Keeps the enabled renderers and cameras and hands them to the device each frame.</summary>
+public sealed class RenderSystem
+{
+    private readonly EngineHost _host;
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<MeshRenderer> _visible = new();
+
+    internal RenderSystem(EngineHost host)
+    {
+        _host = host;
+        Overlay = new Overlay(this);
+    }
+
+    public IRenderDevice Device => _host.Devices.Renderer;
+    public RenderSettings Settings { get; } = new();
+    public Overlay Overlay { get; }
+    public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The enabled camera with the highest depth (the first added wins a tie).</summary>
+    public Camera? RenderingCamera
+    {
+        get
+        {
+            Camera? best = null;
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                if (best is null || _cameras[i].Depth > best.Depth)
+                    best = _cameras[i];
+            }
+            return best;
+        }
+    }
+
+    /// <summary>The enabled camera tagged "MainCamera", else the rendering camera.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                if (_cameras[i].SceneObject.Tag == "MainCamera")
+                    return _cameras[i];
+            }
+            return RenderingCamera;
+        }
+    }
+
+    internal void Add(MeshRenderer r) => _renderers.Add(r);
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Add(Camera c) => _cameras.Add(c);
+    internal void Remove(Camera c) => _cameras.Remove(c);
+
+    internal void BeginFrame() => Device.BeginFrame();
+
+    internal void RenderCameras()
+    {
+        Camera? camera = RenderingCamera;
+        if (camera is null)
+            return;
+        _visible.Clear();
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            MeshRenderer r = _renderers[i];
+            if (r.Mesh is not null && r.SharedMaterial is not null && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0)
+                _visible.Add(r);
+        }
+        Device.DrawScene(camera, _visible, Settings, _host.Time.Elapsed);
+    }
+
+    internal void EndFrame() => Device.EndFrame();
+}

@@ -1,0 +1,22 @@
+using MoleManor.Engine.Hosting;
+
+namespace MoleManor.Engine.Storage;
+
+/// <summary>The running host's preference store, for behaviours.</summary>
+public static class Preferences
+{
+    private static PreferenceStore Store => EngineHost.Current.Preferences;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.GetFloat(key, defaultValue);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes every change to disk (atomic replace).</summary>
+    public static void Save() => Store.Save();
+}

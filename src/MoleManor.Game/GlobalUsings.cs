@@ -1,0 +1,12 @@
+global using MoleManor.Engine.Audio;
+global using MoleManor.Engine.Content;
+global using MoleManor.Engine.Core;
+global using MoleManor.Engine.Input;
+global using MoleManor.Engine.Logging;
+global using MoleManor.Engine.Maths;
+global using MoleManor.Engine.Physics;
+global using MoleManor.Engine.Rendering;
+global using MoleManor.Engine.Routines;
+global using MoleManor.Engine.Storage;
+global using MoleManor.Engine.Timing;
+global using MoleManor.Engine.UI;

@@ -1,0 +1,6 @@
+namespace MoleManor;
+
+public static class Program
+{
+    public static int Main(string[] args) => DesktopHost.Run(args);
+}
