@@ -19,7 +19,55 @@ public static partial class GameScenes
         host.Scenes.AddToBuildList(new SceneDefinition(Game, BuildGame));
     }
 
-    private static void BuildStart(EngineHost host) { }
-    private static void BuildMainMenu(EngineHost host) { }
-    private static void BuildGame(EngineHost host) { }
+    private static void BuildStart(EngineHost host)
+    {
+        var scene = new SceneContext(host);
+        AddStartScreen(scene);
+    }
+
+    private static void BuildMainMenu(EngineHost host)
+    {
+        var scene = new SceneContext(host);
+        AddPersistentManagers(scene);
+        AddMainMenu(scene);
+    }
+
+    // The manor. Order matters: the mineral spawner must exist before the terrain is created.
+    private static void BuildGame(EngineHost host)
+    {
+        var scene = new SceneContext(host);
+        AddPersistentManagers(scene);
+        AddEnvironment(scene);
+        AddGameManagers(scene);
+        AddHud(scene);
+        AddMinerals(scene);
+        AddTerrain(scene);
+        AddPlayer(scene);
+        AddCreature(scene);
+        AddCameraDirection(scene);
+    }
+
+    // Each part lives in its own file (GameScenes.<Part>.cs); a part not written yet builds nothing.
+    static partial void AddStartScreen(SceneContext scene);
+    static partial void AddPersistentManagers(SceneContext scene);
+    static partial void AddMainMenu(SceneContext scene);
+    static partial void AddEnvironment(SceneContext scene);
+    static partial void AddGameManagers(SceneContext scene);
+    static partial void AddHud(SceneContext scene);
+    static partial void AddMinerals(SceneContext scene);
+    static partial void AddTerrain(SceneContext scene);
+    static partial void AddPlayer(SceneContext scene);
+    static partial void AddCreature(SceneContext scene);
+    static partial void AddCameraDirection(SceneContext scene);
+}
+
+/// <summary>
+/// What the parts of one scene build hand to each other while it is built (the HUD canvas, the terrain,
+/// the player). Each part adds its own members in its own partial file.
+/// </summary>
+public sealed partial class SceneContext
+{
+    public SceneContext(EngineHost host) => Host = host;
+
+    public EngineHost Host { get; }
 }
