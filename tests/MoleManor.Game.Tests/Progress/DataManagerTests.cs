@@ -16,7 +16,7 @@ public sealed class DataManagerTests
     public void FirstRunSeedsTheStoreButKeepsCoinsInitialInMemory()
     {
         string path = GameTestHost.NewPreferencesPath();
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         DataManager data = CreateDataManager(host, coinsInitial: 7);
 
         Assert.Same(data, DataManager.Instance);
@@ -36,7 +36,7 @@ public sealed class DataManagerTests
         string content = ContentFolder(("initial_upgrade_data.json",
             """{"initialCoins":250,"items":[{"itemId":"shovel","initialLevel":3},{"itemId":"backpack","initialLevel":0}]}"""));
         string path = GameTestHost.NewPreferencesPath();
-        using EngineHost host = GameTestHost.Create(path, content);
+        using EngineHost host = GameTestHost.Create(content, path);
         DataManager data = CreateDataManager(host);
 
         Assert.Equal(250, host.Preferences.GetInt(DataManager.COINS_KEY));
@@ -55,7 +55,7 @@ public sealed class DataManagerTests
             s.SetInt("PlayerCoins", 40);
             s.SetInt("Upgrade_shovel", 4);
         });
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         DataManager data = CreateDataManager(host, coinsInitial: 100);
 
         Assert.Equal(40, data.GetCoins());
@@ -74,7 +74,7 @@ public sealed class DataManagerTests
     {
         string content = text is null ? ContentFolder() : ContentFolder(("initial_upgrade_data.json", text));
         using var log = new CaptureLogSink();
-        using EngineHost host = GameTestHost.Create(contentRoot: content);
+        using EngineHost host = GameTestHost.Create(content);
         DataManager data = CreateDataManager(host, coinsInitial: 30);
 
         Assert.Equal(30, data.GetCoins());
@@ -110,7 +110,7 @@ public sealed class DataManagerTests
             s.SetString("Inventory_1", "");
             s.SetString("Inventory_2", """{"mineralName":"紫水晶","value":80,"slot":2}""");
         });
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         DataManager data = CreateDataManager(host);
 
         Assert.Equal(new[] { Item("石英", 12, 0), Item("紫水晶", 80, 2) }, data.GetAllMinerals());
@@ -140,7 +140,7 @@ public sealed class DataManagerTests
             s.SetString("Inventory_2", """{"mineralName":"金块","value":300,"slot":2}""");
         });
         using var log = new CaptureLogSink();
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         DataManager data = CreateDataManager(host);
 
         Assert.Equal(new[] { Item("石英", 12, 0), Item("金块", 300, 2) }, data.GetAllMinerals());
@@ -155,7 +155,7 @@ public sealed class DataManagerTests
     public void FullBackpackRefusesWithoutSavingOrEventsUntilTheLevelRises()
     {
         string path = GameTestHost.NewPreferencesPath();
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         host.Resources.Register("UpgradeItems/backpack", Record("backpack", 2f, 0f, 1f));
         DataManager data = CreateDataManager(host);
         Assert.True(data.TryAddMineral("石英", 10));
@@ -216,7 +216,7 @@ public sealed class DataManagerTests
             s.SetInt("Upgrade_backpack", level);
         });
         using var log = new CaptureLogSink();
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         DataManager data = CreateDataManager(host);
 
         Assert.Equal(capacity, data.GetInventoryCapacity());
@@ -229,7 +229,7 @@ public sealed class DataManagerTests
     public void MissingBackpackRecordFallsBackToTheStartingCapacityWithOneError()
     {
         using var log = new CaptureLogSink();
-        using EngineHost host = GameTestHost.Create(contentRoot: ContentFolder());
+        using EngineHost host = GameTestHost.Create(GameTestHost.EmptyContent());
         DataManager data = CreateDataManager(host);
 
         Assert.Equal(DataManager.FALLBACK_CAPACITY, data.GetInventoryCapacity());
@@ -329,7 +329,7 @@ public sealed class DataManagerTests
     public void SpendingSucceedsExactlyWhenTheBalanceCoversIt(int balance, int amount, bool spent, int after)
     {
         string path = StoreWith(s => s.SetInt("PlayerCoins", balance));
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         DataManager data = CreateDataManager(host);
         byte[] before = File.ReadAllBytes(path);
         var seen = new List<int>();
@@ -371,7 +371,7 @@ public sealed class DataManagerTests
     public void EventsFireAfterTheStoreWasFlushed()
     {
         string path = GameTestHost.NewPreferencesPath();
-        using EngineHost host = GameTestHost.Create(path);
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
         DataManager data = CreateDataManager(host);
         var seen = new List<string>();
         DataManager.CoinChangeHandler coins = amount =>
@@ -412,7 +412,7 @@ public sealed class DataManagerTests
     public void ProgressSurvivesARestart()
     {
         string path = GameTestHost.NewPreferencesPath();
-        using (EngineHost first = GameTestHost.Create(path))
+        using (EngineHost first = GameTestHost.Create(preferencesPath: path))
         {
             DataManager data = CreateDataManager(first, coinsInitial: 100);
             data.AddCoins(450);
@@ -422,7 +422,7 @@ public sealed class DataManagerTests
             data.TryAddMineral("紫水晶", 80);
         }
 
-        using EngineHost second = GameTestHost.Create(path);
+        using EngineHost second = GameTestHost.Create(preferencesPath: path);
         DataManager again = CreateDataManager(second, coinsInitial: 100);
         Assert.Equal(450, again.GetCoins());
         Assert.Equal(6, again.GetUpgradeLevel("shovel"));
@@ -435,14 +435,9 @@ public sealed class DataManagerTests
     /// <summary>A content folder holding only the given files.</summary>
     private static string ContentFolder(params (string Path, string Text)[] files)
     {
-        string folder = Path.Combine(Path.GetDirectoryName(GameTestHost.NewPreferencesPath())!, "content");
+        string folder = GameTestHost.EmptyContent();
         foreach (var (relative, text) in files)
-        {
-            string file = Path.Combine(folder, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, text);
-        }
-        Directory.CreateDirectory(folder);
+            File.WriteAllText(Path.Combine(folder, relative), text);
         return folder;
     }
 }

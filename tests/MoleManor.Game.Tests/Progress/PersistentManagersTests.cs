@@ -31,13 +31,13 @@ public sealed class PersistentManagersTests
     {
         string path = GameTestHost.NewPreferencesPath();
         int firstRun, secondRun;
-        using (EngineHost host = GameTestHost.Create(path))
+        using (EngineHost host = GameTestHost.Create(preferencesPath: path))
         {
             GameScenes.Register(host);
             host.Scenes.LoadImmediately(GameScenes.MainMenu);
             firstRun = DataManager.Instance!.GetCoins();
         }
-        using (EngineHost host = GameTestHost.Create(path))
+        using (EngineHost host = GameTestHost.Create(preferencesPath: path))
         {
             GameScenes.Register(host);
             host.Scenes.LoadImmediately(GameScenes.Game);
