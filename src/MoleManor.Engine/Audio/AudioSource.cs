@@ -51,27 +51,11 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>True while the main voice (started by <see cref="Play"/>) plays; one-shots not counted.</summary>
+    public bool IsPlaying => _voice != 0 && Audio.IsPlaying(_voice);
+
     /// <summary>True while the channel sounds anything: the main voice or a one-shot.</summary>
-    public bool IsPlaying => IsMainVoicePlaying || AnyOneShotPlaying();
-
-    /// <summary>True while the main voice (started by <see cref="Play"/>) plays.</summary>
-    public bool IsMainVoicePlaying => _voice != 0 && Audio.IsPlaying(_voice);
-
-    /// <summary>True while the main voice or any one-shot started on this source still sounds.</summary>
-    public bool IsSounding
-    {
-        get
-        {
-            if (IsPlaying)
-                return true;
-            for (int i = 0; i < _oneShots.Count; i++)
-            {
-                if (Audio.Device.IsPlaying(_oneShots[i]))
-                    return true;
-            }
-            return false;
-        }
-    }
+    public bool IsSounding => IsPlaying || AnyOneShotPlaying();
 
     private AudioSystem Audio => SceneObject.Host.Audio;
 

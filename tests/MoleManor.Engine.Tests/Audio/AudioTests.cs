@@ -117,21 +117,26 @@ public sealed class AudioTests
         source.PlayOneShot(dig);
         host.RunFrames(2, Frame);
         source.PlayOneShot(dig, 0.5f);
-        Assert.True(source.IsMainVoicePlaying);
+        Assert.True(source.IsPlaying);
 
         var oneShotOnly = new SceneObject("signal").AddComponent<AudioSource>();
         oneShotOnly.PlayOneShot(Clip("signal", 0.25f));
-        Assert.True(oneShotOnly.IsPlaying);
-        Assert.False(oneShotOnly.IsMainVoicePlaying);
-        host.RunFrames(4, Frame);
+        Assert.True(oneShotOnly.IsSounding);
         Assert.False(oneShotOnly.IsPlaying);
+        host.RunFrames(4, Frame);
+        Assert.False(oneShotOnly.IsSounding);
 
-        // Starting the main voice again leaves the one-shots sounding.
+        // Restarting the main voice leaves the one-shots sounding; after the main voice stops they still do.
         source.Play();
         Assert.Equal(4, host.Audio.History.Count(p => p.Source == "sfx"));
-        Assert.True(source.IsPlaying);
-        source.Stop();
+        source.Loop = false;
+        source.Clip = Clip("short", 0.0625f);
+        source.Play();
+        host.RunFrames(1, Frame);
         Assert.False(source.IsPlaying);
+        Assert.True(source.IsSounding);
+        source.Stop();
+        Assert.False(source.IsSounding);
     }
 
     [Fact]
@@ -176,9 +181,9 @@ public sealed class AudioTests
         source.PlayOneShot(Clip("dig", 1f));
         source.Play();
         source.SceneObject.SetActive(false);
-        Assert.False(source.IsPlaying);
+        Assert.False(source.IsSounding);
         source.SceneObject.SetActive(true);
-        Assert.True(source.IsMainVoicePlaying);
+        Assert.True(source.IsPlaying);
         Assert.Equal(3, host.Audio.History.Count);
     }
 
