@@ -8,7 +8,8 @@ public static partial class GameScenes
     // The progress store: created by whichever scene comes first in a run and kept across scene loads.
     static partial void AddPersistentManagers(SceneContext scene)
     {
-        if (DataManager.Instance.Exists())
+        DataManager? existing = DataManager.Instance;
+        if (existing.Exists() && existing!.SceneObject.Host == scene.Host)
             return;
         var data = new SceneObject("DataManager", scene.Host);
         DataManager manager = data.AddComponent<DataManager>();

@@ -47,4 +47,21 @@ public sealed class PersistentManagersTests
         Assert.Equal(100, firstRun);
         Assert.Equal(firstRun, secondRun);
     }
+
+    [Fact]
+    public void AManagerOfAnotherLiveHostDoesNotCountForThisOne()
+    {
+        using EngineHost other = GameTestHost.Create();
+        GameScenes.Register(other);
+        other.Scenes.LoadImmediately(GameScenes.MainMenu);
+        DataManager? foreign = DataManager.Instance;
+
+        using EngineHost host = GameTestHost.Create();
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.MainMenu);
+
+        Assert.NotSame(foreign, DataManager.Instance);
+        Assert.Same(host, DataManager.Instance!.SceneObject.Host);
+        Assert.Single(host.Behaviours.OfType<DataManager>());
+    }
 }
