@@ -99,6 +99,6 @@ internal static class PhysicsFixture
     public static void Steps(EngineHost host, int steps)
     {
         for (int i = 0; i < steps; i++)
-            host.StepFrame(Timing.GameTime.FixedStep);
+            host.StepFrame(MoleManor.Engine.Timing.GameTime.FixedStep);
     }
 }
