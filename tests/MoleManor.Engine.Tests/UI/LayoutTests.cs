@@ -1,4 +1,5 @@
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
 
@@ -201,9 +202,9 @@ public sealed class UiDemoTests
 
         Vec2 at = demo.ButtonCenterTopLeft(kit.Host);
         kit.Pointer.MovePointer(at);
-        kit.Pointer.Press(Input.MouseButton.Left);
+        kit.Pointer.Press(MouseButton.Left);
         kit.Frame();
-        kit.Pointer.Release(Input.MouseButton.Left);
+        kit.Pointer.Release(MouseButton.Left);
         kit.Frame();
         Assert.Equal(1, demo.Clicks);
         kit.Frame();
