@@ -2,9 +2,10 @@ namespace MoleManor.Game.Minerals;
 
 /// <summary>
 /// The kinds of buried treasure of the manor. Cheap ores lie just under the lawn; rare pieces from about
-/// ten units down; legendary ones only after a long dig. The priority is both the kind's loudest signal
-/// and its share of the detector: a common kind peaks at two beeps even right under the detector, a rare
-/// one reaches three only when close and straight ahead, a legendary one calls in threes from afar.
+/// ten units down; legendary ones only after a long dig. The priority is the kind's loudest signal: a
+/// common kind gives one beep, two only when nearly on top of it; a rare one reaches three when close and
+/// straight ahead; a legendary one calls in threes from across the detector's reach. The table with the
+/// numbers worked out is docs/minerals.md.
 /// </summary>
 public static class MineralCatalogue
 {

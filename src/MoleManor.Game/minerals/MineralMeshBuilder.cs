@@ -58,7 +58,7 @@ internal sealed class MineralMeshBuilder
             float lat = (latMin + (latMax - latMin) * r / rings) * Mathf.Deg2Rad;
             for (int s = 0; s < segments; s++)
             {
-                float lon = MathF.PI * 2f * s / segments;
+                float lon = Angle(s, segments);
                 // Snap the poles to one point so the facets around them close exactly.
                 float ring = MathF.Abs(MathF.Cos(lat)) < 1e-5f ? 0f : MathF.Cos(lat);
                 var dir = new Vec3(ring * MathF.Cos(lon), ring == 0f ? MathF.Sign(lat) : MathF.Sin(lat), ring * MathF.Sin(lon));
@@ -91,7 +91,7 @@ internal sealed class MineralMeshBuilder
         var top = new Vec3[sides];
         for (int i = 0; i < sides; i++)
         {
-            float a = MathF.PI * 2f * i / sides;
+            float a = Angle(i, sides);
             Vec3 radial = (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
             bottom[i] = baseCenter + radial;
             top[i] = shoulder + radial;
@@ -140,7 +140,7 @@ internal sealed class MineralMeshBuilder
         Basis(axis, out Vec3 u, out Vec3 v);
         for (int i = 0; i < sides; i++)
         {
-            float a0 = MathF.PI * 2f * i / sides, a1 = MathF.PI * 2f * (i + 1) / sides;
+            float a0 = Angle(i, sides), a1 = Angle(i + 1, sides);
             Vec3 r0 = (u * MathF.Cos(a0) + v * MathF.Sin(a0)) * radius;
             Vec3 r1 = (u * MathF.Cos(a1) + v * MathF.Sin(a1)) * radius;
             Quad(from + r0, from + r1, to + r1, to + r0, Shade(color, i), r0 + r1);
@@ -154,12 +154,12 @@ internal sealed class MineralMeshBuilder
     {
         Vec3 tableCenter = center + new Vec3(0f, crownHeight, 0f);
         Vec3 apex = center - new Vec3(0f, pavilionDepth, 0f);
-        float step = MathF.PI * 2f / sides;
         for (int i = 0; i < sides; i++)
         {
             // The table ring is turned half a facet against the girdle, as on a brilliant cut.
-            Vec3 g0 = center + Ring(step * i, girdleRadius), g1 = center + Ring(step * (i + 1), girdleRadius);
-            Vec3 t0 = tableCenter + Ring(step * (i + 0.5f), tableRadius), t1 = tableCenter + Ring(step * (i + 1.5f), tableRadius);
+            Vec3 g0 = center + Ring(Angle(i, sides), girdleRadius), g1 = center + Ring(Angle(i + 1, sides), girdleRadius);
+            Vec3 t0 = tableCenter + Ring(Angle(2 * i + 1, 2 * sides), tableRadius);
+            Vec3 t1 = tableCenter + Ring(Angle(2 * i + 3, 2 * sides), tableRadius);
             Triangle(t0, t1, tableCenter, Shade(color, i + 3), Vec3.Up);
             Triangle(g0, g1, t0, Shade(color, i), (g0 + g1 + t0) / 3f - center);
             Triangle(t0, t1, g1, Shade(color, i + 1), (t0 + t1 + g1) / 3f - center);
@@ -202,6 +202,9 @@ internal sealed class MineralMeshBuilder
         u = Vec3.Cross(helper, axis).Normalized;
         v = Vec3.Cross(axis, u).Normalized;
     }
+
+    /// <summary>Angle of corner i of a regular n-gon; wraps, so the last edge closes on exactly the first corner.</summary>
+    public static float Angle(int i, int n) => MathF.PI * 2f * (i % n) / n;
 
     private static Vec3 Ring(float angle, float radius) => new(MathF.Cos(angle) * radius, 0f, MathF.Sin(angle) * radius);
 

@@ -154,7 +154,7 @@ public static class MineralModels
         Color4 band = new(0.86f, 0.82f, 0.9f);
         for (int s = 0; s < 12; s++)
         {
-            float a0 = MathF.PI * 2f * s / 12, a1 = MathF.PI * 2f * (s + 1) / 12;
+            float a0 = MineralMeshBuilder.Angle(s, 12), a1 = MineralMeshBuilder.Angle(s + 1, 12);
             Vec3 o0 = new(MathF.Cos(a0) * outer, 0f, MathF.Sin(a0) * outer), o1 = new(MathF.Cos(a1) * outer, 0f, MathF.Sin(a1) * outer);
             Vec3 i0 = new(MathF.Cos(a0) * inner, 0f, MathF.Sin(a0) * inner), i1 = new(MathF.Cos(a1) * inner, 0f, MathF.Sin(a1) * inner);
             b.Quad(lift + o0, lift + o1, lift + i1, lift + i0, MineralMeshBuilder.Shade(band, s), Vec3.Up);
@@ -222,7 +222,7 @@ public static class MineralModels
         Color4 sapphire = new(0.12f, 0.3f, 0.9f);
         for (int s = 0; s < segments; s++)
         {
-            float a0 = MathF.PI * 2f * s / segments, a1 = MathF.PI * 2f * (s + 1) / segments;
+            float a0 = MineralMeshBuilder.Angle(s, segments), a1 = MineralMeshBuilder.Angle(s + 1, segments);
             Vec3 o0 = new(MathF.Cos(a0) * outer, 0f, MathF.Sin(a0) * outer), o1 = new(MathF.Cos(a1) * outer, 0f, MathF.Sin(a1) * outer);
             Vec3 i0 = new(MathF.Cos(a0) * inner, 0f, MathF.Sin(a0) * inner), i1 = new(MathF.Cos(a1) * inner, 0f, MathF.Sin(a1) * inner);
             Vec3 up = new(0f, rim, 0f), down = new(0f, bottom, 0f);
