@@ -82,6 +82,20 @@ public sealed class AIBaseDataTests : IDisposable
     }
 
     [Fact]
+    public void KnockbackStopsAtAWall()
+    {
+        var wall = new SceneObject("Wall", _host);
+        wall.Transform.Position = new Vec3(1.3f, 1, 0);
+        wall.AddComponent<BoxCollider>().Size = new Vec3(0.2f, 4, 4);
+        AIBaseData stats = Creature(new Vec3(0, 1, 0));
+        stats.knockbackForce = 10f; // two units in 0.2 s, far past the wall
+        stats.TakeDamage(10f, new Vec3(-1, 1, 0));
+        _host.Advance(0.5f);
+        float x = stats.Transform.Position.x;
+        Assert.InRange(x, 0.3f, 1.2f - 0.5f); // the capsule (radius 0.5) rests against the wall's face at 1.2
+    }
+
+    [Fact]
     public void BlowFromStraightAboveRenewsTheKnockbackWithoutMoving()
     {
         AIBaseData stats = Creature(new Vec3(3, 0, 3));

@@ -149,6 +149,29 @@ public sealed class HealthBarTests : IDisposable
     }
 
     [Fact]
+    public void GameBarDrawsItsFillShrinkingWithHealth()
+    {
+        var cameraObject = new SceneObject("Camera", _host);
+        cameraObject.Transform.Position = new Vec3(4, 2, -6); // ten units in front of the bar
+        cameraObject.AddComponent<Camera>();
+        Manager(HealthBarTemplate.Create());
+        AIBaseData stats = Creature();
+        stats.TakeDamage(50f, Vec3.Zero);
+        _host.Advance(2f, Frame);
+
+        var device = (RecordingRenderDevice)_host.Devices.Renderer;
+        var rects = device.Calls.Where(c => c.Kind == "rect").ToArray();
+        DrawCall frame = Assert.Single(rects, c => c.Color == HealthBarTemplate.FRAME_COLOR);
+        DrawCall fill = Assert.Single(rects, c => c.Color == HealthBarTemplate.FILL_COLOR);
+        // The bar is centred on screen, and the fill covers half of the frame's inside from the left.
+        Assert.Equal(960f, frame.Rect.center.x, 0);
+        float border = frame.Rect.width * HealthBarTemplate.BORDER / HealthBarTemplate.SIZE.x;
+        float inside = frame.Rect.width - 2f * border;
+        Assert.Equal(0.5f, fill.Rect.width / inside, 2);
+        Assert.Equal(frame.Rect.x + border, fill.Rect.x, 1);
+    }
+
+    [Fact]
     public void SecondManagerRemovesItselfAndTheFirstStays()
     {
         HealthBarManager first = Manager(BarTemplate());

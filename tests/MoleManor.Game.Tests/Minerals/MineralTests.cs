@@ -69,6 +69,33 @@ public sealed class MineralTests : IDisposable
     }
 
     [Fact]
+    public void DetectorFindsThePieceThroughItsTriggerWhichGrowsWithIt()
+    {
+        MineralData data = MineralCatalogue.CreateRecord(MineralCatalogue.Kinds[0], MineralModels.CreateMaterial());
+        data.minValue = 10;
+        data.maxValue = 40;
+        var pieces = new List<Mineral>();
+        for (int i = 0; i < 6; i++)
+            pieces.Add(Place(data, new Vec3(10 * i, -5, 0), data.mineralTemplate));
+        Assert.Contains(pieces, p => p.Transform.LocalScale.x < 0.9f);
+        Assert.Contains(pieces, p => p.Transform.LocalScale.x > 1.3f);
+        _host.StepFrame(0.05f); // a physics step takes the new sizes in
+
+        var found = new List<Collider>();
+        int mineralMask = 1 << Layers.Mineral;
+        foreach (Mineral piece in pieces)
+        {
+            // The trigger's world radius is 0.5 times the piece's size; probe just inside and just outside it.
+            float radius = 0.5f * piece.Transform.LocalScale.x;
+            Vec3 centre = piece.Transform.Position;
+            Assert.Equal(1, Physics.OverlapSphere(centre + new Vec3(radius + 0.05f, 0, 0), 0.1f, found, mineralMask));
+            Assert.Same(piece.sphereCollider, found[0]);
+            Assert.Equal(0, Physics.OverlapSphere(centre + new Vec3(radius + 0.15f, 0, 0), 0.1f, found, mineralMask));
+            Assert.Equal(0, Physics.OverlapSphere(centre, 0.1f, found, 1 << Layers.Terrain));
+        }
+    }
+
+    [Fact]
     public void RandomRotationIsYawThenOwnTiltsXThenZ()
     {
         Mineral m = Place(Kind(), Vec3.Zero);
