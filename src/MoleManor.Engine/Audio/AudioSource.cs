@@ -43,6 +43,22 @@ public sealed class AudioSource : Component
     /// <summary>True while the main voice plays (one-shots not counted).</summary>
     public bool IsPlaying => _voice != 0 && Audio.Device.IsPlaying(_voice);
 
+    /// <summary>True while the main voice or any one-shot started on this source still sounds.</summary>
+    public bool IsSounding
+    {
+        get
+        {
+            if (IsPlaying)
+                return true;
+            for (int i = 0; i < _oneShots.Count; i++)
+            {
+                if (Audio.Device.IsPlaying(_oneShots[i]))
+                    return true;
+            }
+            return false;
+        }
+    }
+
     private AudioSystem Audio => SceneObject.Host.Audio;
 
     /// <summary>Starts the clip on the main voice from the beginning (stopping what it played).</summary>
