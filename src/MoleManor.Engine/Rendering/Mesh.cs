@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using MoleManor.Engine.Maths;
 
 namespace MoleManor.Engine.Rendering;
@@ -195,39 +197,44 @@ public sealed class Mesh
         else
             Array.Clear(_ownNormals);
         _normals = _ownNormals;
-        Vec3[] v = _vertices;
-        int[] t = _triangles;
+
+        // Vec3 is three packed floats; the Vector3 view lets the JIT use SIMD for the cross products.
+        ReadOnlySpan<Vector3> v = MemoryMarshal.Cast<Vec3, Vector3>(_vertices.AsSpan());
+        Span<Vector3> sums = MemoryMarshal.Cast<Vec3, Vector3>(_normals.AsSpan());
+        ReadOnlySpan<int> t = _triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
-            Vec3 face = Vec3.Cross(v[b] - v[a], v[c] - v[a]);
-            _normals[a] += face;
-            _normals[b] += face;
-            _normals[c] += face;
+            Vector3 va = v[a];
+            Vector3 face = Vector3.Cross(v[b] - va, v[c] - va);
+            sums[a] += face;
+            sums[b] += face;
+            sums[c] += face;
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < sums.Length; i++)
         {
-            Vec3 s = _normals[i];
-            _normals[i] = s.SqrMagnitude > 1e-20f ? s.Normalized : Vec3.Up;
+            Vector3 s = sums[i];
+            float sqr = s.LengthSquared();
+            sums[i] = sqr > 1e-20f ? s / MathF.Sqrt(sqr) : Vector3.UnitY;
         }
         Touch(MeshChanges.Normals);
     }
 
     public void RecalculateBounds()
     {
-        Vec3[] v = _vertices;
+        ReadOnlySpan<Vector3> v = MemoryMarshal.Cast<Vec3, Vector3>(_vertices.AsSpan());
         if (v.Length == 0)
         {
             Bounds = default;
             return;
         }
-        Vec3 min = v[0], max = v[0];
+        Vector3 min = v[0], max = v[0];
         for (int i = 1; i < v.Length; i++)
         {
-            min = Vec3.Min(min, v[i]);
-            max = Vec3.Max(max, v[i]);
+            min = Vector3.Min(min, v[i]);
+            max = Vector3.Max(max, v[i]);
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        Bounds = Bounds.FromMinMax(Vec3.FromNumerics(min), Vec3.FromNumerics(max));
     }
 
     private void Touch(MeshChanges changes)
