@@ -2,7 +2,6 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
-using MoleManor.Engine.Timing;
 using MoleManor.Game.Terrain;
 
 namespace MoleManor.Game.Tests.Terrain;
@@ -12,16 +11,7 @@ public sealed class TerrainFixture : IDisposable
 {
     public TerrainFixture(int totalWidth = 100, int totalHeight = 100, int chunkSize = 32, float cellSize = 1f, Vec3? origin = null, Action<EngineHost>? before = null)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        Host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            ContentRoot = Path.Combine(folder, "content"),
-            Seed = 12345,
-        });
-
+        Host = GameTestHost.Create(GameTestHost.EmptyContent());
         before?.Invoke(Host);
         Material = new Material(Shaders.Terrain, "Terrain");
         TerrainObject = new SceneObject("Terrain", Host);
