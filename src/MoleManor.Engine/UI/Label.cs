@@ -100,6 +100,21 @@ public sealed class Label : Graphic
     /// <summary>Line height as a multiple of the line's largest font size.</summary>
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Sizes the rectangle's height to the text every UI pass (wrapping at its current width), for text
+    /// that scrolls or stacks in a layout. The width stays as laid out.
+    /// </summary>
+    public bool AutoHeight { get; set; }
+
+    /// <summary>Width and height of the text in UI units when wrapped at width (measured with the host's renderer).</summary>
+    public Vec2 GetPreferredSize(float width) => Measure(SceneObject.Host.Devices.Renderer, width);
+
+    internal Vec2 Measure(IRenderDevice device, float width)
+    {
+        EnsureLayout(device, width);
+        return new Vec2(_blockWidth, _blockHeight);
+    }
+
     /// <summary>The parsed runs of the current text (markup removed).</summary>
     public IReadOnlyList<RichTextRun> Runs
     {

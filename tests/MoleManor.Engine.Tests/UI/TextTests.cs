@@ -175,4 +175,22 @@ public sealed class LabelTests
         kit.Frame();
         Assert.Equal(20f, Texts(kit)[0].Size);
     }
+
+    [Fact]
+    public void AutoHeightLetsLongTextScroll()
+    {
+        using var kit = new UiKit();
+        SceneObject view = kit.Box("view", kit.Root, Vec2.Zero, Vec2.Zero, new Vec2(100, 100));
+        view.GetUiRect().Pivot = Vec2.Zero;
+        ScrollView scroll = view.AddComponent<ScrollView>();
+        UiRect content = scroll.CreateContent();
+        Label text = content.SceneObject.AddComponent<Label>();
+        text.FontSize = 20;
+        text.AutoHeight = true;
+        text.Text = string.Concat(Enumerable.Repeat("隐私保护协议", 10)); // 60 characters, 5 per line
+        kit.Host.UI.UpdateLayout();
+        Assert.Equal(240f, content.Size.y);
+        Assert.Equal(140f, scroll.ScrollRange.y);
+        Assert.Equal(new Vec2(100, 240), text.GetPreferredSize(100));
+    }
 }
