@@ -43,6 +43,9 @@ public sealed class HostOptions
 
     /// <summary>Real time source; the headless host uses a manual clock.</summary>
     public IClock Clock { get; init; } = new SystemClock();
+
+    /// <summary>The player asked for the on-screen touch controls (desktop host: --touch).</summary>
+    public bool TouchControls { get; init; }
 }
 
 /// <summary>
