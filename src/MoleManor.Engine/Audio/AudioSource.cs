@@ -4,61 +4,77 @@ namespace MoleManor.Engine.Audio;
 
 /// <summary>
 /// A sound channel on an object: one main voice (Play, Stop, Loop, Volume, Pitch) plus any number of
-/// one-shots mixed over it.
+/// one-shots mixed over it. Disabling the component or its object silences all of them.
 /// </summary>
 public sealed class AudioSource : Component
 {
     private int _voice;
     private float _volume = 1f;
     private float _pitch = 1f;
-    private readonly List<int> _oneShots = new();
+    private readonly List<(int Voice, float Scale)> _oneShots = new();
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnEnable { get; set; }
 
-    /// <summary>0..1; applies to the main voice at once and to later one-shots.</summary>
+    /// <summary>0..1; applies at once to the main voice and the one-shots that sound, and to later ones.</summary>
     public float Volume
     {
         get => _volume;
         set
         {
             _volume = Math.Clamp(value, 0f, 1f);
+            if (_voice == 0 && _oneShots.Count == 0)
+                return;
+            AudioSystem audio = Audio;
             if (_voice != 0)
-                Audio.Device.SetVolume(_voice, _volume * Audio.MasterVolume);
+                audio.Device.SetVolume(_voice, _volume * audio.MasterVolume);
+            foreach ((int voice, float scale) in _oneShots)
+                audio.Device.SetVolume(voice, _volume * scale * audio.MasterVolume);
         }
     }
 
+    /// <summary>Playback speed factor (1 = normal); applies at once to everything the channel plays.</summary>
     public float Pitch
     {
         get => _pitch;
         set
         {
             _pitch = value;
+            if (_voice == 0 && _oneShots.Count == 0)
+                return;
+            AudioSystem audio = Audio;
             if (_voice != 0)
-                Audio.Device.SetPitch(_voice, value);
+                audio.Device.SetPitch(_voice, value);
+            foreach ((int voice, _) in _oneShots)
+                audio.Device.SetPitch(voice, value);
         }
     }
 
-    /// <summary>True while the main voice plays (one-shots not counted).</summary>
-    public bool IsPlaying => _voice != 0 && Audio.Device.IsPlaying(_voice);
+    /// <summary>True while the main voice (started by <see cref="Play"/>) plays; one-shots not counted.</summary>
+    public bool IsPlaying => _voice != 0 && Audio.IsPlaying(_voice);
+
+    /// <summary>True while the channel sounds anything: the main voice or a one-shot.</summary>
+    public bool IsSounding => IsPlaying || AnyOneShotPlaying();
 
     private AudioSystem Audio => SceneObject.Host.Audio;
 
-    /// <summary>Starts the clip on the main voice from the beginning (stopping what it played).</summary>
+    /// <summary>Starts the clip on the main voice from the beginning (stopping what it played). One-shots go on.</summary>
     public void Play()
     {
         if (Clip is null)
             return;
-        Stop();
+        StopMainVoice();
         _voice = Audio.Play(Clip, Name, _volume, _pitch, Loop, oneShot: false);
     }
 
+    /// <summary>Stops the main voice and every one-shot.</summary>
     public void Stop()
     {
-        if (_voice != 0)
-            Audio.Device.Stop(_voice);
-        _voice = 0;
+        StopMainVoice();
+        foreach ((int voice, _) in _oneShots)
+            Audio.Stop(voice);
+        _oneShots.Clear();
     }
 
     /// <summary>Plays clip once, mixed over whatever plays, at Volume x volumeScale.</summary>
@@ -66,8 +82,9 @@ public sealed class AudioSource : Component
     {
         if (clip is null)
             return;
-        _oneShots.RemoveAll(v => !Audio.Device.IsPlaying(v));
-        _oneShots.Add(Audio.Play(clip, Name, _volume * volumeScale, _pitch, loop: false, oneShot: true));
+        DropFinishedOneShots();
+        float scale = Math.Clamp(volumeScale, 0f, 1f);
+        _oneShots.Add((Audio.Play(clip, Name, _volume * scale, _pitch, loop: false, oneShot: true), scale));
     }
 
     protected override void OnEnable()
@@ -76,11 +93,33 @@ public sealed class AudioSource : Component
             Play();
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => Stop();
+
+    private void StopMainVoice()
     {
-        Stop();
-        foreach (int v in _oneShots)
-            Audio.Device.Stop(v);
-        _oneShots.Clear();
+        Audio.Stop(_voice);
+        _voice = 0;
+    }
+
+    private bool AnyOneShotPlaying()
+    {
+        foreach ((int voice, _) in _oneShots)
+        {
+            if (Audio.IsPlaying(voice))
+                return true;
+        }
+        return false;
+    }
+
+    private void DropFinishedOneShots()
+    {
+        AudioSystem audio = Audio;
+        int kept = 0;
+        for (int i = 0; i < _oneShots.Count; i++)
+        {
+            if (audio.IsPlaying(_oneShots[i].Voice))
+                _oneShots[kept++] = _oneShots[i];
+        }
+        _oneShots.RemoveRange(kept, _oneShots.Count - kept);
     }
 }

@@ -5,11 +5,16 @@ namespace MoleManor.Engine.Audio;
 /// <summary>One sound started, as the engine saw it (also when no device could play it).</summary>
 public readonly record struct PlayedSound(string Clip, string Source, float Volume, float Pitch, bool Loop, bool OneShot, double RealTime, long Frame);
 
-/// <summary>Owns the audio device and a history of what was played, which tests read.</summary>
+/// <summary>
+/// Owns the audio device and a history of what was played, which tests read. Keeps the device on the
+/// host's real clock: the device is brought up to the frame's real time before the first play or query
+/// of each frame and again at the end of the frame.
+/// </summary>
 public sealed class AudioSystem
 {
     private readonly EngineHost _host;
     private readonly List<PlayedSound> _history = new();
+    private double _deviceTime = double.NaN;
 
     internal AudioSystem(IAudioDevice device, EngineHost host)
     {
@@ -18,6 +23,8 @@ public sealed class AudioSystem
     }
 
     public IAudioDevice Device { get; }
+
+    /// <summary>Every sound started, oldest first (at most <see cref="HistoryLimit"/> entries).</summary>
     public IReadOnlyList<PlayedSound> History => _history;
 
     /// <summary>Master volume multiplied into every voice.</summary>
@@ -28,13 +35,43 @@ public sealed class AudioSystem
 
     public void ClearHistory() => _history.Clear();
 
+    /// <summary>Whether a voice handle still sounds (0 never does).</summary>
+    public bool IsPlaying(int voice)
+    {
+        if (voice == 0)
+            return false;
+        Sync();
+        return Device.IsPlaying(voice);
+    }
+
     internal int Play(AudioClip clip, string source, float volume, float pitch, bool loop, bool oneShot)
     {
+        Sync();
         if (_history.Count >= HistoryLimit)
             _history.RemoveAt(0);
         _history.Add(new PlayedSound(clip.Name, source, volume, pitch, loop, oneShot, _host.Time.RealElapsed, _host.Time.FrameCount));
         return Device.Play(clip, volume * MasterVolume, pitch, loop);
     }
 
-    internal void Update() => Device.Update(_host.Time.RealElapsed);
+    internal void Stop(int voice)
+    {
+        if (voice != 0)
+            Device.Stop(voice);
+    }
+
+    internal void Update()
+    {
+        _deviceTime = _host.Time.RealElapsed;
+        Device.Update(_deviceTime);
+    }
+
+    private void Sync()
+    {
+        double now = _host.Time.RealElapsed;
+        if (now != _deviceTime)
+        {
+            _deviceTime = now;
+            Device.Update(now);
+        }
+    }
 }

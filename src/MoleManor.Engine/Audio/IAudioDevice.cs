@@ -2,22 +2,28 @@ namespace MoleManor.Engine.Audio;
 
 /// <summary>
 /// The sound output. Voices are small integer handles; a finished voice reports not playing. Devices
-/// without sound hardware still accept every call.
+/// without sound hardware still accept every call and still answer is-playing by timing.
 /// </summary>
 public interface IAudioDevice : IDisposable
 {
     /// <summary>False when no sound device could be opened (the game then runs silently).</summary>
     bool IsReady { get; }
 
-    /// <summary>Starts a voice; returns its handle (never 0).</summary>
+    /// <summary>Starts a voice at volume 0..1 and pitch (speed factor, 1 = normal); returns its handle (never 0).</summary>
     int Play(AudioClip clip, float volume, float pitch, bool loop);
 
+    /// <summary>Stops a voice; unknown or finished handles are ignored.</summary>
     void Stop(int voice);
+
     bool IsPlaying(int voice);
     void SetVolume(int voice, float volume);
     void SetPitch(int voice, float pitch);
 
-    /// <summary>Called once per frame (streaming, loop restarts, cleanup).</summary>
+    /// <summary>
+    /// Brings the device up to real time (seconds since the host started): streaming, loop restarts,
+    /// timing and cleanup of finished voices. Called before the first play or query of every frame and
+    /// once more at the end of it; a repeated call with the same time is cheap. Must not allocate.
+    /// </summary>
     void Update(double realTime);
 }
 
@@ -27,28 +33,22 @@ public interface IAudioDevice : IDisposable
 /// </summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
-    private readonly Dictionary<int, (double End, bool Loop)> _voices = new();
+    private readonly VoiceTimer _timer = new();
     private int _next;
-    private double _now;
 
     public bool IsReady => false;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         int id = ++_next;
-        float p = pitch <= 0f ? 1f : pitch;
-        _voices[id] = (_now + clip.Length / p, loop);
+        _timer.Start(id, clip, pitch, loop);
         return id;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
-
-    public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && (v.Loop || _now < v.End);
-
+    public void Stop(int voice) => _timer.Stop(voice);
+    public bool IsPlaying(int voice) => _timer.IsPlaying(voice);
     public void SetVolume(int voice, float volume) { }
-    public void SetPitch(int voice, float pitch) { }
-
-    public void Update(double realTime) => _now = realTime;
-
-    public void Dispose() => _voices.Clear();
+    public void SetPitch(int voice, float pitch) => _timer.SetPitch(voice, pitch);
+    public void Update(double realTime) => _timer.Update(realTime);
+    public void Dispose() => _timer.Clear();
 }

@@ -173,7 +173,7 @@ public sealed partial class EngineHost : IDisposable
         Physics.UpdateRenderPoses(t.FrameTime, t.PhysicsTime);
 
         Phase = FramePhase.Input;
-        Input.Sample(Devices.Input, Devices.Window);
+        Input.Sample(Devices.Input, Devices.Window, t.RealDelta);
         UI.ProcessInput();
         Routines.RunDueInvokes();
 

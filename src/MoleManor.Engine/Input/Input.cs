@@ -16,10 +16,18 @@ public static class Input
     public static bool GetMouseButtonUp(MouseButton b) => State.GetMouseButtonUp(b);
     public static bool GetButton(GamepadButton b) => State.GetButton(b);
     public static bool GetButtonDown(GamepadButton b) => State.GetButtonDown(b);
+    public static bool GetButtonUp(GamepadButton b) => State.GetButtonUp(b);
+
+    /// <summary>"Horizontal", "Vertical" (-1..1), "Mouse X", "Mouse Y", "Mouse ScrollWheel"; see <see cref="InputState.GetAxis"/>.</summary>
     public static float GetAxis(string name) => State.GetAxis(name);
 
     /// <summary>Pointer in pixels from the bottom-left.</summary>
     public static Vec2 MousePosition => State.MousePosition;
+
+    /// <summary>Wheel notches this frame, away from the user positive.</summary>
+    public static float MouseScrollDelta => State.Scroll;
+
+    public static bool GamepadConnected => State.GamepadConnected;
 
     public static bool CursorLocked
     {

@@ -5,25 +5,57 @@ namespace MoleManor.Engine.Input;
 
 /// <summary>
 /// This frame's input, sampled once per frame before the frame updates: held, pressed-this-frame and
-/// released-this-frame for keys and buttons; named axes; the pointer.
+/// released-this-frame for keys and buttons; named axes; the pointer. Gamepad buttons also hold the keys
+/// and mouse buttons they are bound to (<see cref="GamepadBindings"/>).
 /// </summary>
 public sealed class InputState
 {
-    /// <summary>Mouse-axis units per pixel of motion (a typical mouse move gives a few units per frame).</summary>
+    /// <summary>
+    /// Mouse-axis units per pixel of motion. 0.1 is the usual engine convention: a brisk flick of a few
+    /// dozen pixels in one frame reads a few units.
+    /// </summary>
     public const float MouseAxisPerPixel = 0.1f;
 
+    /// <summary>
+    /// Mouse-axis units per second at full right-stick deflection (2 per frame at 60 fps). The stick is
+    /// scaled by real frame time so turning speed does not depend on the frame rate.
+    /// </summary>
+    public const float StickLookPerSecond = 120f;
+
+    /// <summary>
+    /// Pointer deltas dropped after the first sample and after every cursor lock change: the first one
+    /// reads the absolute position, and locking recentres the cursor.
+    /// </summary>
+    public const int DeltasDroppedAfterLockChange = 1;
+
+    private readonly List<GamepadBinding> _bindings = new(GamepadBinding.Defaults());
     private InputSnapshot _current = new();
     private InputSnapshot _previous = new();
     private bool _cursorLocked;
     private bool _lockDirty = true;
+    private int _deltasToDrop;
+    private float _realDelta;
 
     public Vec2 PointerTopLeft => _current.PointerPosition;
 
     /// <summary>Pointer in pixels from the bottom-left corner (the convention of screen points).</summary>
     public Vec2 MousePosition { get; private set; }
 
+    /// <summary>Pointer motion this frame in pixels, x right and y down (zero on the unreliable frames).</summary>
+    public Vec2 PointerDelta => _current.PointerDelta;
+
+    /// <summary>Wheel notches this frame, away from the user positive.</summary>
     public float Scroll => _current.Scroll;
+
     public bool GamepadConnected => _current.GamepadConnected;
+
+    /// <summary>Left stick after the dead zone (x right, y up, length at most 1).</summary>
+    public Vec2 LeftStick => _current.LeftStick;
+
+    public Vec2 RightStick => _current.RightStick;
+
+    /// <summary>Which gamepad buttons hold which keys and mouse buttons; edit to rebind (read at every sample).</summary>
+    public List<GamepadBinding> GamepadBindings => _bindings;
 
     /// <summary>Locked: hidden cursor with relative motion (play). Free: visible pointer (menus, panels).</summary>
     public bool CursorLocked
@@ -37,16 +69,38 @@ public sealed class InputState
         }
     }
 
-    internal void Sample(IInputDevice device, IWindowDevice window)
+    internal void Sample(IInputDevice device, IWindowDevice window, float realDelta)
     {
         if (_lockDirty)
         {
             window.SetCursorLocked(_cursorLocked);
             _lockDirty = false;
+            _deltasToDrop = DeltasDroppedAfterLockChange;
         }
+        _realDelta = realDelta;
         (_previous, _current) = (_current, _previous);
         device.Sample(_current);
+        if (_deltasToDrop > 0)
+        {
+            _current.PointerDelta = default;
+            _deltasToDrop--;
+        }
+        ApplyGamepadBindings(_current);
         MousePosition = new Vec2(_current.PointerPosition.x, window.Height - _current.PointerPosition.y);
+    }
+
+    private void ApplyGamepadBindings(InputSnapshot s)
+    {
+        for (int i = 0; i < _bindings.Count; i++)
+        {
+            GamepadBinding b = _bindings[i];
+            if (!s.GamepadButtons[(int)b.Button])
+                continue;
+            if (b.IsMouse)
+                s.MouseButtons[(int)b.MouseButton] = true;
+            else if (b.Key != Key.None)
+                s.Keys[(int)b.Key] = true;
+        }
     }
 
     public bool GetKey(Key key) => _current.Keys[(int)key];
@@ -59,18 +113,20 @@ public sealed class InputState
 
     public bool GetButton(GamepadButton b) => _current.GamepadButtons[(int)b];
     public bool GetButtonDown(GamepadButton b) => _current.GamepadButtons[(int)b] && !_previous.GamepadButtons[(int)b];
+    public bool GetButtonUp(GamepadButton b) => !_current.GamepadButtons[(int)b] && _previous.GamepadButtons[(int)b];
 
     /// <summary>
-    /// "Horizontal" (A/D, arrows, left stick x), "Vertical" (W/S, arrows, left stick y), each -1..1;
-    /// "Mouse X" / "Mouse Y" (pointer motion this frame, right and up positive, plus the right stick).
-    /// Unknown names give 0.
+    /// "Horizontal" (A/D, arrows, left stick x), "Vertical" (W/S, arrows, left stick y), each -1..1,
+    /// opposite keys cancelling; "Mouse X" / "Mouse Y" (pointer motion this frame times
+    /// <see cref="MouseAxisPerPixel"/>, right and up positive, plus the right stick). Unknown names give 0.
     /// </summary>
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => Clamp(Digital(Key.D, Key.Right) - Digital(Key.A, Key.Left) + _current.LeftStick.x),
         "Vertical" => Clamp(Digital(Key.W, Key.Up) - Digital(Key.S, Key.Down) + _current.LeftStick.y),
-        "Mouse X" => _current.PointerDelta.x * MouseAxisPerPixel + _current.RightStick.x * 2f,
-        "Mouse Y" => -_current.PointerDelta.y * MouseAxisPerPixel + _current.RightStick.y * 2f,
+        "Mouse X" => _current.PointerDelta.x * MouseAxisPerPixel + _current.RightStick.x * StickLookPerSecond * _realDelta,
+        "Mouse Y" => -_current.PointerDelta.y * MouseAxisPerPixel + _current.RightStick.y * StickLookPerSecond * _realDelta,
+        "Mouse ScrollWheel" => _current.Scroll * 0.1f,
         _ => 0f,
     };
 

@@ -9,6 +9,10 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Up, Down, Left, Right,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Insert, Delete, Home, End, PageUp, PageDown, CapsLock,
+    Minus, Equals, LeftBracket, RightBracket, Backslash, Semicolon, Quote, Comma, Period, Slash, BackQuote,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadEnter, KeypadPlus, KeypadMinus,
     Count,
 }
 
@@ -20,9 +24,13 @@ public enum MouseButton
     Middle = 2,
 }
 
-/// <summary>Gamepad buttons mapped onto game actions.</summary>
+/// <summary>
+/// Gamepad buttons by position, not by label: South is the bottom face button (A on most pads),
+/// East the right one, West the left one, North the top one.
+/// </summary>
 public enum GamepadButton
 {
     South, East, West, North, LeftShoulder, RightShoulder, LeftTrigger, RightTrigger, Start, Select,
+    DPadUp, DPadDown, DPadLeft, DPadRight, LeftStick, RightStick,
     Count,
 }

@@ -95,7 +95,7 @@ public sealed class RoutineScheduler
                 _invokes.RemoveAt(i);
                 continue;
             }
-            if (call.Frame < time.FrameCount && time.FrameTime >= call.DueAt - 1e-9)
+            if (call.Frame < time.FrameCount && time.FrameTime >= call.DueAt - 1e-6)
             {
                 _dueInvokes.Add(call);
                 _invokes.RemoveAt(i);
@@ -151,8 +151,8 @@ public sealed class RoutineScheduler
         return w.Kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.Seconds => time.FrameTime >= r.ResumeAt - 1e-9,
-            WaitKind.RealSeconds => time.RealElapsed >= r.ResumeAt - 1e-9,
+            WaitKind.Seconds => time.FrameTime >= r.ResumeAt - 1e-6,
+            WaitKind.RealSeconds => time.RealElapsed >= r.ResumeAt - 1e-6,
             WaitKind.Routine => w.Target is null || !w.Target.IsRunning,
             _ => true,
         };

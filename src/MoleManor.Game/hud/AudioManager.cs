@@ -1,0 +1,118 @@
+namespace MoleManor.Game.Hud;
+
+/// <summary>
+/// The game scene's sound manager. Three channels on its own object: looping music, one-shot effects
+/// (digging, purchases) and the detector's beeps, which get their own channel so that a beep never cuts
+/// into an effect. Clips are loaded from "Audios/" + each setting's name when the manager is created.
+/// </summary>
+public sealed class AudioManager : Behaviour
+{
+    /// <summary>Which clip a channel plays and at what gain and speed.</summary>
+    public sealed class AudioSetting
+    {
+        public string name;
+        public float volume = 1f;
+        public float pitch = 1f;
+
+        public AudioSetting(string name) => this.name = name;
+    }
+
+    public const string AUDIO_PATH = "Audios/";
+
+    public static AudioManager? Instance { get; private set; }
+
+    public AudioSetting bgmSetting = new("bgm");
+
+    /// <summary>The dig sound; its volume and pitch are also those of the whole effects channel.</summary>
+    public AudioSetting digSetting = new("dig");
+
+    /// <summary>The purchase sound. Only its name counts: it plays on the effects channel at the dig settings.</summary>
+    public AudioSetting collectSetting = new("collect");
+
+    public AudioSetting signalSetting = new("signal");
+
+    public AudioSource? bgmSource;
+    public AudioSource? sfxSource;
+    public AudioSource? signalSource;
+
+    public AudioClip? bgmClip;
+    public AudioClip? digClip;
+    public AudioClip? signalClip;
+    public AudioClip? collectClip;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+
+        bgmSource = SceneObject.AddComponent<AudioSource>();
+        sfxSource = SceneObject.AddComponent<AudioSource>();
+        signalSource = SceneObject.AddComponent<AudioSource>();
+
+        // A missing asset leaves its clip empty; the matching call then plays nothing.
+        bgmClip = Resources.Load<AudioClip>(AUDIO_PATH + bgmSetting.name);
+        digClip = Resources.Load<AudioClip>(AUDIO_PATH + digSetting.name);
+        signalClip = Resources.Load<AudioClip>(AUDIO_PATH + signalSetting.name);
+        collectClip = Resources.Load<AudioClip>(AUDIO_PATH + collectSetting.name);
+
+        bgmSource.Clip = bgmClip;
+        bgmSource.Loop = true;
+        bgmSource.Volume = bgmSetting.volume;
+        bgmSource.Pitch = bgmSetting.pitch;
+
+        signalSource.Volume = signalSetting.volume;
+        signalSource.Pitch = signalSetting.pitch;
+
+        sfxSource.Volume = digSetting.volume;
+        sfxSource.Pitch = digSetting.pitch;
+    }
+
+    protected override void OnStart() => PlayBGM();
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>Starts the music from the beginning unless it already plays.</summary>
+    public void PlayBGM()
+    {
+        if (bgmSource.Exists() && !bgmSource!.IsPlaying)
+            bgmSource.Play();
+    }
+
+    /// <summary>One dig sound; rapid digs overlap.</summary>
+    public void PlayDigSound()
+    {
+        if (sfxSource.Exists() && digClip is not null)
+            sfxSource!.PlayOneShot(digClip);
+    }
+
+    /// <summary>One purchase chime, on the effects channel at the dig settings' volume and pitch.</summary>
+    public void PlayCollectSound()
+    {
+        if (sfxSource.Exists() && collectClip is not null)
+            sfxSource!.PlayOneShot(collectClip);
+    }
+
+    /// <summary>One beep, dropped (not queued) while the previous beep still sounds.</summary>
+    public void PlaySignalBeep()
+    {
+        if (signalSource.Exists() && signalClip is not null && !signalSource!.IsSounding)
+            signalSource.PlayOneShot(signalClip);
+    }
+
+    /// <summary>Starts a group of count beeps, beepInterval scaled seconds apart, as a routine on this manager.</summary>
+    public void PlayMultipleBeeps(int count, float beepInterval) => StartRoutine(PlayBeepsRoutine(count, beepInterval));
+
+    /// <summary>The beep group: a beep, then a wait before every beep but the first; none after the last.</summary>
+    public IEnumerator<Wait> PlayBeepsRoutine(int count, float beepInterval)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            PlaySignalBeep();
+            if (i < count - 1)
+                yield return Wait.Seconds(beepInterval);
+        }
+    }
+}

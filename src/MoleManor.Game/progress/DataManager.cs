@@ -1,0 +1,279 @@
+using System.Globalization;
+using MoleManor.Game.Economy;
+
+namespace MoleManor.Game.Progress;
+
+/// <summary>
+/// The player's saved progress: the coin balance, the level of each upgrade and the backpack. Everything
+/// lives in the preference store and every change is written and flushed at once, then announced
+/// through the class-wide events (so a handler that reads the store sees the new value). On a first
+/// run the store is seeded from the text asset "initial_upgrade_data". One instance survives scene loads.
+/// </summary>
+public sealed class DataManager : Behaviour
+{
+    public delegate void CoinChangeHandler(int newAmount);
+    public delegate void InventoryChangeHandler();
+    public delegate void UpgradeChangeHandler(string itemId, int newLevel);
+
+    public const string COINS_KEY = "PlayerCoins";
+    public const string UPGRADE_PREFIX = "Upgrade_";
+    public const string INVENTORY_PREFIX = "Inventory_";
+    public const string INVENTORY_COUNT_KEY = INVENTORY_PREFIX + "Count";
+    public const string INITIAL_DATA_PATH = "initial_upgrade_data";
+    public const string UPGRADE_RECORD_PREFIX = "UpgradeItems/";
+
+    /// <summary>Capacity used when the backpack record is missing: the designed starting backpack.</summary>
+    public const int FALLBACK_CAPACITY = 5;
+
+    private const string BACKPACK_ID = "backpack";
+    private const string BACKPACK_LEVEL_KEY = UPGRADE_PREFIX + BACKPACK_ID;
+    private const string BACKPACK_RECORD_PATH = UPGRADE_RECORD_PREFIX + BACKPACK_ID;
+
+    /// <summary>The progress store in play; a later-created one takes over (both read the same store).</summary>
+    public static DataManager? Instance { get; private set; }
+
+    /// <summary>After every change of the balance, with the new balance.</summary>
+    public static event CoinChangeHandler? OnCoinsChanged;
+
+    /// <summary>After the backpack gained an entry or was emptied.</summary>
+    public static event InventoryChangeHandler? OnInventoryChanged;
+
+    /// <summary>After an upgrade level was stored.</summary>
+    public static event UpgradeChangeHandler? OnUpgradeChanged;
+
+    /// <summary>Balance used while the store holds no "PlayerCoins"; the scene sets it to the seed's initialCoins.</summary>
+    public int COINS_INITIAL;
+
+    /// <summary>The balance; always equal to the stored "PlayerCoins" after a change made here.</summary>
+    public int currentCoins;
+
+    /// <summary>Backpack contents in the order collected.</summary>
+    public List<MineralInventoryItem> inventory = new();
+
+    private bool reportedMissingBackpack;
+
+    /// <summary>One backpack entry; its JSON form is {"mineralName":"…","value":…,"slot":…}.</summary>
+    public struct MineralInventoryItem
+    {
+        /// <summary>The mineral's catalogue name.</summary>
+        public string mineralName;
+
+        /// <summary>Sale value in coins, fixed when collected.</summary>
+        public int value;
+
+        /// <summary>The number of entries the backpack held when this one was added.</summary>
+        public int slot;
+
+        public MineralInventoryItem(string name, int value, int slot)
+        {
+            mineralName = name;
+            this.value = value;
+            this.slot = slot;
+        }
+    }
+
+    private PreferenceStore Store => SceneObject.Host.Preferences;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        SceneObject.DontDestroyOnLoad();
+        currentCoins = Store.GetInt(COINS_KEY, COINS_INITIAL);
+        LoadInventory();
+        LoadInitialData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    // ---- Coins ----------------------------------------------------------------------------------
+
+    public int GetCoins() => currentCoins;
+
+    /// <summary>Adds amount (either sign), stores, flushes, then raises <see cref="OnCoinsChanged"/>.</summary>
+    public void AddCoins(int amount)
+    {
+        currentCoins = unchecked(currentCoins + amount);
+        SaveCoins();
+    }
+
+    /// <summary>Spends amount when the balance covers it; otherwise changes nothing and returns false.</summary>
+    public bool TrySpendCoins(int amount)
+    {
+        if (currentCoins < amount)
+            return false;
+        currentCoins = unchecked(currentCoins - amount);
+        SaveCoins();
+        return true;
+    }
+
+    private void SaveCoins()
+    {
+        Store.SetInt(COINS_KEY, currentCoins);
+        Store.Save();
+        OnCoinsChanged?.Invoke(currentCoins);
+    }
+
+    // ---- Upgrades -------------------------------------------------------------------------------
+
+    /// <summary>The stored level of the upgrade, 1 when never bought. Read from the store on every call.</summary>
+    public int GetUpgradeLevel(string itemId) => Store.GetInt(UPGRADE_PREFIX + itemId, 1);
+
+    /// <summary>Stores and flushes the level, logs it, then raises <see cref="OnUpgradeChanged"/>.</summary>
+    public void SetUpgradeLevel(string itemId, int level)
+    {
+        Store.SetInt(UPGRADE_PREFIX + itemId, level);
+        Store.Save();
+        Log.Info("SetUpgradeLevel: " + itemId + " " + level.ToString(CultureInfo.InvariantCulture));
+        OnUpgradeChanged?.Invoke(itemId, level);
+    }
+
+    // ---- Backpack -------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The backpack capacity: the "backpack" record's value at the stored backpack level, rounded half
+    /// to even. Follows a level change on the very next call.
+    /// </summary>
+    public int GetInventoryCapacity()
+    {
+        UpgradeItemData? record = SceneObject.Host.Resources.Load<UpgradeItemData>(BACKPACK_RECORD_PATH);
+        if (record is null)
+        {
+            if (!reportedMissingBackpack)
+            {
+                reportedMissingBackpack = true;
+                Log.Error("Upgrade record {0} is missing; the backpack holds {1}", BACKPACK_RECORD_PATH, FALLBACK_CAPACITY);
+            }
+            return FALLBACK_CAPACITY;
+        }
+        return Mathf.RoundToInt(record.GetValueAtLevel(Store.GetInt(BACKPACK_LEVEL_KEY, 1)));
+    }
+
+    /// <summary>Appends an entry when there is room: saves, logs the contents, raises <see cref="OnInventoryChanged"/>.</summary>
+    public bool TryAddMineral(string mineralName, int value)
+    {
+        int count = inventory.Count;
+        if (count < GetInventoryCapacity())
+        {
+            inventory.Add(new MineralInventoryItem(mineralName ?? string.Empty, value, count));
+            SaveInventory();
+            PrintInventoryContents();
+            OnInventoryChanged?.Invoke();
+            return true;
+        }
+        Log.Info("背包已满！当前容量: {0}/{1}", inventory.Count, GetInventoryCapacity());
+        return false;
+    }
+
+    /// <summary>The value of the first entry with this name and slot; 0 when there is none.</summary>
+    public int GetMineralValue(string mineralName, int slot)
+    {
+        foreach (MineralInventoryItem item in inventory)
+        {
+            if (item.slot == slot && string.Equals(item.mineralName, mineralName, StringComparison.Ordinal))
+                return item.value;
+        }
+        return 0;
+    }
+
+    /// <summary>A new array with copies of all entries in the order collected.</summary>
+    public MineralInventoryItem[] GetAllMinerals() => inventory.ToArray();
+
+    /// <summary>Empties the backpack, stores a count of 0, then raises <see cref="OnInventoryChanged"/>.</summary>
+    public void ClearInventory()
+    {
+        Log.Info("清空背包 - 原有物品数量: {0}", inventory.Count);
+        inventory.Clear();
+        SaveInventory();
+        OnInventoryChanged?.Invoke();
+        Log.Info("背包已清空");
+    }
+
+    // ---- Store ----------------------------------------------------------------------------------
+
+    private static string EntryKey(int index) => INVENTORY_PREFIX + index.ToString(CultureInfo.InvariantCulture);
+
+    private void LoadInventory()
+    {
+        inventory.Clear();
+        int count = Store.GetInt(INVENTORY_COUNT_KEY, 0);
+        for (int i = 0; i < count; i++)
+        {
+            string key = EntryKey(i);
+            string json = Store.GetString(key, string.Empty);
+            if (json.Length == 0)
+                continue; // an empty entry leaves a gap in the slot numbers
+            if (TryParseEntry(json, out MineralInventoryItem item, out string? error))
+                inventory.Add(item);
+            else
+                Log.Warning("Backpack entry {0} skipped (left in the store as it is): {1}", key, error);
+        }
+    }
+
+    private static bool TryParseEntry(string json, out MineralInventoryItem item, out string? error)
+    {
+        item = JsonRecords.TryFromJson<MineralInventoryItem>(json, out error);
+        if (error is not null)
+            return false;
+        if (item.mineralName is null)
+        {
+            error = "no mineralName";
+            return false;
+        }
+        return true;
+    }
+
+    private void LoadInitialData()
+    {
+        TextAsset? asset = SceneObject.Host.Resources.Load<TextAsset>(INITIAL_DATA_PATH);
+        if (asset is null)
+        {
+            Log.Warning("Initial data {0} is missing; nothing is seeded (coins start at {1}, every upgrade at level 1)", INITIAL_DATA_PATH, COINS_INITIAL);
+            return;
+        }
+        InitialDataWrapper? data = JsonRecords.TryFromJson<InitialDataWrapper>(asset.Text, out string? error);
+        if (data is null)
+        {
+            Log.Warning("Initial data {0} is not valid ({1}); nothing is seeded", INITIAL_DATA_PATH, error);
+            return;
+        }
+        if (Store.HasKey(COINS_KEY))
+            return; // seeded once, never partially re-seeded
+        Store.SetInt(COINS_KEY, data.initialCoins);
+        foreach (InitialUpgradeData? item in data.items ?? Array.Empty<InitialUpgradeData>())
+        {
+            if (item is null || string.IsNullOrEmpty(item.itemId))
+            {
+                Log.Warning("Initial data {0}: an item without itemId was skipped", INITIAL_DATA_PATH);
+                continue;
+            }
+            Store.SetInt(UPGRADE_PREFIX + item.itemId, item.initialLevel);
+        }
+        Store.Save();
+    }
+
+    private void SaveInventory()
+    {
+        Store.SetInt(INVENTORY_COUNT_KEY, inventory.Count);
+        for (int i = 0; i < inventory.Count; i++)
+            Store.SetString(EntryKey(i), JsonRecords.ToJson(inventory[i]));
+        Store.Save();
+    }
+
+    private void PrintInventoryContents()
+    {
+        Log.Info("=== 背包内容 ===");
+        Log.Info("当前数量: {0}/{1}", inventory.Count, GetInventoryCapacity());
+        long total = 0;
+        foreach (MineralInventoryItem item in inventory)
+        {
+            Log.Info("[槽位 {0}] {1} - 价值: {2}金币", item.slot, item.mineralName, item.value);
+            total += item.value;
+        }
+        Log.Info("总价值: {0}金币", total);
+        Log.Info("================");
+    }
+}

@@ -1,0 +1,43 @@
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Timing;
+
+namespace MoleManor.Game.Tests;
+
+/// <summary>
+/// A headless host on a manual clock (silent audio, recording renderer) with its preferences in a temp
+/// folder. Content comes from the game's content folder copied next to the tests, or from a folder of
+/// the test's own. Passing the same preferences path to a second host is a restart of the game over the
+/// same saved progress.
+/// </summary>
+public static class GameTestHost
+{
+    /// <summary>The game's content folder as copied into the test output.</summary>
+    public static string GameContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static EngineHost Create(string? contentRoot = null, string? preferencesPath = null) =>
+        new(new HostOptions
+        {
+            Clock = new ManualClock(),
+            PreferencesPath = preferencesPath ?? NewPreferencesPath(),
+            ContentRoot = contentRoot ?? GameContent,
+            Seed = 12345,
+        });
+
+    /// <summary>A preferences file path in a new, empty temp folder.</summary>
+    public static string NewPreferencesPath() => Path.Combine(NewFolder(), "preferences.json");
+
+    /// <summary>A content folder of its own for a test (empty: every asset is missing).</summary>
+    public static string EmptyContent()
+    {
+        string folder = Path.Combine(NewFolder(), "content");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    private static string NewFolder()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "molemanor-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}

@@ -1,0 +1,116 @@
+namespace SoundSynth;
+
+/// <summary>The three one-shots: a crunchy soil burst, a bright coin chime and the detector's beep.</summary>
+public static class Effects
+{
+    /// <summary>Length of the detector beep in seconds; the detector's fastest group beeps 0.2 s apart.</summary>
+    public const double BeepSeconds = 0.15;
+
+    /// <summary>
+    /// A shovel biting into soil (0.42 s): a low thump, a rumble of loose earth, and a cluster of short
+    /// gritty grains that thin out as the clods settle.
+    /// </summary>
+    public static float[] Dig()
+    {
+        const double length = 0.42;
+        var buffer = new float[Dsp.Samples(length)];
+        var noise = new Noise(0xD16_5011);
+
+        // Thump: a falling sine, the blade hitting the ground.
+        double phase = 0;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = (double)i / Dsp.SampleRate;
+            double f = 55 + 95 * Math.Exp(-t / 0.03);
+            phase += 2 * Math.PI * f / Dsp.SampleRate;
+            buffer[i] += (float)(0.55 * Math.Exp(-t / 0.07) * Math.Sin(phase));
+        }
+
+        // Rumble: low-passed noise with a quick swell and a longer fall.
+        var rumble = new StateVariableFilter(700, 0.8);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = (double)i / Dsp.SampleRate;
+            rumble.Step(noise.NextSigned());
+            double env = Math.Min(1, t / 0.006) * Math.Exp(-t / 0.11);
+            buffer[i] += (float)(0.9 * env * rumble.Low);
+        }
+
+        // Crunch: band-passed grains, dense at first and sparser later (soil and small stones).
+        var grit = new StateVariableFilter(2200, 1.6);
+        var grains = new List<(int Start, int Length, double Gain, double Hz)>();
+        for (int k = 0; k < 26; k++)
+        {
+            double at = 0.3 * Math.Pow(noise.Next01(), 1.8);
+            grains.Add((Dsp.Samples(at), Dsp.Samples(noise.Range(0.004, 0.018)), noise.Range(0.3, 1.0) * Math.Exp(-at / 0.16), noise.Range(1400, 3200)));
+        }
+        grains.Sort((a, b) => a.Start.CompareTo(b.Start));
+        foreach (var g in grains)
+        {
+            grit.Set(g.Hz, 1.6);
+            for (int j = 0; j < g.Length && g.Start + j < buffer.Length; j++)
+            {
+                grit.Step(noise.NextSigned());
+                double env = Math.Exp(-j / (0.35 * g.Length));
+                buffer[g.Start + j] += (float)(0.75 * g.Gain * env * grit.Band);
+            }
+        }
+
+        Dsp.FadeEnds(buffer, 0.001, 0.03);
+        Dsp.Normalise(buffer, 0.9);
+        return buffer;
+    }
+
+    /// <summary>
+    /// A coin chime (0.7 s): two bell strikes a fourth apart, B5 then E6 80 ms later, with bright
+    /// partials that fade faster than the fundamental, and a faint sparkle on top.
+    /// </summary>
+    public static float[] Collect()
+    {
+        const double length = 0.7;
+        var buffer = new float[Dsp.Samples(length)];
+        Strike(buffer, 0.0, Dsp.NoteHz(83), 0.55, 0.16);
+        Strike(buffer, 0.08, Dsp.NoteHz(88), 0.75, 0.38);
+        Dsp.FadeEnds(buffer, 0.0005, 0.05);
+        Dsp.Normalise(buffer, 0.85);
+        return buffer;
+    }
+
+    private static void Strike(float[] buffer, double at, double hz, double gain, double decay)
+    {
+        // Partial ratios and relative gains of a small bright bell.
+        ReadOnlySpan<double> ratios = [1.0, 2.0, 3.01, 4.17];
+        ReadOnlySpan<double> gains = [1.0, 0.45, 0.22, 0.1];
+        int start = Dsp.Samples(at);
+        for (int i = start; i < buffer.Length; i++)
+        {
+            double t = (double)(i - start) / Dsp.SampleRate;
+            double s = 0;
+            for (int p = 0; p < ratios.Length; p++)
+            {
+                double f = hz * ratios[p];
+                if (f >= Dsp.SampleRate / 2.2)
+                    continue;
+                s += gains[p] * Math.Sin(2 * Math.PI * f * t) * Math.Exp(-t * (1 + p * 1.5) / decay);
+            }
+            double onset = Math.Min(1, t / 0.0015);
+            buffer[i] += (float)(gain * onset * s);
+        }
+    }
+
+    /// <summary>The detector beep: 0.15 s of a clean 1.5 kHz tone with a touch of its third harmonic.</summary>
+    public static float[] Signal()
+    {
+        var buffer = new float[Dsp.Samples(BeepSeconds)];
+        const double hz = 1500;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = (double)i / Dsp.SampleRate;
+            double w = 2 * Math.PI * hz * t;
+            double env = Math.Min(1, t / 0.004) * Math.Min(1, (BeepSeconds - t) / 0.025);
+            buffer[i] = (float)(env * (Math.Sin(w) + 0.08 * Math.Sin(3 * w)));
+        }
+        Dsp.Normalise(buffer, 0.8);
+        return buffer;
+    }
+}
