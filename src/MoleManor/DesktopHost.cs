@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using MoleManor.Engine.Audio;
 using MoleManor.Engine.Hosting;
-using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Storage;
@@ -97,6 +95,7 @@ public static class DesktopHost
         {
             var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
             using var renderer = new RaylibRenderDevice(window, Path.Combine(contentRoot, FontFile));
+            using var audio = new RaylibAudioDevice();
             using var host = new EngineHost(new HostOptions
             {
                 ContentRoot = contentRoot,
@@ -107,8 +106,9 @@ public static class DesktopHost
                 {
                     Window = window,
                     Renderer = renderer,
-                    Input = new ScriptedInputDevice(),
-                    Audio = new SilentAudioDevice(),
+                    // The raylib input device goes in here once its key table initialises in order.
+                    Input = new MoleManor.Engine.Input.ScriptedInputDevice(),
+                    Audio = audio,
                 },
             });
             GameScenes.Register(host);
