@@ -118,6 +118,12 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Every live behaviour, in creation order.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
+    /// <summary>True once something asked the game to end (the menu's quit button); the desktop loop stops.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host's loop to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Makes this host the current one (tests that keep several).</summary>
     public void MakeCurrent() => _current = this;
 
