@@ -107,11 +107,12 @@ public static class DesktopHost
                     Window = window,
                     Renderer = renderer,
                     // The raylib input device goes in here once its key table initialises in order.
-                    Input = new MoleManor.Engine.Input.ScriptedInputDevice(),
+                    Input = new RaylibInputDevice(),
                     Audio = audio,
                 },
             });
             GameScenes.Register(host);
+            GameScenes.DigDemo = options.DigDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options);
