@@ -31,6 +31,19 @@ public sealed class Canvas : Component
 
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenOverlay;
 
+    private bool? _receivesPointer;
+
+    /// <summary>
+    /// Whether its widgets can take the pointer. Overlay canvases do unless switched off; world-space
+    /// canvases (health bars, name labels) let the pointer through unless switched on, so that a bar
+    /// under the mouse does not count as "pointer over a UI widget".
+    /// </summary>
+    public bool ReceivesPointer
+    {
+        get => _receivesPointer ?? RenderMode == CanvasRenderMode.ScreenOverlay;
+        set => _receivesPointer = value;
+    }
+
     /// <summary>Higher draws on top and takes the pointer first.</summary>
     public int SortOrder { get; set; }
 

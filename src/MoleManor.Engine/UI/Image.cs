@@ -52,6 +52,9 @@ public sealed class Image : Graphic
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
 
+    /// <summary>Draws a texture at its own aspect ratio, centred and as large as fits the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
     /// <summary>Radial fills run clockwise from the origin when true.</summary>
     public bool FillClockwise { get; set; } = true;
 
@@ -75,6 +78,8 @@ public sealed class Image : Graphic
         if (c.a <= 0f)
             return;
         Rect src = SourceRect ?? (Texture is null ? default : new Rect(0, 0, Texture.Width, Texture.Height));
+        if (PreserveAspect && Texture is not null && src.width > 0 && src.height > 0)
+            r = FitAspect(r, src.width / src.height);
         if (Type == ImageType.Simple || _fillAmount >= 1f)
         {
             DrawPart(ctx, r, src, c);
@@ -102,6 +107,17 @@ public sealed class Image : Graphic
                 DrawRadial(ctx, r, f, c);
                 break;
         }
+    }
+
+    private static Rect FitAspect(Rect r, float aspect)
+    {
+        if (r.width / r.height > aspect)
+        {
+            float w = r.height * aspect;
+            return new Rect(r.x + (r.width - w) * 0.5f, r.y, w, r.height);
+        }
+        float h = r.width / aspect;
+        return new Rect(r.x, r.y + (r.height - h) * 0.5f, r.width, h);
     }
 
     private void DrawPart(UiDrawContext ctx, Rect screen, Rect source, Color4 color)

@@ -373,7 +373,9 @@ public sealed class UiSystem
             RootEntry root = _roots[i];
             if (!root.Canvas.SceneObject.ActiveInHierarchy)
                 continue;
-            Visit(kind, root.Canvas.SceneObject, root.Rect, root.Frame, default, isRoot: true, 1f, true, false, default);
+            bool blocks = root.Canvas.ReceivesPointer;
+            PassKind rootKind = kind == PassKind.Hit && !blocks ? PassKind.Layout : kind;
+            Visit(rootKind, root.Canvas.SceneObject, root.Rect, root.Frame, default, isRoot: true, 1f, blocks, false, default);
         }
     }
 
@@ -445,6 +447,8 @@ public sealed class UiSystem
             }
         }
 
+        if (graphic is Label { AutoHeight: true } label && rect is not null && !isRoot && frame.Scale > 0)
+            frame = FitLabel(label, rect, frame, parent);
         if (rect is not null && layout is not null)
         {
             try
@@ -502,6 +506,17 @@ public sealed class UiSystem
         }
         if (clipsChildren && kind == PassKind.Draw)
             _draw.PopClip();
+    }
+
+    private UiFrame FitLabel(Label label, UiRect rect, UiFrame frame, in UiFrame parent)
+    {
+        float want = label.Measure(_host.Devices.Renderer, frame.Screen.width / frame.Scale).y;
+        float parentHeight = parent.Scale > 0 ? parent.Screen.height / parent.Scale : 0f;
+        float sizeDeltaY = want - parentHeight * (rect.AnchorMax.y - rect.AnchorMin.y);
+        if (MathF.Abs(sizeDeltaY - rect.SizeDelta.y) <= 1e-4f)
+            return frame;
+        rect.SizeDelta = new Vec2(rect.SizeDelta.x, sizeDeltaY);
+        return rect.Place(parent);
     }
 
     private static UiFrame ApplyLayout(LayoutGroup layout, UiRect rect, UiFrame frame, in UiFrame parent, bool isRoot)

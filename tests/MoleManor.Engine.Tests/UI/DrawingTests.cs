@@ -77,6 +77,17 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void PreserveAspectCentresTheTexture()
+    {
+        using var kit = new UiKit();
+        Image image = Bar(kit, Tex()); // a 2:1 texture in a 200 x 100 rectangle fits exactly
+        image.Rect.SizeDelta = new Vec2(200, 200);
+        image.PreserveAspect = true;
+        kit.Frame();
+        Assert.Equal(new Rect(100, 1080 - 300 + 50, 200, 100), Assert.Single(kit.Calls).Rect);
+    }
+
+    [Fact]
     public void NestedAlphaGroupsMultiply()
     {
         using var kit = new UiKit();

@@ -103,7 +103,7 @@ public sealed class LabelTests
         Label label = MakeLabel(kit, "巨大鼹鼠逃走了！", new Vec2(60, 200)); // 3 characters of 20 per line
         kit.Frame();
         Assert.Equal(new[] { "巨大鼹", "鼠逃走", "了！" }, Texts(kit).Select(c => c.Text));
-        Assert.Equal(new[] { 0f, 20f, 40f }, Texts(kit).Select(c => c.Rect.y));
+        Assert.Equal(new[] { 0f, 24f, 48f }, Texts(kit).Select(c => c.Rect.y)); // line boxes 1.2 apart
 
         label.Text = "dig deep now"; // words 44 / 44 / 33 wide at 20 units, spaces 11
         label.Rect.SizeDelta = new Vec2(100, 200);
@@ -174,5 +174,23 @@ public sealed class LabelTests
         MakeLabel(kit, "金币: 5", new Vec2(400, 50), fontSize: 40);
         kit.Frame();
         Assert.Equal(20f, Texts(kit)[0].Size);
+    }
+
+    [Fact]
+    public void AutoHeightLetsLongTextScroll()
+    {
+        using var kit = new UiKit();
+        SceneObject view = kit.Box("view", kit.Root, Vec2.Zero, Vec2.Zero, new Vec2(100, 100));
+        view.GetUiRect().Pivot = Vec2.Zero;
+        ScrollView scroll = view.AddComponent<ScrollView>();
+        UiRect content = scroll.CreateContent();
+        Label text = content.SceneObject.AddComponent<Label>();
+        text.FontSize = 20;
+        text.AutoHeight = true;
+        text.Text = string.Concat(Enumerable.Repeat("隐私保护协议", 10)); // 60 characters, 5 per line
+        kit.Host.UI.UpdateLayout();
+        Assert.Equal(11 * 24f + 20f, content.Size.y, 3); // 12 lines of 20, tops 24 apart
+        Assert.Equal(184f, scroll.ScrollRange.y, 3);
+        Assert.Equal(new Vec2(100, 284), text.GetPreferredSize(100));
     }
 }

@@ -151,6 +151,10 @@ public sealed class UiRectTests
         DrawCall drawn = Assert.Single(kit.CallsOf("rect"));
         Near(ppu * 0.5f, drawn.Rect.width, 0.05f);
 
+        Assert.Null(kit.Host.UI.Raycast(new Vec2(960, 540))); // world bars let the pointer through
+        canvas.ReceivesPointer = true;
+        Assert.Same(fill.Rect, kit.Host.UI.Raycast(new Vec2(960, 540)));
+
         bar.Transform.Position = new Vec3(0, 0, -5); // behind the camera
         kit.Frame();
         Assert.Empty(kit.CallsOf("rect"));

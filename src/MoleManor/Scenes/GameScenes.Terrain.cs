@@ -1,0 +1,78 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using MoleManor.Game.Terrain;
+
+namespace MoleManor;
+
+public static partial class GameScenes
+{
+    /// <summary>Dev aid (--dig-demo): the manor digs a few craters when it starts, to look at the ground.</summary>
+    public static bool DigDemo { get; set; }
+
+    // The diggable ground at the world origin: 4 x 4 chunks of 32 cells, 128 x 128 units.
+    static partial void AddTerrain(SceneContext scene)
+    {
+        var terrainObject = new SceneObject("Terrain", scene.Host);
+        var terrain = terrainObject.AddComponent<TerrainManager>();
+        terrain.terrainMaterial = new Material(Shaders.Terrain, "Terrain");
+        scene.Terrain = terrain;
+
+        AddViewingCamera(scene);
+
+        if (DigDemo)
+            terrainObject.AddComponent<TerrainDigDemo>();
+    }
+
+    // TEMPORARY until the player exists: a camera at the near corner looking over the ground towards
+    // its middle. The player's part removes this together with the call above (and the terrain smoke
+    // test that looks through it).
+    public static readonly Vec3 ViewingCameraPosition = new(24f, 16f, 18f);
+    public static readonly Vec3 ViewingCameraTarget = new(64f, 0f, 64f);
+
+    private static void AddViewingCamera(SceneContext scene)
+    {
+        var cameraObject = new SceneObject("ViewingCamera", scene.Host) { Tag = "MainCamera" };
+        cameraObject.Transform.LocalPosition = ViewingCameraPosition;
+        cameraObject.Transform.LookAt(ViewingCameraTarget);
+        scene.ApplySky(cameraObject.AddComponent<Camera>());
+    }
+}
+
+/// <summary>
+/// Dev aid (<c>--dig-demo</c>): when the manor starts, digs a row of craters of growing depth in front
+/// of the viewing camera and one deep crater on the four-chunk corner in the middle of the grid.
+/// </summary>
+public sealed class TerrainDigDemo : Behaviour
+{
+    /// <summary>The deep crater on the corner of chunks (1,1), (2,1), (1,2) and (2,2): 8 digs, 4 deep.</summary>
+    public static readonly Vec3 CornerCrater = new(64f, 0f, 64f);
+
+    /// <summary>The row in front of the camera: crater k (0..3) is dug k + 1 times.</summary>
+    public static Vec3 RowCrater(int k) => new(36f + 9f * k, 0f, 40f);
+
+    protected override void OnStart()
+    {
+        TerrainManager? terrain = GetComponent<TerrainManager>();
+        if (terrain is null)
+            return;
+
+        // The corner of chunks (1,1), (2,1), (1,2) and (2,2), dug like a player would: each dig aimed at
+        // the bottom of the last one.
+        for (int i = 0; i < 8; i++)
+            terrain.Dig(CornerCrater + new Vec3(0f, -0.5f * i, 0f), 3f, 0.5f);
+
+        for (int k = 0; k < 4; k++)
+        {
+            Vec3 point = RowCrater(k);
+            for (int i = 0; i <= k; i++)
+                terrain.Dig(point + new Vec3(0f, -0.5f * i, 0f), 3f, 0.5f);
+        }
+    }
+}
+
+public sealed partial class SceneContext
+{
+    /// <summary>The manor's ground, set by the terrain part (for the player's dig ray and the mineral spawner).</summary>
+    public TerrainManager? Terrain { get; set; }
+}
