@@ -125,7 +125,7 @@ public static class DesktopHost
         long allocatedAtWarmUp = 0;
         for (int frame = 0; frames is null || frame < frames; frame++)
         {
-            if (window.CloseRequested)
+            if (window.CloseRequested || host.QuitRequested)
                 break;
             if (frame + 1 == frames && options.ScreenshotPath is not null)
                 renderer.CaptureFrame(options.ScreenshotPath);
