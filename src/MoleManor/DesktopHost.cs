@@ -111,6 +111,7 @@ public static class DesktopHost
                 },
             });
             GameScenes.Register(host);
+            GameScenes.DigDemo = options.DigDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options);
