@@ -106,8 +106,7 @@ public static class DesktopHost
                 {
                     Window = window,
                     Renderer = renderer,
-                    // The raylib input device goes in here once its key table initialises in order.
-                    Input = new MoleManor.Engine.Input.ScriptedInputDevice(),
+                    Input = new RaylibInputDevice(),
                     Audio = audio,
                 },
             });
