@@ -106,7 +106,6 @@ public static class DesktopHost
                 {
                     Window = window,
                     Renderer = renderer,
-                    // The raylib input device goes in here once its key table initialises in order.
                     Input = new RaylibInputDevice(),
                     Audio = audio,
                 },
