@@ -42,7 +42,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Log.Warning("Sound is off: the native raylib library could not be loaded ({0})", e.Message);
             IsReady = false;
         }
-        if (!IsReady)
+        if (IsReady)
+            Log.Info("Sound device ready");
+        else
             Log.Warning("No sound device: the game runs silently");
     }
 
@@ -181,7 +183,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (data.Busy < MaxVoicesPerClip)
         {
             sound = Rl.LoadSoundAlias(data.Sound);
-            data.AliasCount++;
             return Rl.IsSoundValid(sound);
         }
         int oldest = -1;
@@ -277,8 +278,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         public Sound Sound { get; }
         public readonly Stack<Sound> FreeAliases = new();
         public readonly Stack<Music> FreeMusic = new();
-        public int AliasCount;
-        public int MusicCount;
         public int Busy;
 
         /// <summary>A stopped loop stream of this clip, decoded from an in-memory WAV copy.</summary>
@@ -306,7 +305,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 return false;
             }
             music.Looping = true;
-            MusicCount++;
             return true;
         }
 
