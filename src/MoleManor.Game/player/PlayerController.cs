@@ -56,7 +56,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnStart()
     {
-        rb = SceneObject.GetComponent<Rigidbody>();
+        rb = GetComponent<Rigidbody>();
         if (rb is not null)
         {
             rb.FreezeRotation = true;
@@ -69,30 +69,33 @@ public sealed class PlayerController : Behaviour
             playerCamera.FarClip = 1000f;
         }
         inputManager = InputManager.Instance;
-        shovelAnimator ??= SceneObject.GetComponentInChildren<ShovelAnimator>();
+        shovelAnimator ??= GetComponentInChildren<ShovelAnimator>();
     }
 
+    // A flat disc on the ground where the next dig lands; hidden until the first aim finds ground.
     private void CreateDigIndicator()
     {
         digIndicator = Primitives.Create(PrimitiveType.Cylinder, "DigIndicator");
+        // Nothing may stop the dig ray or the player at the disc.
         Collider? collider = digIndicator.GetComponent<Collider>();
         if (collider is not null)
-        {
-            collider.Enabled = false;
             SceneObject.Destroy(collider);
-        }
         indicatorRenderer = digIndicator.GetComponent<MeshRenderer>();
         if (indicatorRenderer is not null && indicatorMaterial is not null)
+        {
             indicatorRenderer.SharedMaterial = indicatorMaterial;
+            indicatorRenderer.CastShadows = false;
+        }
         UpdateIndicatorSize();
+        digIndicator.SetActive(false);
     }
 
     private void UpdateIndicatorSize()
     {
-        if (digIndicator is null)
+        if (!digIndicator.Exists())
             return;
         float r = digRadius * diggingMultiplier;
-        digIndicator.Transform.LocalScale = new Vec3(2f * r, 0.1f, 2f * r);
+        digIndicator!.Transform.LocalScale = new Vec3(2f * r, 0.1f, 2f * r);
     }
 
     public void UpdateDiggingMultiplier(float value)
@@ -113,7 +116,11 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnUpdate()
     {
-        if (GameManager.GamePaused || inputManager is null)
+        if (GameManager.GamePaused)
+            return;
+        // An input source made after this start (a scene part added later) is picked up on its first frame.
+        inputManager ??= InputManager.Instance;
+        if (inputManager is null)
             return;
         Look();
         Dig();
@@ -124,7 +131,8 @@ public sealed class PlayerController : Behaviour
     private void Look()
     {
         Vec2 look = inputManager!.lookInput;
-        Transform.Rotate(Vec3.Up, look.x);
+        if (look.x != 0f)
+            Transform.Rotate(Vec3.Up, look.x);
         verticalRotation = Mathf.Clamp(verticalRotation - look.y, -maxViewAngle, maxViewAngle);
         if (playerCamera is not null)
             playerCamera.Transform.LocalRotation = Quat.AngleAxis(verticalRotation, Vec3.Right);
@@ -209,6 +217,7 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnPhysicsStep()
     {
+        inputManager ??= InputManager.Instance;
         if (rb is null || inputManager is null)
             return;
         Vec2 move = inputManager.moveInput;
