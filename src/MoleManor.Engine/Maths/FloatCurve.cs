@@ -13,8 +13,8 @@ public sealed class FloatCurve
 
     public FloatCurve(params CurveKey[] keys)
     {
-        _keys = (CurveKey[])keys.Clone();
-        Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time));
+        // Stable: two keys at one time keep their order, so a step reads as written.
+        _keys = keys.OrderBy(static k => k.time).ToArray();
     }
 
     /// <summary>Keys with zero slopes from (time, value) pairs.</summary>
@@ -39,11 +39,24 @@ public sealed class FloatCurve
     public int Length => _keys.Length;
     public CurveKey this[int index] => _keys[index];
 
+    /// <summary>Inserts a key in time order, after any key at the same time.</summary>
     public void AddKey(CurveKey key)
     {
-        Array.Resize(ref _keys, _keys.Length + 1);
-        _keys[^1] = key;
-        Array.Sort(_keys, static (a, b) => a.time.CompareTo(b.time));
+        int at = _keys.Length;
+        while (at > 0 && _keys[at - 1].time > key.time)
+            at--;
+        var keys = new CurveKey[_keys.Length + 1];
+        Array.Copy(_keys, keys, at);
+        keys[at] = key;
+        Array.Copy(_keys, at, keys, at + 1, _keys.Length - at);
+        _keys = keys;
+    }
+
+    public void RemoveKey(int index)
+    {
+        var keys = new List<CurveKey>(_keys);
+        keys.RemoveAt(index);
+        _keys = keys.ToArray();
     }
 
     /// <summary>Time of the last key (0 for an empty curve).</summary>

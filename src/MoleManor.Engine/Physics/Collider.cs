@@ -1,10 +1,233 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
 
 namespace MoleManor.Engine.Physics;
 
-/// <summary>A collision shape on an object; follows the object's transform, scale included.</summary>
+/// <summary>
+/// A collision shape on an object; follows the object's transform, scale included, from the next
+/// physics step (or query) after the object moved. It is in the world while it is enabled and its object
+/// is active. A collider on an object with a <see cref="Rigidbody"/> (or under one) moves with that body;
+/// otherwise it is static.
+/// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>Reports overlaps without pushing anything.</summary>
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vec3 _center;
+
+    // ---- World state, owned by PhysicsWorld ----------------------------------------------------
+    internal PhysicsWorld? World;
+    internal int WorldIndex = -1;
+    internal int Id = -1;
+    internal RigidBody? Body;
+    internal Rigidbody? Attached;
+    internal readonly List<RigidBodyShape> Shapes = new();
+    internal int SyncedVersion;
+    internal Vec3 SyncedScale;
+    internal Vec3 SyncedRelativePosition;
+    internal Quat SyncedRelativeRotation;
+    internal int MovedAtStep = -1;
+    internal int QueryStamp;
+
+    /// <summary>Reports overlaps to behaviours (enter/exit) and never pushes anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+                return;
+            _isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Centre of the shape in the object's local space (scaled with the object).</summary>
+    public Vec3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value)
+                return;
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with; none for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => Attached;
+
+    /// <summary>World-space bounding box of the shape as placed at the last step or query; empty at the object's position while not in the world.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            if (Shapes.Count == 0)
+                return new Bounds(SceneObject.Transform.Position, Vec3.Zero);
+            JBoundingBox box = Shapes[0].WorldBoundingBox;
+            for (int i = 1; i < Shapes.Count; i++)
+            {
+                JBoundingBox other = Shapes[i].WorldBoundingBox;
+                box = JBoundingBox.CreateMerged(box, other);
+            }
+            return Bounds.FromMinMax(box.Min.ToVec3(), box.Max.ToVec3());
+        }
+    }
+
+    /// <summary>True while the collider's shape is in the physics world.</summary>
+    public bool IsInWorld => World is not null;
+
+    /// <summary>Whether queries and the simulation may see it (a mesh collider between "none" and its mesh is not).</summary>
+    internal virtual bool HasShape => true;
+
+    /// <summary>Colliders that always keep a body of their own (mesh, character controller).</summary>
+    internal virtual bool NeedsOwnBody => false;
+
+    internal virtual MotionType OwnBodyMotion => MotionType.Static;
+
+    protected override void OnEnable() => SceneObject.Host.Physics.Register(this);
+
+    protected override void OnDisable() => SceneObject.Host.Physics.Unregister(this);
+
+    /// <summary>A property that shapes the collision shape changed: rebuild it now when in the world.</summary>
+    internal void ShapeChanged() => World?.Rebuild(this);
+
+    /// <summary>
+    /// Appends this collider's shapes, built for the given lossy scale and placed at (offset, rotation)
+    /// of the object's frame within the carrying body.
+    /// </summary>
+    internal abstract void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into);
+
+    /// <summary>Wraps a shape built in the object's frame into the body's frame.</summary>
+    internal RigidBodyShape Place(RigidBodyShape shape, Vec3 localCenter, Quat localRotation, in JVector offset, in JQuaternion rotation)
+    {
+        JVector translation = offset + JVector.Transform(localCenter.ToJ(), rotation);
+        JQuaternion turn = rotation * localRotation.ToJ();
+        bool noTurn = MathF.Abs(turn.W) > 0.999999f;
+        if (noTurn && translation.LengthSquared() < 1e-12f)
+            return shape;
+        JMatrix matrix = noTurn ? JMatrix.Identity : JMatrix.CreateFromQuaternion(turn);
+        return new ColliderTransformedShape(this, shape, translation, matrix);
+    }
+
+    internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+
+    internal static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
+}
+
+/// <summary>A sphere; its radius scales with the largest axis of the object's lossy scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+
+    /// <summary>Radius in the object's local units (0.5 on an object scaled 1.5 is 0.75 in the world).</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value)
+                return;
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The radius in world units at the object's current scale.</summary>
+    public float WorldRadius => Positive(_radius * MaxAbs(Transform.LossyScale));
+
+    internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
+    {
+        var shape = new ColliderSphereShape(this, Positive(_radius * MaxAbs(scale)));
+        into.Add(Place(shape, Vec3.Scale(scale, Center), Quat.Identity, offset, rotation));
+    }
+}
+
+/// <summary>A box along the object's local axes.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vec3 _size = Vec3.One;
+
+    /// <summary>Full edge lengths in the object's local units.</summary>
+    public Vec3 Size
+    {
+        get => _size;
+        set
+        {
+            if (_size == value)
+                return;
+            _size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
+    {
+        Vec3 s = Vec3.Scale(_size, scale);
+        var shape = new ColliderBoxShape(this, new JVector(Positive(s.x), Positive(s.y), Positive(s.z)));
+        into.Add(Place(shape, Vec3.Scale(scale, Center), Quat.Identity, offset, rotation));
+    }
+}
+
+/// <summary>A capsule: Height is the full length including both caps, along the local axis Direction (0 x, 1 y, 2 z).</summary>
+public sealed class CapsuleCollider : Collider
+{
+    private float _radius = 0.5f;
+    private float _height = 2f;
+    private int _direction = 1;
+
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value)
+                return;
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>Full height, caps included; a height below twice the radius gives a sphere.</summary>
+    public float Height
+    {
+        get => _height;
+        set
+        {
+            if (_height == value)
+                return;
+            _height = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The local axis of the capsule: 0 = x, 1 = y (default), 2 = z.</summary>
+    public int Direction
+    {
+        get => _direction;
+        set
+        {
+            int d = Math.Clamp(value, 0, 2);
+            if (_direction == d)
+                return;
+            _direction = d;
+            ShapeChanged();
+        }
+    }
+
+    internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
+    {
+        float ax = MathF.Abs(scale.x), ay = MathF.Abs(scale.y), az = MathF.Abs(scale.z);
+        float axisScale = _direction == 0 ? ax : _direction == 1 ? ay : az;
+        float radiusScale = _direction == 0 ? MathF.Max(ay, az) : _direction == 1 ? MathF.Max(ax, az) : MathF.Max(ax, ay);
+        float r = Positive(_radius * radiusScale);
+        float cylinder = MathF.Max(0f, _height * axisScale - 2f * r);
+        var shape = new ColliderCapsuleShape(this, r, cylinder);
+        // Jitter's capsule lies along y; turn it onto the chosen axis.
+        Quat axis = _direction == 0 ? Quat.AngleAxis(90f, Vec3.Forward) : _direction == 2 ? Quat.AngleAxis(90f, Vec3.Right) : Quat.Identity;
+        into.Add(Place(shape, Vec3.Scale(scale, Center), axis, offset, rotation));
+    }
 }

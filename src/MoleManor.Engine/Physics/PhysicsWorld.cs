@@ -1,25 +1,569 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Timing;
 
 namespace MoleManor.Engine.Physics;
 
-/// <summary>The physics simulation of a host (wraps the physics library; no library type is public).</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics simulation of a host (Jitter2 inside; no library type is public). Colliders and rigid
+/// bodies join it while enabled and active. Each fixed step: transforms moved by code are copied in,
+/// forces and drag applied, the world stepped single-threaded, trigger enter/exit sent. Between steps
+/// <see cref="UpdateRenderPoses"/> writes interpolated poses into rigid bodies' transforms.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly EngineHost _host;
+    private readonly World _world;
+    private readonly uint[] _collides = new uint[Layers.Count];
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _rigidbodies = new();
+    private readonly List<Collider?> _byId = new();
+    private readonly Stack<int> _freeIds = new();
+    private readonly List<MeshCollider> _pendingDetach = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private bool _layersChanged;
+    private bool _disposed;
+    private int _stepCount;
 
-    internal PhysicsWorld(EngineHost host) => _host = host;
+    internal PhysicsWorld(EngineHost host)
+    {
+        _host = host;
+        _world = new World();
+        _world.NarrowPhaseFilter = new ContactFilter(this);
+        _world.BroadPhaseFilter = new LayerPairFilter(this);
+        _world.Gravity = new JVector(0f, -9.81f, 0f);
+        Array.Fill(_collides, uint.MaxValue);
+        InitQueries();
+        InitCharacterQueries();
+    }
+
+    /// <summary>Acceleration of bodies that use gravity. Default (0, -9.81, 0).</summary>
+    public Vec3 Gravity
+    {
+        get => _world.Gravity.ToVec3();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Colliders in the world (diagnostics).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Rigid bodies in the world (diagnostics).</summary>
+    public int RigidbodyCount => _rigidbodies.Count;
+
+    /// <summary>Physics steps run so far.</summary>
+    public int StepCount => _stepCount;
+
+    internal DynamicTree Tree => _world.DynamicTree;
+
+    // ---- Layers ---------------------------------------------------------------------------------
+
+    /// <summary>Switches collisions between two layers off (or on). Resting contacts are dropped at the next step.</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count)
+        {
+            Logging.Log.Warning("IgnoreLayerCollision: layer {0} or {1} is outside 0..31", layerA, layerB);
+            return;
+        }
+        bool before = LayersCollide(layerA, layerB);
+        if (ignore)
+        {
+            _collides[layerA] &= ~(1u << layerB);
+            _collides[layerB] &= ~(1u << layerA);
+        }
+        else
+        {
+            _collides[layerA] |= 1u << layerB;
+            _collides[layerB] |= 1u << layerA;
+        }
+        if (before != LayersCollide(layerA, layerB))
+            _layersChanged = true;
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+        (uint)layerA < Layers.Count && (uint)layerB < Layers.Count && !LayersCollide(layerA, layerB);
+
+    internal bool LayersCollide(int layerA, int layerB) => (_collides[layerA & 31] & (1u << (layerB & 31))) != 0;
+
+    // ---- Colliders ------------------------------------------------------------------------------
+
+    internal void Register(Collider c)
+    {
+        if (c.World is not null || _disposed)
+            return;
+        c.World = this;
+        c.WorldIndex = _colliders.Count;
+        _colliders.Add(c);
+        if (_freeIds.Count > 0)
+        {
+            c.Id = _freeIds.Pop();
+            _byId[c.Id] = c;
+        }
+        else
+        {
+            c.Id = _byId.Count;
+            _byId.Add(c);
+        }
+        Attach(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this)
+            return;
+        Detach(c);
+        int index = c.WorldIndex;
+        int last = _colliders.Count - 1;
+        if (index != last)
+        {
+            Collider moved = _colliders[last];
+            _colliders[index] = moved;
+            moved.WorldIndex = index;
+        }
+        _colliders.RemoveAt(last);
+        _byId[c.Id] = null;
+        _freeIds.Push(c.Id);
+        c.Id = -1;
+        c.WorldIndex = -1;
+        c.World = null;
+        if (c is MeshCollider mesh)
+            _pendingDetach.Remove(mesh);
+    }
+
+    /// <summary>Throws the collider's shapes away and builds them again from its current settings.</summary>
+    internal void Rebuild(Collider c)
+    {
+        if (c.World != this)
+            return;
+        Detach(c);
+        Attach(c);
+    }
+
+    private void Attach(Collider c)
+    {
+        if (!c.HasShape)
+            return;
+        Transform t = c.Transform;
+        Vec3 scale = t.LossyScale;
+        Rigidbody? rb = c.NeedsOwnBody ? null : FindRigidbody(c);
+        _shapeScratch.Clear();
+        if (rb?.Body is RigidBody carrier)
+        {
+            Transform bt = rb.Transform;
+            Quat inverse = bt.Rotation.Inverse;
+            Vec3 relativePosition = inverse * (t.Position - bt.Position);
+            Quat relativeRotation = inverse * t.Rotation;
+            c.BuildShapes(scale, relativePosition.ToJ(), relativeRotation.ToJ(), _shapeScratch);
+            for (int i = 0; i < _shapeScratch.Count; i++)
+                carrier.AddShape(_shapeScratch[i], MassInertiaUpdateMode.Preserve);
+            c.Body = carrier;
+            c.Attached = rb;
+            c.SyncedRelativePosition = relativePosition;
+            c.SyncedRelativeRotation = relativeRotation;
+            rb.Apply(carrier, hasShapes: true);
+        }
+        else
+        {
+            c.BuildShapes(scale, JVector.Zero, JQuaternion.Identity, _shapeScratch);
+            if (_shapeScratch.Count == 0)
+                return;
+            RigidBody body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = c.OwnBodyMotion;
+            body.AffectedByGravity = false;
+            body.Friction = 0f;
+            body.Restitution = 0f;
+            OwnBodyPose(c, out JVector position, out JQuaternion orientation);
+            body.Position = position;
+            body.Orientation = orientation;
+            body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            c.Body = body;
+            c.Attached = null;
+        }
+        c.Shapes.AddRange(_shapeScratch);
+        _shapeScratch.Clear();
+        c.SyncedVersion = t.Version;
+        c.SyncedScale = scale;
+    }
+
+    private void Detach(Collider c)
+    {
+        ForgetPairsOf(c);
+        RigidBody? body = c.Body;
+        if (body is null)
+            return;
+        if (c.Attached is Rigidbody rb)
+        {
+            for (int i = 0; i < c.Shapes.Count; i++)
+                body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            if (rb.Body == body)
+                rb.Apply(body, body.Shapes.Count > 0);
+        }
+        else
+        {
+            _world.Remove(body);
+        }
+        c.Shapes.Clear();
+        c.Body = null;
+        c.Attached = null;
+    }
+
+    /// <summary>The nearest rigid body in the world on the collider's object or its ancestors.</summary>
+    private Rigidbody? FindRigidbody(Collider c)
+    {
+        for (Transform? t = c.Transform; t is not null; t = t.Parent)
+        {
+            Rigidbody? rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.World == this)
+                return rb;
+        }
+        return null;
+    }
+
+    private static void OwnBodyPose(Collider c, out JVector position, out JQuaternion orientation)
+    {
+        if (c is CharacterController cc)
+        {
+            position = cc.WorldCenter.ToJ();
+            orientation = JQuaternion.Identity;
+            return;
+        }
+        Transform t = c.Transform;
+        position = t.Position.ToJ();
+        orientation = t.Rotation.ToJ();
+    }
+
+    internal void MarkMeshDetached(MeshCollider mesh)
+    {
+        if (!_pendingDetach.Contains(mesh))
+            _pendingDetach.Add(mesh);
+    }
+
+    internal void CancelMeshDetach(MeshCollider mesh) => _pendingDetach.Remove(mesh);
+
+    /// <summary>After shapes of a body were edited in place: drop its cached contacts and wake what touched it.</summary>
+    internal void AfterShapeEdited(RigidBody body)
+    {
+        foreach (Arbiter arbiter in body.Contacts)
+        {
+            RigidBody other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType != MotionType.Static)
+                other.SetActivationState(true);
+        }
+        body.ClearContactCache();
+    }
+
+    // ---- Rigid bodies ---------------------------------------------------------------------------
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.World is not null || _disposed)
+            return;
+        rb.World = this;
+        rb.WorldIndex = _rigidbodies.Count;
+        _rigidbodies.Add(rb);
+        RigidBody body = _world.CreateRigidBody();
+        body.Tag = rb;
+        Transform t = rb.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        rb.Body = body;
+        rb.Apply(body, hasShapes: false);
+        body.Velocity = rb.StoredVelocity.ToJ();
+        ResetInterpolation(rb);
+
+        // Colliders already in the world below this body now move with it.
+        _colliderScratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(_colliderScratch);
+        for (int i = 0; i < _colliderScratch.Count; i++)
+        {
+            Collider c = _colliderScratch[i];
+            if (c.World == this && !c.NeedsOwnBody && FindRigidbody(c) == rb)
+                Rebuild(c);
+        }
+        _colliderScratch.Clear();
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.World != this)
+            return;
+        RigidBody? body = rb.Body;
+        _colliderScratch.Clear();
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].Attached == rb)
+                _colliderScratch.Add(_colliders[i]);
+        }
+        int index = rb.WorldIndex;
+        int last = _rigidbodies.Count - 1;
+        if (index != last)
+        {
+            Rigidbody moved = _rigidbodies[last];
+            _rigidbodies[index] = moved;
+            moved.WorldIndex = index;
+        }
+        _rigidbodies.RemoveAt(last);
+        rb.WorldIndex = -1;
+        rb.World = null;
+        rb.Body = null;
+        if (body is not null)
+            _world.Remove(body);
+        // Its colliders fall back to static bodies (or to an outer rigid body).
+        for (int i = 0; i < _colliderScratch.Count; i++)
+        {
+            Collider c = _colliderScratch[i];
+            ForgetPairsOf(c);
+            c.Shapes.Clear();
+            c.Body = null;
+            c.Attached = null;
+            Attach(c);
+        }
+        _colliderScratch.Clear();
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        if (rb.Body is RigidBody body)
+            rb.Apply(body, body.Shapes.Count > 0);
+    }
+
+    /// <summary>Places the body where its transform is (code moved it).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.Body is not RigidBody body)
+            return;
+        Transform t = rb.Transform;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.SetActivationState(true);
+        ResetInterpolation(rb);
+    }
+
+    private static void ResetInterpolation(Rigidbody rb)
+    {
+        RigidBody body = rb.Body!;
+        rb.CurrentPosition = rb.PreviousPosition = body.Position.ToVec3();
+        rb.CurrentRotation = rb.PreviousRotation = body.Orientation.ToQuat();
+        rb.WrittenVersion = rb.Transform.Version;
+        rb.WrittenPosition = rb.Transform.Position;
+        rb.WrittenRotation = rb.Transform.Rotation;
+    }
+
+    /// <summary>Code changed a body's transform: copy what changed (position, rotation or both) into the body.</summary>
+    private static void TakeUserTransform(Rigidbody rb)
+    {
+        RigidBody body = rb.Body!;
+        Transform t = rb.Transform;
+        Vec3 position = t.Position;
+        Quat rotation = t.Rotation;
+        bool moved = (position - rb.WrittenPosition).SqrMagnitude > 1e-12f;
+        bool turned = Quat.Dot(rotation, rb.WrittenRotation) < 0.9999999f;
+        if (moved)
+        {
+            body.Position = position.ToJ();
+            rb.CurrentPosition = rb.PreviousPosition = position;
+        }
+        if (turned)
+        {
+            body.Orientation = rotation.ToJ();
+            rb.CurrentRotation = rb.PreviousRotation = rotation;
+        }
+        if (moved || turned)
+            body.SetActivationState(true);
+        rb.WrittenVersion = t.Version;
+        rb.WrittenPosition = position;
+        rb.WrittenRotation = rotation;
+    }
+
+    // ---- Stepping -------------------------------------------------------------------------------
+
+    /// <summary>Copies transforms that code moved since the last sync into their bodies. Cheap when nothing moved.</summary>
+    internal void SyncTransforms()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            RigidBody? body = c.Body;
+            if (body is null)
+                continue;
+            Transform t = c.Transform;
+            int version = t.Version;
+            if (version == c.SyncedVersion)
+                continue;
+            c.SyncedVersion = version;
+            Vec3 scale = t.LossyScale;
+            if (scale != c.SyncedScale)
+            {
+                Rebuild(c);
+                continue;
+            }
+            if (c.Attached is Rigidbody rb)
+            {
+                if (c.SceneObject == rb.SceneObject)
+                    continue;
+                Transform bt = rb.Transform;
+                Quat inverse = bt.Rotation.Inverse;
+                Vec3 relativePosition = inverse * (t.Position - bt.Position);
+                Quat relativeRotation = inverse * t.Rotation;
+                if ((relativePosition - c.SyncedRelativePosition).SqrMagnitude > 1e-10f
+                    || Quat.Dot(relativeRotation, c.SyncedRelativeRotation) < 0.999999f)
+                    Rebuild(c);
+                continue;
+            }
+            OwnBodyPose(c, out JVector position, out JQuaternion orientation);
+            body.Position = position;
+            if (c is not CharacterController)
+                body.Orientation = orientation;
+            c.MovedAtStep = _stepCount;
+        }
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            Rigidbody rb = _rigidbodies[i];
+            if (rb.Body is not null && rb.Transform.Version != rb.WrittenVersion)
+                TakeUserTransform(rb);
+        }
+    }
 
     /// <summary>One fixed step of dt scaled seconds, then trigger enter/exit callbacks.</summary>
     internal void Simulate(float dt)
     {
+        if (_disposed || dt <= 0f)
+            return;
+        _stepCount++;
+        for (int i = 0; i < _pendingDetach.Count; i++)
+        {
+            MeshCollider mesh = _pendingDetach[i];
+            if (mesh.World == this && mesh.Mesh is null)
+                Detach(mesh);
+        }
+        _pendingDetach.Clear();
+        SyncTransforms();
+        if (_layersChanged)
+        {
+            _layersChanged = false;
+            DropContactsForLayerChange();
+        }
+        for (int i = 0; i < _rigidbodies.Count; i++)
+            PreStep(_rigidbodies[i], dt);
+
+        BeginTriggerStep();
+        _world.Step(dt, multiThread: false);
+
+        for (int i = 0; i < _rigidbodies.Count; i++)
+            PostStep(_rigidbodies[i]);
+        EndTriggerStep();
     }
 
-    /// <summary>Interpolates rigid bodies' drawn poses between the last two physics steps.</summary>
+    private void DropContactsForLayerChange()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            RigidBody? body = _colliders[i].Body;
+            if (body is null || body.MotionType == MotionType.Static)
+                continue;
+            body.ClearContactCache();
+            body.SetActivationState(true);
+        }
+    }
+
+    private static void PreStep(Rigidbody rb, float dt)
+    {
+        RigidBody? body = rb.Body;
+        if (body is null)
+            return;
+        if (rb.IsKinematic)
+        {
+            body.Velocity = rb.HasMoveTarget ? ((rb.MoveTarget - body.Position.ToVec3()) / dt).ToJ() : JVector.Zero;
+            rb.PendingVelocityChange = Vec3.Zero;
+            return;
+        }
+        if (rb.HasMoveTarget)
+        {
+            rb.HasMoveTarget = false;
+            body.Position = rb.MoveTarget.ToJ();
+        }
+        Vec3 v0 = body.Velocity.ToVec3();
+        Vec3 v = v0 + rb.PendingVelocityChange;
+        rb.PendingVelocityChange = Vec3.Zero;
+        if (rb.Drag > 0f)
+            v *= MathF.Max(0f, 1f - rb.Drag * dt);
+        if (v != v0)
+            body.Velocity = v.ToJ();
+    }
+
+    private static void PostStep(Rigidbody rb)
+    {
+        RigidBody? body = rb.Body;
+        if (body is null)
+            return;
+        if (rb.IsKinematic && rb.HasMoveTarget)
+        {
+            rb.HasMoveTarget = false;
+            body.Position = rb.MoveTarget.ToJ();
+            body.Velocity = JVector.Zero;
+        }
+        rb.PreviousPosition = rb.CurrentPosition;
+        rb.PreviousRotation = rb.CurrentRotation;
+        rb.CurrentPosition = body.Position.ToVec3();
+        rb.CurrentRotation = body.Orientation.ToQuat();
+    }
+
+    /// <summary>
+    /// Writes each rigid body's pose, interpolated between the last two steps, into its transform:
+    /// alpha = (frame clock - physics clock) / step, so the drawn pose trails the simulation by one step.
+    /// </summary>
     internal void UpdateRenderPoses(double frameTime, double physicsTime)
     {
+        float alpha = Mathf.Clamp01((float)((frameTime - physicsTime) / GameTime.FixedStep));
+        for (int i = 0; i < _rigidbodies.Count; i++)
+        {
+            Rigidbody rb = _rigidbodies[i];
+            if (rb.Body is null)
+                continue;
+            Transform t = rb.Transform;
+            if (t.Version != rb.WrittenVersion)
+                TakeUserTransform(rb);
+            Vec3 position = Vec3.LerpUnclamped(rb.PreviousPosition, rb.CurrentPosition, alpha);
+            Quat rotation = Quat.Slerp(rb.PreviousRotation, rb.CurrentRotation, alpha);
+            if (position != rb.WrittenPosition)
+                t.Position = position;
+            if (rotation != rb.WrittenRotation)
+                t.Rotation = rotation;
+            rb.WrittenVersion = t.Version;
+            rb.WrittenPosition = t.Position;
+            rb.WrittenRotation = t.Rotation;
+        }
     }
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            Collider c = _colliders[i];
+            c.Shapes.Clear();
+            c.Body = null;
+            c.Attached = null;
+            c.World = null;
+            c.WorldIndex = -1;
+        }
+        for (int i = _rigidbodies.Count - 1; i >= 0; i--)
+        {
+            _rigidbodies[i].Body = null;
+            _rigidbodies[i].World = null;
+        }
+        _colliders.Clear();
+        _rigidbodies.Clear();
+        _world.Dispose();
     }
 }

@@ -2,8 +2,13 @@ using MoleManor.Engine.Maths;
 
 namespace MoleManor.Engine.Rendering;
 
-/// <summary>One 2D call seen by <see cref="RecordingRenderDevice"/>.</summary>
-public readonly record struct DrawCall(string Kind, Rect Rect, Color4 Color, string? Text = null);
+/// <summary>
+/// One 2D call seen by <see cref="RecordingRenderDevice"/>: the kind ("rect", "texture", "sector", "ring",
+/// "text"), its rectangle (a sector's or ring's bounding square), colour, text or texture name, the texture
+/// source rectangle, a sector's angles, the font size of text, and the clip rectangle in force (none when unclipped).
+/// </summary>
+public readonly record struct DrawCall(string Kind, Rect Rect, Color4 Color, string? Text = null, Rect? Source = null,
+    float StartDegrees = 0, float EndDegrees = 0, float Size = 0, Rect? Clip = null);
 
 /// <summary>
 /// A renderer without a GPU: it keeps the last frame's scene draws and 2D calls so that tests can assert
@@ -13,6 +18,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
 {
     private readonly List<DrawCall> _calls = new();
     private readonly List<MeshRenderer> _drawn = new();
+    private readonly List<Rect> _clips = new();
 
     public RecordingRenderDevice(int width = 1920, int height = 1080)
     {
@@ -35,6 +41,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
     {
         _calls.Clear();
         _drawn.Clear();
+        _clips.Clear();
         LastCamera = null;
     }
 
@@ -48,10 +55,11 @@ public sealed class RecordingRenderDevice : IRenderDevice
     }
 
     public void FillRect(Rect rect, Color4 color) => Add(new DrawCall("rect", rect, color));
-    public void DrawTexture(Texture texture, Rect rect, Color4 tint, Rect? source = null) => Add(new DrawCall("texture", rect, tint, texture.Name));
+    public void DrawTexture(Texture texture, Rect rect, Color4 tint, Rect? source = null) =>
+        Add(new DrawCall("texture", rect, tint, texture.Name, source ?? new Rect(0, 0, texture.Width, texture.Height)));
 
     public void FillCircleSector(Vec2 center, float radius, float startDegrees, float endDegrees, Color4 color) =>
-        Add(new DrawCall("sector", new Rect(center.x - radius, center.y - radius, radius * 2, radius * 2), color));
+        Add(new DrawCall("sector", new Rect(center.x - radius, center.y - radius, radius * 2, radius * 2), color, StartDegrees: startDegrees, EndDegrees: endDegrees));
 
     public void DrawRing(Vec2 center, float innerRadius, float outerRadius, Color4 color) =>
         Add(new DrawCall("ring", new Rect(center.x - outerRadius, center.y - outerRadius, outerRadius * 2, outerRadius * 2), color));
@@ -59,7 +67,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
     public void DrawText(string text, Vec2 position, float size, Color4 color)
     {
         Vec2 m = MeasureText(text, size);
-        Add(new DrawCall("text", new Rect(position.x, position.y, m.x, m.y), color, text));
+        Add(new DrawCall("text", new Rect(position.x, position.y, m.x, m.y), color, text, Size: size));
     }
 
     public Vec2 MeasureText(string text, float size)
@@ -70,8 +78,16 @@ public sealed class RecordingRenderDevice : IRenderDevice
         return new Vec2(w, size);
     }
 
-    public void PushClip(Rect rect) { }
-    public void PopClip() { }
+    /// <summary>Clip rectangles pushed and not yet popped (the last one is in force).</summary>
+    public IReadOnlyList<Rect> ClipStack => _clips;
+
+    public void PushClip(Rect rect) => _clips.Add(rect);
+
+    public void PopClip()
+    {
+        if (_clips.Count > 0)
+            _clips.RemoveAt(_clips.Count - 1);
+    }
     public void EndFrame() => FramesPresented++;
     public bool SaveScreenshot(string path) => false;
     public void Dispose() { }
@@ -79,6 +95,6 @@ public sealed class RecordingRenderDevice : IRenderDevice
     private void Add(DrawCall call)
     {
         if (Recording)
-            _calls.Add(call);
+            _calls.Add(_clips.Count > 0 ? call with { Clip = _clips[^1] } : call);
     }
 }

@@ -1,0 +1,85 @@
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Logging;
+
+namespace MoleManor.Engine.Physics;
+
+/// <summary>
+/// The 32 physics layers (an object's <see cref="Core.SceneObject.Layer"/>), their names, masks
+/// (bit = 1 &lt;&lt; layer) and the layer-pair collision switch of the running host.
+/// </summary>
+public static class Layers
+{
+    public const int Count = 32;
+    public const int Default = 0;
+    public const int TransparentFX = 1;
+    public const int IgnoreRaycast = 2;
+    public const int Water = 4;
+    public const int UI = 5;
+    public const int Terrain = 8;
+    public const int Player = 9;
+    public const int Mineral = 10;
+    public const int Creature = 11;
+
+    /// <summary>Every layer.</summary>
+    public const int AllMask = -1;
+
+    private static readonly string[] Names = BuildNames();
+
+    private static string[] BuildNames()
+    {
+        var names = new string[Count];
+        Array.Fill(names, string.Empty);
+        names[Default] = "Default";
+        names[TransparentFX] = "TransparentFX";
+        names[IgnoreRaycast] = "Ignore Raycast";
+        names[Water] = "Water";
+        names[UI] = "UI";
+        names[Terrain] = "Terrain";
+        names[Player] = "Player";
+        names[Mineral] = "Mineral";
+        names[Creature] = "Creature";
+        return names;
+    }
+
+    /// <summary>The layer number of a named layer, or -1 for an unknown name.</summary>
+    public static int NameToLayer(string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return -1;
+        for (int i = 0; i < Count; i++)
+        {
+            if (Names[i] == name)
+                return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The name of a layer; empty for an unnamed or out-of-range layer.</summary>
+    public static string LayerToName(int layer) => (uint)layer < Count ? Names[layer] : string.Empty;
+
+    /// <summary>The mask of the named layers; unknown names add nothing (and log a warning).</summary>
+    public static int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (string name in names)
+        {
+            int layer = NameToLayer(name);
+            if (layer < 0)
+                Log.Warning("Unknown physics layer \"{0}\" in a layer mask", name);
+            else
+                mask |= 1 << layer;
+        }
+        return mask;
+    }
+
+    /// <summary>
+    /// Switches collisions between two layers off (or back on) in the running host. Global and lasting
+    /// for the host's life; takes effect at the next physics step, on resting (sleeping) contacts too.
+    /// </summary>
+    public static void IgnoreCollision(int layerA, int layerB, bool ignore = true) =>
+        EngineHost.Current.Physics.IgnoreLayerCollision(layerA, layerB, ignore);
+
+    /// <summary>True when collisions between the two layers are switched off.</summary>
+    public static bool GetIgnoreCollision(int layerA, int layerB) =>
+        EngineHost.Current.Physics.GetIgnoreLayerCollision(layerA, layerB);
+}

@@ -1,0 +1,240 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using MoleManor.Engine.Maths;
+
+namespace MoleManor.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private const int MaxSlides = 4;
+    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
+    private JVector _sweepDirection;
+
+    private enum SlidePass
+    {
+        Up,
+        Side,
+        Down,
+    }
+
+    private void InitCharacterQueries() =>
+        // Triangles are solid from their front side only: a controller below the ground passes up through it.
+        _sweepPost = result => result.Entity is not MeshTriangleShape tri || !FacesAway(tri, _sweepDirection);
+
+    private static bool FacesAway(MeshTriangleShape tri, in JVector direction)
+    {
+        JVector normal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tri.RigidBody.Orientation);
+        return JVector.Dot(normal, direction) > 0f;
+    }
+
+    /// <summary>Puts the controller's kinematic body where its transform now is.</summary>
+    internal void SyncCharacter(CharacterController cc)
+    {
+        if (cc.Body is not RigidBody body)
+            return;
+        body.Position = cc.WorldCenter.ToJ();
+        cc.SyncedVersion = cc.Transform.Version;
+        cc.MovedAtStep = _stepCount;
+    }
+
+    /// <summary>
+    /// Moves a capsule from start by d: up (by the step offset when walking, plus any upward part),
+    /// sideways with sliding, then down again (the step plus any downward part), stopping on walkable
+    /// ground. Returns the touched sides and the end centre.
+    /// </summary>
+    internal CollisionFlags MoveCharacter(CharacterController cc, Vec3 start, Vec3 d, bool wasGrounded, out Vec3 end)
+    {
+        SyncTransforms();
+        cc.GetWorldCapsule(out float r, out float half);
+        _queryIgnore = cc;
+        _queryLayer = cc.SceneObject.Layer;
+        float gap = Mathf.Clamp(cc.SkinWidth * 0.25f, 0.001f, 0.02f);
+        float cosSlope = MathF.Cos(Mathf.Clamp(cc.SlopeLimit, 0f, 90f) * Mathf.Deg2Rad);
+        var flags = CollisionFlags.None;
+
+        Vec3 pos = Depenetrate(cc, start, r, half, gap);
+        var horizontal = new Vec3(d.x, 0f, d.z);
+        bool walking = horizontal.SqrMagnitude > 1e-12f;
+        float step = walking && wasGrounded ? MathF.Max(0f, cc.StepOffset) : 0f;
+        float rise = MathF.Max(d.y, 0f);
+        float fall = MathF.Max(-d.y, 0f);
+
+        float baseY = pos.y;
+        if (step + rise > 0f)
+            pos = Slide(pos, new Vec3(0f, step + rise, 0f), r, half, gap, cosSlope, SlidePass.Up, ref flags);
+        float stepped = MathF.Max(0f, pos.y - baseY - rise);
+        if (walking)
+            pos = Slide(pos, horizontal, r, half, gap, cosSlope, SlidePass.Side, ref flags);
+        if (stepped + fall > 0f)
+        {
+            Vec3 beforeDown = pos;
+            CollisionFlags downFlags = CollisionFlags.None;
+            pos = Slide(pos, new Vec3(0f, -(stepped + fall), 0f), r, half, gap, cosSlope, SlidePass.Down, ref downFlags);
+            if ((downFlags & CollisionFlags.Below) == 0 && stepped > 0f && fall < stepped)
+            {
+                // Walked off a ledge: do not drop by the step height in mid-air.
+                pos = new Vec3(pos.x, MathF.Min(beforeDown.y, pos.y + stepped), pos.z);
+            }
+            flags |= downFlags;
+        }
+        _queryIgnore = null;
+        end = pos;
+        return flags;
+    }
+
+    private Vec3 Slide(Vec3 pos, Vec3 delta, float r, float half, float gap, float cosSlope, SlidePass pass, ref CollisionFlags flags)
+    {
+        Vec3 remaining = delta;
+        Vec3 firstPlane = Vec3.Zero;
+        for (int iteration = 0; iteration < MaxSlides; iteration++)
+        {
+            float length = remaining.Magnitude;
+            if (length < 1e-6f)
+                break;
+            Vec3 dir = remaining / length;
+            if (!Sweep(pos, remaining, r, half, out float lambda, out Vec3 n))
+            {
+                pos += remaining;
+                break;
+            }
+            if (n == Vec3.Zero)
+                n = ContactNormal(pos, r, half, dir);
+            float into = -Vec3.Dot(dir, n);
+            if (into <= 0f)
+            {
+                // Touching but not moving into it: keep going as if it were not there.
+                pos += remaining;
+                break;
+            }
+            float travel = MathF.Max(0f, lambda * length - gap / MathF.Max(into, 0.2f));
+            pos += dir * travel;
+            if (n.y > 0.05f)
+                flags |= CollisionFlags.Below;
+            else if (n.y < -0.05f)
+                flags |= CollisionFlags.Above;
+            else
+                flags |= CollisionFlags.Sides;
+            if (n.y > 0.05f && n.y < cosSlope && pass == SlidePass.Side)
+                flags = (flags & ~CollisionFlags.Below) | CollisionFlags.Sides;
+
+            Vec3 left = dir * (length - travel);
+            Vec3 plane = n;
+            switch (pass)
+            {
+                case SlidePass.Up when n.y < -0.05f:
+                    return pos;
+                case SlidePass.Down when n.y >= cosSlope:
+                    return pos;
+                case SlidePass.Side when n.y < cosSlope:
+                    // Too steep to climb: slide along it as along a wall.
+                    plane = new Vec3(n.x, 0f, n.z).Normalized;
+                    if (plane == Vec3.Zero)
+                        return pos;
+                    break;
+            }
+            left -= plane * Vec3.Dot(left, plane);
+            if (firstPlane != Vec3.Zero && Vec3.Dot(left, firstPlane) < 0f)
+            {
+                // In a crease between two surfaces: follow their common edge.
+                Vec3 crease = Vec3.Cross(firstPlane, plane).Normalized;
+                left = crease * Vec3.Dot(left, crease);
+            }
+            if (Vec3.Dot(left, delta) <= 0f)
+                break;
+            firstPlane = plane;
+            remaining = left;
+        }
+        return pos;
+    }
+
+    /// <summary>First hit of the capsule swept by delta; n points from the obstacle towards the capsule (zero when touching at the start).</summary>
+    private bool Sweep(Vec3 pos, Vec3 delta, float r, float half, out float lambda, out Vec3 n)
+    {
+        JVector position = pos.ToJ();
+        JVector direction = delta.ToJ();
+        _sweepDirection = direction;
+        JQuaternion upright = JQuaternion.Identity;
+        if (!Tree.SweepCastCapsule(r, half, upright, position, direction, 1f, _sweepPre, _sweepPost,
+                out IDynamicTreeProxy? proxy, out _, out _, out JVector normal, out lambda) || proxy is null)
+        {
+            n = Vec3.Zero;
+            lambda = 1f;
+            return false;
+        }
+        n = (-normal).ToVec3().Normalized;
+        return true;
+    }
+
+    /// <summary>The push-out direction of the deepest shape the capsule touches, or -dir when none is found.</summary>
+    private Vec3 ContactNormal(Vec3 pos, float r, float half, Vec3 dir)
+    {
+        Vec3 best = -dir;
+        float bestDepth = float.NegativeInfinity;
+        var capsule = SupportPrimitives.CreateCapsule(r, half);
+        JVector p = pos.ToJ();
+        var box = new JBoundingBox(p - new JVector(r + 0.05f, half + r + 0.05f, r + 0.05f), p + new JVector(r + 0.05f, half + r + 0.05f, r + 0.05f));
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        Tree.Query(ref sink, box);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (_candidates[i] is not RigidBodyShape shape || !_sweepPre(shape))
+                continue;
+            RigidBody body = shape.RigidBody;
+            if (NarrowPhase.Collision(capsule, shape, JQuaternion.Identity, body.Orientation, p, body.Position,
+                    out _, out _, out JVector normal, out float depth) && depth > bestDepth)
+            {
+                Vec3 away = (-normal).ToVec3().Normalized;
+                if (away == Vec3.Zero || (shape is MeshTriangleShape tri && FacesAway(tri, (-normal))))
+                    continue;
+                bestDepth = depth;
+                best = away;
+            }
+        }
+        _candidates.Clear();
+        return best;
+    }
+
+    /// <summary>Pushes the capsule out of solid shapes it overlaps (a body pushed into it, a moved collider).</summary>
+    private Vec3 Depenetrate(CharacterController cc, Vec3 pos, float r, float half, float gap)
+    {
+        var capsule = SupportPrimitives.CreateCapsule(r, half);
+        for (int iteration = 0; iteration < 3; iteration++)
+        {
+            JVector p = pos.ToJ();
+            var extent = new JVector(r, half + r, r);
+            var box = new JBoundingBox(p - extent, p + extent);
+            _candidates.Clear();
+            var sink = new ProxySink(_candidates);
+            Tree.Query(ref sink, box);
+            Vec3 push = Vec3.Zero;
+            float deepest = 0f;
+            for (int i = 0; i < _candidates.Count; i++)
+            {
+                if (_candidates[i] is not RigidBodyShape shape || !_sweepPre(shape))
+                    continue;
+                RigidBody body = shape.RigidBody;
+                if (!NarrowPhase.Collision(capsule, shape, JQuaternion.Identity, body.Orientation, p, body.Position,
+                        out _, out _, out JVector normal, out float depth) || depth <= 1e-4f || depth <= deepest)
+                    continue;
+                if (shape is MeshTriangleShape tri)
+                {
+                    // Only push out of the front side of a triangle.
+                    JVector triNormal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, body.Orientation);
+                    tri.GetWorldVertices(out JVector a, out _, out _);
+                    if (JVector.Dot(p - a, triNormal) < 0f)
+                        continue;
+                }
+                deepest = depth;
+                push = (-normal).ToVec3().Normalized * (depth + gap);
+            }
+            _candidates.Clear();
+            if (push == Vec3.Zero)
+                break;
+            pos += push;
+        }
+        return pos;
+    }
+}

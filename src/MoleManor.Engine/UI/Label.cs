@@ -1,0 +1,386 @@
+using System.Text;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+
+namespace MoleManor.Engine.UI;
+
+/// <summary>Nine-way alignment of content inside a rectangle.</summary>
+public enum TextAnchor
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
+
+/// <summary>What a label does with lines that do not fit its rectangle's height.</summary>
+public enum VerticalOverflow
+{
+    /// <summary>Draw them anyway, past the rectangle.</summary>
+    Overflow,
+
+    /// <summary>Drop every line that would end below the rectangle.</summary>
+    Truncate,
+}
+
+/// <summary>
+/// Text in a rectangle, drawn with the device's font (the bundled one carries the game's Chinese).
+/// Sizes are UI units. With <see cref="RichText"/> on, the markup of <see cref="UI.RichText"/> is read; a
+/// colour tag replaces the label colour for its run (the label colour's alpha and the alpha groups still
+/// apply). Lines wrap at spaces and between CJK characters when <see cref="Wrap"/> is on. The text is
+/// parsed and laid out again only when the text, style or width changes; a steady frame allocates nothing.
+/// Labels do not take the pointer by default (<see cref="Graphic.RaycastTarget"/> false).
+/// </summary>
+public sealed class Label : Graphic
+{
+    private readonly List<RichTextRun> _runs = new();
+    private readonly List<Piece> _pieces = new();
+    private readonly List<Line> _lines = new();
+    private string _text = "";
+    private bool _parsed;
+    private float _layoutSize = -1, _layoutWidth = -1, _layoutSpacing = -1;
+    private bool _layoutWrap;
+    private IRenderDevice? _layoutDevice;
+    private float _blockHeight, _blockWidth;
+
+    public Label() => RaycastTarget = false;
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(value, _text) || value == _text)
+                return;
+            _text = value;
+            Invalidate();
+        }
+    }
+
+    private float _fontSize = 32f;
+    private bool _richText = true;
+    private bool _wrap = true;
+
+    /// <summary>Base font size in UI units (the line height of plain text).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = MathF.Max(0f, value);
+    }
+
+    public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
+
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            if (_richText == value)
+                return;
+            _richText = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Wrap at the rectangle's width; off lets lines run past it.</summary>
+    public bool Wrap
+    {
+        get => _wrap;
+        set => _wrap = value;
+    }
+
+    public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
+
+    /// <summary>Line height as a multiple of the line's largest font size.</summary>
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>
+    /// Sizes the rectangle's height to the text every UI pass (wrapping at its current width), for text
+    /// that scrolls or stacks in a layout. The width stays as laid out.
+    /// </summary>
+    public bool AutoHeight { get; set; }
+
+    /// <summary>Width and height of the text in UI units when wrapped at width (measured with the host's renderer).</summary>
+    public Vec2 GetPreferredSize(float width) => Measure(SceneObject.Host.Devices.Renderer, width);
+
+    internal Vec2 Measure(IRenderDevice device, float width)
+    {
+        EnsureLayout(device, width);
+        return new Vec2(_blockWidth, _blockHeight);
+    }
+
+    /// <summary>The parsed runs of the current text (markup removed).</summary>
+    public IReadOnlyList<RichTextRun> Runs
+    {
+        get
+        {
+            EnsureParsed();
+            return _runs;
+        }
+    }
+
+    /// <summary>Number of laid-out lines after the last draw.</summary>
+    public int LineCount => _lines.Count;
+
+    /// <summary>Width and height of the laid-out text block in UI units after the last draw.</summary>
+    public Vec2 TextSize => new(_blockWidth, _blockHeight);
+
+    private void Invalidate()
+    {
+        _parsed = false;
+        _layoutSize = -1;
+    }
+
+    private void EnsureParsed()
+    {
+        if (_parsed)
+            return;
+        UI.RichText.Parse(_text, _richText, _runs);
+        _parsed = true;
+    }
+
+    internal override void Draw(UiDrawContext ctx, in UiFrame frame, float alpha)
+    {
+        if (_text.Length == 0 || frame.Scale <= 0)
+            return;
+        Color4 baseColor = FinalColor(Color, alpha);
+        if (baseColor.a <= 0f)
+            return;
+        float s = frame.Scale;
+        Rect r = frame.Screen;
+        float widthUnits = r.width / s, heightUnits = r.height / s;
+        EnsureLayout(ctx.Device, widthUnits);
+
+        float y = Alignment switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (heightUnits - _blockHeight) * 0.5f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => heightUnits - _blockHeight,
+            _ => 0f,
+        };
+        float top = ctx.ScreenHeight - r.yMax;
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            Line line = _lines[li];
+            if (VerticalOverflow == VerticalOverflow.Truncate && y + line.Height > heightUnits + 0.01f)
+                break;
+            float x = Alignment switch
+            {
+                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (widthUnits - line.Width) * 0.5f,
+                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => widthUnits - line.Width,
+                _ => 0f,
+            };
+            for (int pi = line.First; pi < line.First + line.Count; pi++)
+            {
+                Piece p = _pieces[pi];
+                Color4 c = p.Color is Color4 tagged ? FinalColor(tagged, alpha * Color.a) : baseColor;
+                if (c.a <= 0f)
+                    continue;
+                // Smaller runs sit on the line's bottom so mixed sizes share a baseline.
+                float py = y + (line.MaxSize - p.Size);
+                ctx.Device.DrawText(p.Text, new Vec2(r.x + (x + p.X) * s, top + py * s), p.Size * s, c);
+            }
+            y += line.Height;
+        }
+    }
+
+    private void EnsureLayout(IRenderDevice device, float widthUnits)
+    {
+        EnsureParsed();
+        float wrapWidth = _wrap ? MathF.Max(widthUnits, 0f) : float.PositiveInfinity;
+        if (_layoutSize == _fontSize && _layoutSpacing == LineSpacing && _layoutWrap == _wrap && ReferenceEquals(_layoutDevice, device)
+            && (!_wrap || MathF.Abs(_layoutWidth - wrapWidth) < 0.01f))
+            return;
+        _layoutSize = _fontSize;
+        _layoutSpacing = LineSpacing;
+        _layoutWrap = _wrap;
+        _layoutWidth = wrapWidth;
+        _layoutDevice = device;
+        new TextLayouter(device, _fontSize, wrapWidth, LineSpacing, _pieces, _lines).Run(_runs);
+        _blockHeight = 0;
+        _blockWidth = 0;
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            _blockHeight += _lines[i].Height;
+            _blockWidth = MathF.Max(_blockWidth, _lines[i].Width);
+        }
+    }
+
+    internal readonly record struct Piece(string Text, float X, float Width, float Size, Color4? Color);
+
+    internal readonly record struct Line(int First, int Count, float Width, float MaxSize, float Height);
+
+    /// <summary>Greedy line filling over tokens (words with their trailing spaces, or single CJK characters).</summary>
+    private sealed class TextLayouter
+    {
+        private readonly IRenderDevice _device;
+        private readonly float _baseSize, _wrapWidth, _spacing;
+        private readonly List<Piece> _pieces;
+        private readonly List<Line> _lines;
+        private readonly StringBuilder _piece = new();
+        private float _pieceSize, _pieceWidth;
+        private Color4? _pieceColor;
+        private int _lineFirst;
+        private float _lineX, _lineMax;
+
+        public TextLayouter(IRenderDevice device, float baseSize, float wrapWidth, float spacing, List<Piece> pieces, List<Line> lines)
+        {
+            _device = device;
+            _baseSize = baseSize;
+            _wrapWidth = wrapWidth;
+            _spacing = spacing;
+            _pieces = pieces;
+            _lines = lines;
+        }
+
+        public void Run(List<RichTextRun> runs)
+        {
+            _pieces.Clear();
+            _lines.Clear();
+            _lineFirst = 0;
+            _lineX = 0;
+            _lineMax = 0;
+            for (int ri = 0; ri < runs.Count; ri++)
+            {
+                RichTextRun run = runs[ri];
+                if (run.LineBreak)
+                {
+                    EndLine(_baseSize, trim: false);
+                    continue;
+                }
+                float size = run.SizeFor(_baseSize);
+                StartStyle(size, run.Color);
+                string t = run.Text;
+                int i = 0;
+                while (i < t.Length)
+                {
+                    int end = TokenEnd(t, i);
+                    string token = t.Substring(i, end - i);
+                    float w = _device.MeasureText(token, size).x;
+                    if (_lineX + _pieceWidth + w > _wrapWidth + 0.01f && _lineX + _pieceWidth > 0f)
+                    {
+                        EndLine(size, trim: true);
+                        StartStyle(size, run.Color);
+                        if (IsAllSpace(token))
+                        {
+                            i = end;
+                            continue;
+                        }
+                    }
+                    if (w > _wrapWidth + 0.01f && _lineX == 0f && _piece.Length == 0)
+                    {
+                        AppendByCharacters(token, size, run.Color);
+                        i = end;
+                        continue;
+                    }
+                    _piece.Append(token);
+                    _pieceWidth += w;
+                    i = end;
+                }
+                ClosePiece(trim: false);
+            }
+            if (_pieces.Count > _lineFirst || _lines.Count == 0 || _piece.Length > 0)
+                EndLine(_baseSize, trim: false);
+        }
+
+        private void AppendByCharacters(string token, float size, Color4? color)
+        {
+            int i = 0;
+            while (i < token.Length)
+            {
+                int len = char.IsHighSurrogate(token[i]) && i + 1 < token.Length ? 2 : 1;
+                string ch = token.Substring(i, len);
+                float w = _device.MeasureText(ch, size).x;
+                if (_lineX + _pieceWidth + w > _wrapWidth + 0.01f && _lineX + _pieceWidth > 0f)
+                {
+                    EndLine(size, trim: false);
+                    StartStyle(size, color);
+                }
+                _piece.Append(ch);
+                _pieceWidth += w;
+                i += len;
+            }
+        }
+
+        private void StartStyle(float size, Color4? color)
+        {
+            ClosePiece(trim: false);
+            _pieceSize = size;
+            _pieceColor = color;
+        }
+
+        private void ClosePiece(bool trim)
+        {
+            if (_piece.Length == 0)
+                return;
+            string text = _piece.ToString();
+            if (trim)
+                text = text.TrimEnd(' ');
+            _piece.Clear();
+            _pieceWidth = 0;
+            if (text.Length == 0)
+                return;
+            float w = _device.MeasureText(text, _pieceSize).x;
+            _pieces.Add(new Piece(text, _lineX, w, _pieceSize, _pieceColor));
+            _lineX += w;
+            _lineMax = MathF.Max(_lineMax, _pieceSize);
+        }
+
+        private void EndLine(float emptySize, bool trim)
+        {
+            ClosePiece(trim);
+            if (trim && _pieces.Count > _lineFirst)
+            {
+                // A wrap drops the spaces at the end of the line so alignment sees the visible width.
+                Piece last = _pieces[^1];
+                string t = last.Text.TrimEnd(' ');
+                if (t.Length != last.Text.Length)
+                {
+                    float w = t.Length == 0 ? 0f : _device.MeasureText(t, last.Size).x;
+                    _pieces[^1] = last with { Text = t, Width = w };
+                    _lineX = last.X + w;
+                }
+            }
+            float max = _pieces.Count > _lineFirst ? _lineMax : emptySize;
+            _lines.Add(new Line(_lineFirst, _pieces.Count - _lineFirst, _lineX, max, max * _spacing));
+            _lineFirst = _pieces.Count;
+            _lineX = 0;
+            _lineMax = 0;
+        }
+
+        private static bool IsAllSpace(string s)
+        {
+            for (int i = 0; i < s.Length; i++)
+            {
+                if (s[i] != ' ')
+                    return false;
+            }
+            return true;
+        }
+
+        /// <summary>A token is a run of non-space characters with its trailing spaces, or one wide character.</summary>
+        private static int TokenEnd(string t, int i)
+        {
+            if (IsWide(t[i]))
+            {
+                int j = i + 1;
+                while (j < t.Length && t[j] == ' ')
+                    j++;
+                return j;
+            }
+            int k = i;
+            while (k < t.Length && t[k] != ' ' && !IsWide(t[k]))
+                k++;
+            while (k < t.Length && t[k] == ' ')
+                k++;
+            return k == i ? i + 1 : k;
+        }
+
+        private static bool IsWide(char c) => c >= '\u2E80';
+    }
+}

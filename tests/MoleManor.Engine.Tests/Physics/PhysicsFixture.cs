@@ -1,0 +1,104 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
+using MoleManor.Engine.Rendering;
+
+namespace MoleManor.Engine.Tests.Physics;
+
+/// <summary>Builders for physics scenes: grid terrain chunks, bodies, triggers.</summary>
+internal static class PhysicsFixture
+{
+    /// <summary>
+    /// A flat N x N-quad grid: vertex i*(N+1)+j at (j, height(j, i), i); quads (v, v+N+1, v+1) and
+    /// (v+1, v+N+1, v+N+2), the order with +y face normals.
+    /// </summary>
+    public static Mesh GridMesh(int quads, Func<float, float, float>? height = null, float originX = 0f, float originZ = 0f)
+    {
+        int n = quads;
+        var vertices = new Vec3[(n + 1) * (n + 1)];
+        for (int i = 0; i <= n; i++)
+        {
+            for (int j = 0; j <= n; j++)
+                vertices[i * (n + 1) + j] = new Vec3(j, height?.Invoke(originX + j, originZ + i) ?? 0f, i);
+        }
+        var triangles = new int[n * n * 6];
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            for (int j = 0; j < n; j++)
+            {
+                int v = i * (n + 1) + j;
+                triangles[k++] = v;
+                triangles[k++] = v + n + 1;
+                triangles[k++] = v + 1;
+                triangles[k++] = v + 1;
+                triangles[k++] = v + n + 1;
+                triangles[k++] = v + n + 2;
+            }
+        }
+        var mesh = new Mesh("grid") { IsDynamic = true };
+        mesh.Vertices = vertices;
+        mesh.Triangles = triangles;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A terrain chunk object on the "Terrain" layer at (x, 0, z) with a grid mesh collider.</summary>
+    public static MeshCollider Chunk(float x, float z, int quads = 32, Func<float, float, float>? height = null)
+    {
+        var obj = new SceneObject($"Chunk_{x}_{z}") { Layer = Layers.Terrain };
+        obj.Transform.Position = new Vec3(x, 0f, z);
+        var collider = obj.AddComponent<MeshCollider>();
+        collider.Mesh = GridMesh(quads, height, x, z);
+        return collider;
+    }
+
+    /// <summary>A capsule rigid body like the player's: rotation locked, on the "Player" layer.</summary>
+    public static Rigidbody Player(Vec3 position, float radius = 0.5f, float height = 2f)
+    {
+        var obj = new SceneObject("Player") { Layer = Layers.Player, Tag = "Player" };
+        obj.Transform.Position = position;
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = radius;
+        capsule.Height = height;
+        var body = obj.AddComponent<Rigidbody>();
+        body.FreezeRotation = true;
+        return body;
+    }
+
+    public static SphereCollider TriggerSphere(Vec3 position, float radius, int layer = Layers.Mineral)
+    {
+        var obj = new SceneObject("Trigger") { Layer = layer };
+        obj.Transform.Position = position;
+        var sphere = obj.AddComponent<SphereCollider>();
+        sphere.Radius = radius;
+        sphere.IsTrigger = true;
+        return sphere;
+    }
+
+    /// <summary>Lowers every vertex within radius (horizontal) of a world point by depth * (1 - d/r), then reassigns the mesh (none, then the mesh).</summary>
+    public static void Dig(MeshCollider chunk, Vec3 point, float radius, float depth)
+    {
+        Mesh mesh = chunk.Mesh!;
+        Vec3 origin = chunk.Transform.Position;
+        Vec3[] v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            Vec3 w = v[i] + origin;
+            float d = MathF.Sqrt((w.x - point.x) * (w.x - point.x) + (w.z - point.z) * (w.z - point.z));
+            if (d < radius)
+                v[i] = new Vec3(v[i].x, v[i].y - depth * (1f - d / radius), v[i].z);
+        }
+        mesh.Vertices = v;
+        chunk.Mesh = null;
+        chunk.Mesh = mesh;
+    }
+
+    /// <summary>Steps whole physics steps (frames of exactly one fixed step).</summary>
+    public static void Steps(EngineHost host, int steps)
+    {
+        for (int i = 0; i < steps; i++)
+            host.StepFrame(MoleManor.Engine.Timing.GameTime.FixedStep);
+    }
+}
