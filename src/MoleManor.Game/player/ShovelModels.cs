@@ -1,4 +1,5 @@
 using MoleManor.Engine.Animation;
+using MoleManor.Engine.Hosting;
 
 namespace MoleManor.Game.Player;
 
@@ -17,21 +18,21 @@ public static class ShovelModels
     /// <summary>Model names by stage: index = shovel level / 5, capped at 5.</summary>
     public static readonly string[] shovelModelNames = { "木铲子", "石头铲子", "铁铲子", "铜铲子", "银铲子", "金铲子" };
 
-    /// <summary>Where the held shovel sits in the camera's space: low on the right, pointing into the view.</summary>
-    public static readonly Vec3 HeldPosition = new(0.34f, -0.32f, 0.62f);
-    public static readonly Quat HeldRotation = Quat.Euler(18f, -14f, -8f);
+    /// <summary>Where the hand holds the shovel in the camera's space: below the bottom right corner, the blade ahead in view.</summary>
+    public static readonly Vec3 HeldPosition = new(0.45f, -0.5f, 0.2f);
+    public static readonly Quat HeldRotation = Quat.Euler(-27f, -18f, -10f);
 
     private sealed record Look(Color4 blade, Color4 shaft, Color4 grip, float size, float bladeWidth, float bladeLength, float bladeThickness, bool pointed);
 
     // Wood, stone, iron, copper, silver, gold: each stage larger, its blade broader and its colour its own.
     private static readonly Look[] Looks =
     {
-        new(new Color4(0.72f, 0.52f, 0.30f), new Color4(0.55f, 0.38f, 0.22f), new Color4(0.45f, 0.30f, 0.17f), 0.85f, 0.17f, 0.22f, 0.030f, false),
-        new(new Color4(0.55f, 0.55f, 0.52f), new Color4(0.52f, 0.36f, 0.21f), new Color4(0.35f, 0.35f, 0.33f), 0.95f, 0.21f, 0.24f, 0.045f, false),
-        new(new Color4(0.38f, 0.40f, 0.44f), new Color4(0.40f, 0.27f, 0.16f), new Color4(0.20f, 0.20f, 0.22f), 1.05f, 0.22f, 0.27f, 0.022f, true),
-        new(new Color4(0.85f, 0.47f, 0.24f), new Color4(0.36f, 0.24f, 0.14f), new Color4(0.62f, 0.33f, 0.16f), 1.15f, 0.24f, 0.28f, 0.022f, true),
-        new(new Color4(0.86f, 0.88f, 0.92f), new Color4(0.24f, 0.24f, 0.28f), new Color4(0.70f, 0.72f, 0.78f), 1.25f, 0.26f, 0.30f, 0.020f, true),
-        new(new Color4(1.00f, 0.80f, 0.22f), new Color4(0.85f, 0.64f, 0.16f), new Color4(0.95f, 0.75f, 0.20f), 1.35f, 0.29f, 0.32f, 0.020f, true),
+        new(new Color4(0.55f, 0.40f, 0.25f), new Color4(0.50f, 0.35f, 0.20f), new Color4(0.42f, 0.28f, 0.16f), 0.85f, 0.17f, 0.22f, 0.030f, false),
+        new(new Color4(0.55f, 0.55f, 0.52f), new Color4(0.52f, 0.36f, 0.21f), new Color4(0.35f, 0.35f, 0.33f), 0.9f, 0.21f, 0.24f, 0.045f, false),
+        new(new Color4(0.38f, 0.40f, 0.44f), new Color4(0.40f, 0.27f, 0.16f), new Color4(0.20f, 0.20f, 0.22f), 0.95f, 0.22f, 0.27f, 0.022f, true),
+        new(new Color4(0.80f, 0.38f, 0.20f), new Color4(0.36f, 0.24f, 0.14f), new Color4(0.62f, 0.33f, 0.16f), 1.0f, 0.24f, 0.28f, 0.022f, true),
+        new(new Color4(0.86f, 0.88f, 0.92f), new Color4(0.24f, 0.24f, 0.28f), new Color4(0.70f, 0.72f, 0.78f), 1.05f, 0.26f, 0.30f, 0.020f, true),
+        new(new Color4(1.00f, 0.80f, 0.22f), new Color4(0.85f, 0.64f, 0.16f), new Color4(0.95f, 0.75f, 0.20f), 1.1f, 0.29f, 0.32f, 0.020f, true),
     };
 
     /// <summary>The model of a shovel level: a new look at levels 5, 10, 15, 20 and 25.</summary>
