@@ -5,20 +5,12 @@ using RaylibGamepadButton = Raylib_cs.GamepadButton;
 
 namespace MoleManor.Engine.Raylib;
 
-/// <summary>The one table between raylib's key and button codes and the engine's.</summary>
-internal static class RaylibKeyMap
+/// <summary>The one table between raylib's key and button codes and the engine's. Read-only by contract.</summary>
+public static class RaylibKeyMap
 {
     private const int RaylibKeyLimit = 512;
 
-    /// <summary>Raylib key for each engine <see cref="Key"/> (Null where raylib has none).</summary>
-    public static readonly KeyboardKey[] ToRaylib = BuildToRaylib();
-
-    /// <summary>Engine key for each raylib key code below 512 (None where the engine has none).</summary>
-    public static readonly Key[] FromRaylib = BuildFromRaylib();
-
-    /// <summary>Raylib gamepad button for each engine <see cref="EngineGamepadButton"/>.</summary>
-    public static readonly RaylibGamepadButton[] GamepadButtons = BuildGamepadButtons();
-
+    // Declared first: the tables below are built from it during static initialisation.
     private static readonly (Key Key, KeyboardKey Raylib)[] Named =
     [
         (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
@@ -35,6 +27,15 @@ internal static class RaylibKeyMap
         (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash), (Key.BackQuote, KeyboardKey.Grave),
         (Key.KeypadEnter, KeyboardKey.KpEnter), (Key.KeypadPlus, KeyboardKey.KpAdd), (Key.KeypadMinus, KeyboardKey.KpSubtract),
     ];
+
+    /// <summary>Raylib key for each engine <see cref="Key"/> (Null where raylib has none).</summary>
+    public static readonly KeyboardKey[] ToRaylib = BuildToRaylib();
+
+    /// <summary>Engine key for each raylib key code below 512 (None where the engine has none).</summary>
+    public static readonly Key[] FromRaylib = BuildFromRaylib();
+
+    /// <summary>Raylib gamepad button for each engine <see cref="EngineGamepadButton"/>.</summary>
+    public static readonly RaylibGamepadButton[] GamepadButtons = BuildGamepadButtons();
 
     private static KeyboardKey[] BuildToRaylib()
     {

@@ -43,6 +43,9 @@ public sealed class HostOptions
 
     /// <summary>Real time source; the headless host uses a manual clock.</summary>
     public IClock Clock { get; init; } = new SystemClock();
+
+    /// <summary>The player asked for the on-screen touch controls (desktop host: --touch).</summary>
+    public bool TouchControls { get; init; }
 }
 
 /// <summary>
@@ -114,6 +117,12 @@ public sealed partial class EngineHost : IDisposable
 
     /// <summary>Every live behaviour, in creation order.</summary>
     public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    /// <summary>True once something asked the game to end (the menu's quit button); the desktop loop stops.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host's loop to stop after this frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Makes this host the current one (tests that keep several).</summary>
     public void MakeCurrent() => _current = this;

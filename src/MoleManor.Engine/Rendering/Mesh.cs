@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using MoleManor.Engine.Maths;
 
 namespace MoleManor.Engine.Rendering;
@@ -27,6 +29,16 @@ public sealed class Mesh
     private Vec3[] _normals = Array.Empty<Vec3>();
     private Color4[] _colors = Array.Empty<Color4>();
     private Vec2[] _uvs = Array.Empty<Vec2>();
+    private MeshChanges _pending = MeshChanges.All;
+    private int _topologyVersion;
+
+    // The topology consumers last saw (vertex count and triangle list); see ResolveTopology.
+    private int _seenVertexCount;
+    private int[] _seenTriangles = Array.Empty<int>();
+
+    // The mesh's own normals buffer, kept across Clear so that a rebuilt mesh recomputes normals
+    // without allocating (never an array a caller handed in).
+    private Vec3[] _ownNormals = Array.Empty<Vec3>();
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -36,13 +48,36 @@ public sealed class Mesh
     public bool IsDynamic { get; set; }
 
     /// <summary>Parts not yet uploaded; the backend clears them after an upload.</summary>
-    public MeshChanges PendingChanges { get; set; } = MeshChanges.All;
+    public MeshChanges PendingChanges
+    {
+        get
+        {
+            ResolveTopology();
+            return _pending;
+        }
+        set
+        {
+            ResolveTopology();
+            _pending = value;
+        }
+    }
 
     /// <summary>Bumped on every change; colliders and backends compare it.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped when the vertex count or the triangle list changes (a new topology).</summary>
-    public int TopologyVersion { get; private set; }
+    /// <summary>
+    /// Bumped when the vertex count or the triangle list changes (a new topology). Clearing the mesh and
+    /// setting the same count and an equal triangle list again is no change: a rebuilt dynamic mesh keeps
+    /// its index buffer and collision topology.
+    /// </summary>
+    public int TopologyVersion
+    {
+        get
+        {
+            ResolveTopology();
+            return _topologyVersion;
+        }
+    }
 
     /// <summary>Backend-owned GPU state; the engine never reads it.</summary>
     public object? DeviceData { get; set; }
@@ -58,14 +93,17 @@ public sealed class Mesh
         set => SetVertices(value);
     }
 
+    /// <summary>
+    /// Triangle indices. An array equal to the list already held (or held before <see cref="Clear"/>) is no
+    /// change; after writing into the held array directly call <see cref="MarkChanged"/> with Triangles.
+    /// </summary>
     public int[] Triangles
     {
         get => _triangles;
         set
         {
             _triangles = value ?? Array.Empty<int>();
-            TopologyVersion++;
-            Touch(MeshChanges.Triangles);
+            Version++;
         }
     }
 
@@ -106,8 +144,6 @@ public sealed class Mesh
         vertices ??= Array.Empty<Vec3>();
         if (vertices.Length > 65535)
             throw new ArgumentException("A mesh holds at most 65,535 vertices.", nameof(vertices));
-        if (vertices.Length != _vertices.Length)
-            TopologyVersion++;
         _vertices = vertices;
         Touch(MeshChanges.Positions);
     }
@@ -116,75 +152,110 @@ public sealed class Mesh
     public void CopyVerticesFrom(ReadOnlySpan<Vec3> source)
     {
         if (source.Length != _vertices.Length)
-        {
             _vertices = new Vec3[source.Length];
-            TopologyVersion++;
-        }
         source.CopyTo(_vertices);
         Touch(MeshChanges.Positions);
     }
 
     /// <summary>Records a change made by writing into the arrays directly.</summary>
-    public void MarkChanged(MeshChanges changes) => Touch(changes);
+    public void MarkChanged(MeshChanges changes)
+    {
+        if ((changes & MeshChanges.Triangles) != 0)
+        {
+            ResolveTopology();
+            _topologyVersion++;
+        }
+        Touch(changes);
+    }
 
-    /// <summary>Removes all data (as before the first assignment).</summary>
+    /// <summary>
+    /// Removes all data (as before the first assignment). Only parts that held data count as changed, and
+    /// the topology is judged when it is next read, so Clear followed by the same vertex count and triangle
+    /// list re-uploads positions and normals only.
+    /// </summary>
     public void Clear()
     {
+        MeshChanges removed = MeshChanges.Positions | MeshChanges.Normals;
+        if (_colors.Length > 0)
+            removed |= MeshChanges.Colors;
+        if (_uvs.Length > 0)
+            removed |= MeshChanges.UVs;
         _vertices = Array.Empty<Vec3>();
         _triangles = Array.Empty<int>();
         _normals = Array.Empty<Vec3>();
         _colors = Array.Empty<Color4>();
         _uvs = Array.Empty<Vec2>();
-        TopologyVersion++;
-        Touch(MeshChanges.All);
+        Touch(removed);
     }
 
     /// <summary>Smooth normals: each vertex the normalised sum of its triangles' area-weighted face normals.</summary>
     public void RecalculateNormals()
     {
         int n = _vertices.Length;
-        if (_normals.Length != n)
-            _normals = new Vec3[n];
+        if (_ownNormals.Length != n)
+            _ownNormals = new Vec3[n];
         else
-            Array.Clear(_normals);
-        Vec3[] v = _vertices;
-        int[] t = _triangles;
+            Array.Clear(_ownNormals);
+        _normals = _ownNormals;
+
+        // Vec3 is three packed floats; the Vector3 view lets the JIT use SIMD for the cross products.
+        ReadOnlySpan<Vector3> v = MemoryMarshal.Cast<Vec3, Vector3>(_vertices.AsSpan());
+        Span<Vector3> sums = MemoryMarshal.Cast<Vec3, Vector3>(_normals.AsSpan());
+        ReadOnlySpan<int> t = _triangles;
         for (int i = 0; i + 2 < t.Length; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];
-            Vec3 face = Vec3.Cross(v[b] - v[a], v[c] - v[a]);
-            _normals[a] += face;
-            _normals[b] += face;
-            _normals[c] += face;
+            Vector3 va = v[a];
+            Vector3 face = Vector3.Cross(v[b] - va, v[c] - va);
+            sums[a] += face;
+            sums[b] += face;
+            sums[c] += face;
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < sums.Length; i++)
         {
-            Vec3 s = _normals[i];
-            _normals[i] = s.SqrMagnitude > 1e-20f ? s.Normalized : Vec3.Up;
+            Vector3 s = sums[i];
+            float sqr = s.LengthSquared();
+            sums[i] = sqr > 1e-20f ? s / MathF.Sqrt(sqr) : Vector3.UnitY;
         }
         Touch(MeshChanges.Normals);
     }
 
     public void RecalculateBounds()
     {
-        Vec3[] v = _vertices;
+        ReadOnlySpan<Vector3> v = MemoryMarshal.Cast<Vec3, Vector3>(_vertices.AsSpan());
         if (v.Length == 0)
         {
             Bounds = default;
             return;
         }
-        Vec3 min = v[0], max = v[0];
+        Vector3 min = v[0], max = v[0];
         for (int i = 1; i < v.Length; i++)
         {
-            min = Vec3.Min(min, v[i]);
-            max = Vec3.Max(max, v[i]);
+            min = Vector3.Min(min, v[i]);
+            max = Vector3.Max(max, v[i]);
         }
-        Bounds = Bounds.FromMinMax(min, max);
+        Bounds = Bounds.FromMinMax(Vec3.FromNumerics(min), Vec3.FromNumerics(max));
     }
 
     private void Touch(MeshChanges changes)
     {
-        PendingChanges |= changes;
+        _pending |= changes;
         Version++;
+    }
+
+    // A new topology is one whose vertex count or triangle list differs from what consumers last saw.
+    // Judged lazily, so a Clear and refill in between two reads is compared as a whole; an array other
+    // than the one seen is compared by content (once, then it becomes the one seen).
+    private void ResolveTopology()
+    {
+        if (_vertices.Length == _seenVertexCount && ReferenceEquals(_triangles, _seenTriangles))
+            return;
+        bool same = _vertices.Length == _seenVertexCount && _triangles.AsSpan().SequenceEqual(_seenTriangles);
+        _seenVertexCount = _vertices.Length;
+        _seenTriangles = _triangles;
+        if (same)
+            return;
+        _topologyVersion++;
+        _pending |= MeshChanges.Triangles;
     }
 }

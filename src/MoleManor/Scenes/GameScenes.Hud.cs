@@ -1,14 +1,78 @@
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 
 namespace MoleManor;
 
 public static partial class GameScenes
 {
+    // Tip text over sky and ground alike: warm white on a dark translucent plate.
+    private static readonly Color4 BannerPlate = new(0.05f, 0.04f, 0.03f, 0.62f);
+    private static readonly Color4 BannerText = new(1f, 0.96f, 0.86f);
+
     // The manor's HUD messages and sound.
     static partial void AddHud(SceneContext scene)
     {
+        Canvas notices = scene.NoticeCanvas;
+
+        // The tip banner, top centre.
+        TipManager tips = AddBanner(notices.SceneObject, "TipBanner", new Vec2(0.5f, 1f), new Vec2(0, -48), new Vec2(1100, 96), 46,
+            out AlphaGroup tipGroup, out Label tipText).AddComponent<TipManager>();
+        tips.canvasGroup = tipGroup;
+        tips.tipText = tipText;
+
+        // The toast, below the centre; it finds its alpha group on its own object.
+        ToastUI toast = AddBanner(notices.SceneObject, "Toast", new Vec2(0.5f, 0.5f), new Vec2(0, -260), new Vec2(820, 80), 38,
+            out _, out Label toastText).AddComponent<ToastUI>();
+        toast.messageText = toastText;
+
         // Music starts when the scene starts and loops; effects and beeps have channels of their own.
         new SceneObject("AudioManager", scene.Host).AddComponent<AudioManager>();
+    }
+
+    /// <summary>A plate with a centred one-line label, anchored at a point of the canvas; hidden until shown.</summary>
+    private static SceneObject AddBanner(SceneObject canvas, string name, Vec2 anchor, Vec2 position, Vec2 size, float fontSize, out AlphaGroup group, out Label label)
+    {
+        var banner = new SceneObject(name, canvas);
+        Image plate = banner.AddComponent<Image>();
+        plate.Color = BannerPlate;
+        plate.RaycastTarget = false;
+        plate.Rect.SetAnchor(anchor, position, size);
+        group = banner.AddComponent<AlphaGroup>();
+        group.BlocksPointer = false;
+        group.Alpha = 0f;
+
+        var textObj = new SceneObject(name + "Text", banner);
+        label = textObj.AddComponent<Label>();
+        label.FontSize = fontSize;
+        label.Color = BannerText;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Wrap = true;
+        label.Rect.Stretch(left: 32, right: 32);
+        return banner;
+    }
+}
+
+public sealed partial class SceneContext
+{
+    private Canvas? _hudCanvas;
+    private Canvas? _noticeCanvas;
+
+    /// <summary>
+    /// The manor's shared HUD canvas: a screen overlay laid out for 1920x1080. Made by whichever part
+    /// asks first, so the order in which parts are built does not matter.
+    /// </summary>
+    public Canvas HudCanvas => _hudCanvas.Exists() ? _hudCanvas! : _hudCanvas = CreateOverlayCanvas(Host, "HUD", sortOrder: 0);
+
+    /// <summary>The canvas of the tip and toast banners, above the HUD and its panels.</summary>
+    public Canvas NoticeCanvas => _noticeCanvas.Exists() ? _noticeCanvas! : _noticeCanvas = CreateOverlayCanvas(Host, "HUD Notices", sortOrder: 50);
+
+    private static Canvas CreateOverlayCanvas(EngineHost host, string name, int sortOrder)
+    {
+        Canvas canvas = new SceneObject(name, host).AddComponent<Canvas>();
+        canvas.SortOrder = sortOrder;
+        return canvas;
     }
 }

@@ -1,0 +1,52 @@
+namespace MoleManor.Game.Hud;
+
+/// <summary>
+/// The tip banner: the game's one channel for player notices. It shows one message at a time, fading in,
+/// staying and fading out; a new tip replaces the one on screen at once. Callers look up
+/// <see cref="Instance"/> and skip the tip when there is none.
+/// </summary>
+public sealed class TipManager : Behaviour
+{
+    public static TipManager? Instance { get; private set; }
+
+    public Label? tipText;
+
+    /// <summary>Opacity of the whole banner.</summary>
+    public AlphaGroup? canvasGroup;
+
+    /// <summary>Seconds fully shown (twice as long for a long tip).</summary>
+    public float displayDuration = 2f;
+
+    public float fadeInDuration = 0.3f;
+    public float fadeOutDuration = 0.5f;
+    public Routine? currentTipRoutine;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        BannerFade.SetAlpha(canvasGroup, 0f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>Shows message now, replacing any tip on screen (its fade restarts from the first step).</summary>
+    public void ShowTip(string message, bool isLong)
+    {
+        if (currentTipRoutine is not null)
+            StopRoutine(currentTipRoutine);
+        currentTipRoutine = StartRoutine(TipRoutine(message, isLong));
+    }
+
+    private IEnumerator<Wait> TipRoutine(string message, bool isLong)
+    {
+        if (tipText.Exists())
+            tipText!.Text = message;
+        IEnumerator<Wait> fade = BannerFade.Play(canvasGroup, fadeInDuration, isLong ? displayDuration * 2f : displayDuration, fadeOutDuration);
+        while (fade.MoveNext())
+            yield return fade.Current;
+    }
+}

@@ -1,0 +1,125 @@
+using MoleManor.Game.Progress;
+
+namespace MoleManor.Game.Player;
+
+/// <summary>
+/// Turns the controls into the move and look vectors and the dig, jump and strike states the player
+/// controller reads each frame: keyboard and mouse on the desktop, on-screen sticks and buttons in
+/// touch mode. Also opens and closes the backpack panel.
+/// </summary>
+public sealed class InputManager : Behaviour
+{
+    public enum Platform
+    {
+        Mobile = 0,
+        Editor = 1,
+    }
+
+    public static InputManager? Instance { get; private set; }
+
+    public Platform currentPlatform = Platform.Editor;
+    public SceneObject? mobileControls;
+    public CustomJoystick? moveJoystick;
+    public CustomJoystick? cameraJoystick;
+    public Button? digButton;
+    public Button? jumpButton;
+    public Button? attackButton;
+    public float moveSpeed = 5f;
+    public float mouseSensitivity = 2f;
+    public Button? inventoryButton;
+    public SceneObject? inventoryPanel;
+    public bool isDigging;
+    public bool isJumping;
+    public bool isAttacking;
+    public Vec2 moveInput;
+    public Vec2 lookInput;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        mobileControls?.SetActive(currentPlatform == Platform.Mobile);
+        digButton?.OnClick.AddListener(StartDigging);
+        attackButton?.OnClick.AddListener(() => StartRoutine(StartAttack()));
+        inventoryButton?.OnClick.AddListener(ToggleInventory);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+        Input.CursorLocked = false;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameManager.GamePaused)
+            return;
+        if (currentPlatform == Platform.Editor)
+            ReadKeyboardAndMouse();
+        else
+            ReadTouch();
+        UpdateCursor();
+    }
+
+    private void ReadKeyboardAndMouse()
+    {
+        moveInput = new Vec2(Input.GetAxis("Horizontal") * moveSpeed, Input.GetAxis("Vertical") * moveSpeed);
+        lookInput = new Vec2(Input.GetAxis("Mouse X") * mouseSensitivity, Input.GetAxis("Mouse Y") * mouseSensitivity);
+        bool overUi = SceneObject.Host.UI.IsPointerOverUi;
+        isDigging = Input.GetMouseButton(MouseButton.Left) && !overUi;
+        isAttacking = Input.GetMouseButton(MouseButton.Right) && !overUi;
+        isJumping = Input.GetKey(Key.Space);
+        if (Input.GetKeyDown(Key.B))
+            ToggleInventory();
+    }
+
+    private void ReadTouch()
+    {
+        if (moveJoystick is not null)
+            moveInput = moveJoystick.GetNormalizedInput();
+        if (cameraJoystick is not null)
+            lookInput = cameraJoystick.GetRawInput();
+    }
+
+    // The cursor is locked while playing with keyboard and mouse, free while a panel is open.
+    private void UpdateCursor()
+    {
+        bool panelOpen = inventoryPanel is not null && inventoryPanel.ActiveSelf;
+        Input.CursorLocked = currentPlatform == Platform.Editor && !panelOpen;
+    }
+
+    public Vec2 GetMoveInput() => moveInput;
+    public Vec2 GetLookInput() => lookInput;
+    public bool IsDigging() => isDigging;
+    public bool IsJumping() => isJumping;
+    public bool IsAttacking() => isAttacking;
+    public Platform GetCurrentPlatform() => currentPlatform;
+
+    /// <summary>Digs for 0.05 s of game time (a tap on the dig button).</summary>
+    public void StartDigging()
+    {
+        isDigging = true;
+        Invoke(StopDigging, 0.05f);
+    }
+
+    public void StopDigging() => isDigging = false;
+
+    public void StartJumping() => isJumping = true;
+
+    public void StopJumping() => isJumping = false;
+
+    /// <summary>Strikes for the rest of this frame.</summary>
+    public IEnumerator<Wait> StartAttack()
+    {
+        isAttacking = true;
+        yield return Wait.EndOfFrame;
+        isAttacking = false;
+    }
+
+    public void ToggleInventory()
+    {
+        if (inventoryPanel is null)
+            return;
+        inventoryPanel.SetActive(!inventoryPanel.ActiveSelf);
+    }
+}

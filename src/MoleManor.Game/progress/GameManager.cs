@@ -1,0 +1,90 @@
+using MoleManor.Publisher.Ads;
+
+namespace MoleManor.Game.Progress;
+
+/// <summary>
+/// Pauses and resumes the game scene (time scale 0.01 while paused, so scaled time crawls instead of
+/// stopping), shows the pause panel, asks for a native ad on every pause and returns to the main menu.
+/// </summary>
+public sealed class GameManager : Behaviour
+{
+    public const float PausedTimeScale = 0.01f;
+
+    public static GameManager? Instance { get; private set; }
+
+    public Label? coinsText;
+    public SceneObject? pauseMenuPanel;
+    public int coins;
+    private bool isPaused;
+
+    /// <summary>Read each frame by the input and the player controller, which skip their work while true.</summary>
+    public bool IsPaused => isPaused;
+
+    /// <summary>True when a live game manager exists and is paused.</summary>
+    public static bool GamePaused => Instance.Exists() && Instance!.isPaused;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        if (coinsText is not null)
+            coinsText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "金币: {0}", coins);
+    }
+
+    protected override void OnStart() => ResumeGame();
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(Key.Escape))
+            TogglePause();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    public void TogglePause()
+    {
+        if (isPaused)
+            ResumeGame();
+        else
+            PauseGame(true);
+    }
+
+    public void PauseGame(bool showUI)
+    {
+        AdService.Instance.ShowNativeAd(NativeAdPlacement.Pause, false);
+        if (pauseMenuPanel is null)
+            return;
+        if (showUI)
+        {
+            pauseMenuPanel.SetActive(true);
+            Input.CursorLocked = false;
+        }
+        isPaused = true;
+        Time.Scale = PausedTimeScale;
+    }
+
+    public void ResumeGame()
+    {
+        if (pauseMenuPanel is null)
+            return;
+        pauseMenuPanel.SetActive(false);
+        isPaused = false;
+        Time.Scale = 1f;
+    }
+
+    public void ReturnToMainMenu()
+    {
+        Time.Scale = 1f;
+        Input.CursorLocked = false;
+        LoadingManager.Instance?.LoadScene("LoadingScene");
+    }
+
+    /// <summary>The manager's own counter (not the saved balance).</summary>
+    public void AddCoins(int amount)
+    {
+        coins += amount;
+    }
+}

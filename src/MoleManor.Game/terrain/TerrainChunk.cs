@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace MoleManor.Game.Terrain;
+
+/// <summary>
+/// One square of the diggable ground: a scene object on the "Terrain" layer with a renderer, a mesh
+/// holder and a mesh collider, drawing its own dynamic copy of the terrain's grid mesh. Digging writes
+/// into <see cref="vertices"/> in place, marks the chunk dirty and calls <see cref="UpdateMesh"/>.
+/// A plain class created and held by <see cref="TerrainManager"/>; it gets no per-frame calls.
+/// </summary>
+public sealed class TerrainChunk
+{
+    public SceneObject chunkObject;
+    public MeshFilter meshFilter;
+    public MeshRenderer meshRenderer;
+    public MeshCollider meshCollider;
+    public Mesh mesh;
+
+    /// <summary>Working vertex positions in chunk space; digging reads and writes these, never the mesh's.</summary>
+    public Vec3[] vertices { get; set; }
+
+    /// <summary>One white colour per vertex; uploaded once at creation only.</summary>
+    public Color4[] colors { get; set; }
+
+    public int[] triangles { get; set; }
+
+    /// <summary>True when <see cref="vertices"/> changed and the mesh has not been re-uploaded.</summary>
+    public bool isDirty { get; set; }
+
+    /// <summary>World-space box of the chunk (full size S x 1 x S), computed once at creation.</summary>
+    public Bounds bounds { get; set; }
+
+    public Vec2i chunkPosition;
+    public float cellSize;
+    public int size;
+
+    public TerrainChunk(Vec2i position, int size, float cellSize, SceneObject parent, Material? material, Mesh sharedMesh)
+    {
+        chunkPosition = position;
+        this.size = size;
+        this.cellSize = cellSize;
+
+        chunkObject = new SceneObject(string.Format(CultureInfo.InvariantCulture, "Chunk_{0}_{1}", position.x, position.y), parent);
+        chunkObject.Layer = Layers.NameToLayer("Terrain");
+
+        // Integer products first, as the mineral spawner places its minerals the same way.
+        chunkObject.Transform.LocalPosition = new Vec3((size * position.x) * cellSize, 0f, (size * position.y) * cellSize);
+
+        meshFilter = chunkObject.AddComponent<MeshFilter>();
+        meshRenderer = chunkObject.AddComponent<MeshRenderer>();
+        meshCollider = chunkObject.AddComponent<MeshCollider>();
+
+        meshRenderer.SharedMaterial = material;
+        Material? own = meshRenderer.Material;
+        own?.SetFloat("_TransitionHeight", 0.1f);
+        own?.SetFloat("_TextureScale", 1.0f);
+
+        mesh = new Mesh(chunkObject.Name) { IsDynamic = true };
+        mesh.SetVertices((Vec3[])sharedMesh.Vertices.Clone());
+        mesh.Triangles = (int[])sharedMesh.Triangles.Clone();
+        mesh.RecalculateBounds();
+
+        colors = new Color4[mesh.VertexCount];
+        Array.Fill(colors, new Color4(1f, 1f, 1f, 1f));
+        mesh.Colors = colors;
+
+        vertices = (Vec3[])mesh.Vertices.Clone();
+        triangles = (int[])mesh.Triangles.Clone();
+
+        meshFilter.Mesh = mesh;
+        meshCollider.Mesh = mesh;
+
+        float s = size * cellSize;
+        Vec3 p = chunkObject.Transform.Position;
+        bounds = new Bounds(new Vec3(p.x + s / 2f, p.y, p.z + s / 2f), new Vec3(s, 1f, s));
+
+        // Shadows are cast from both faces; the renderer has no occlusion culling to switch off.
+        meshRenderer.CastShadows = true;
+        meshRenderer.ReceiveShadows = true;
+
+        if (meshFilter.Mesh is { } drawn)
+        {
+            drawn.RecalculateNormals();
+            // No reordering for the vertex cache: the grid order is already row by row, and the next
+            // UpdateMesh uploads the working arrays in that order anyway.
+        }
+    }
+
+    /// <summary>The chunk object's transform (chunk space to world space).</summary>
+    public Transform transform => chunkObject.Transform;
+
+    /// <summary>
+    /// When dirty: uploads the working arrays to the mesh, recomputes normals and bounds and refreshes
+    /// the collision shape, then clears <see cref="isDirty"/>. The vertex count and triangle list never
+    /// change after creation, so the renderer re-uploads positions and normals only and the collider
+    /// refits its shape in place.
+    /// </summary>
+    public void UpdateMesh()
+    {
+        if (!isDirty)
+            return;
+
+        // The mesh takes the working array itself (no copy); nothing reads it before the next upload.
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.Triangles = triangles;
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        meshFilter.Mesh = mesh;
+
+        meshCollider.Mesh = null;
+        meshCollider.Mesh = mesh;
+
+        isDirty = false;
+    }
+}

@@ -1,0 +1,203 @@
+namespace MoleManor.Game.Terrain;
+
+/// <summary>
+/// The diggable ground: a grid of <see cref="TerrainChunk"/>s under this object, built once from one
+/// shared grid mesh when the object is created, each new chunk stocked by the mineral spawner.
+/// <see cref="Dig"/> lowers the ground inside a ball into a bowl-shaped crater; digging only lowers.
+/// Terrain space is this object's local space; chunk (x, y) covers terrain x from x*S to (x+1)*S and
+/// z from y*S to (y+1)*S, S = chunkSize * cellSize. Neighbours each hold a copy of their border vertices.
+/// </summary>
+public sealed class TerrainManager : Behaviour
+{
+    // A chunk's grid must fit the mesh's 16-bit indices: (chunkSize + 1)^2 vertices.
+    private const int MAX_CHUNK_SIZE = 254;
+
+    /// <summary>Wanted extent along x, in cells; the grid rounds up to whole chunks.</summary>
+    public int totalWidth = 100;
+
+    /// <summary>Wanted extent along z, in cells.</summary>
+    public int totalHeight = 100;
+
+    public int chunkSize = 32;
+    public float cellSize = 1.0f;
+    public Material? terrainMaterial;
+    public Dictionary<Vec2i, TerrainChunk> chunks = new();
+
+    /// <summary>The grid template every chunk copies; never drawn itself.</summary>
+    public Mesh sharedMesh = new("TerrainGrid");
+
+    // Grid extent as built, so that a dig never walks coordinates outside it.
+    private int _columns;
+    private int _rows;
+
+    // Reused by every dig (valid until the next GetAffectedChunks call).
+    private readonly HashSet<TerrainChunk> _affected = new();
+
+    public int ChunkSize => chunkSize;
+    public float CellSize => cellSize;
+
+    protected override void OnCreate()
+    {
+        chunks = new Dictionary<Vec2i, TerrainChunk>();
+        CreateSharedMesh();
+        InitializeChunks();
+    }
+
+    /// <summary>Builds the grid template: (N+1)^2 vertices row by row along z, N^2 quads of two up-facing triangles.</summary>
+    public void CreateSharedMesh()
+    {
+        int n = Math.Clamp(chunkSize, 0, MAX_CHUNK_SIZE);
+        float c = cellSize;
+        int row = n + 1;
+        var vertices = new Vec3[row * row];
+        for (int i = 0; i <= n; i++)
+        {
+            for (int j = 0; j <= n; j++)
+                vertices[i * row + j] = new Vec3(j * c, 0f, i * c);
+        }
+
+        var triangles = new int[n * n * 6];
+        int t = 0;
+        for (int r = 0; r < n; r++)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                int v = r * row + k;
+                triangles[t++] = v;
+                triangles[t++] = v + row;
+                triangles[t++] = v + 1;
+                triangles[t++] = v + 1;
+                triangles[t++] = v + row;
+                triangles[t++] = v + row + 1;
+            }
+        }
+
+        sharedMesh.SetVertices(vertices);
+        sharedMesh.Triangles = triangles;
+        sharedMesh.RecalculateBounds();
+    }
+
+    /// <summary>Lays out ceil(totalWidth / chunkSize) x ceil(totalHeight / chunkSize) chunks, row by row along z.</summary>
+    public void InitializeChunks()
+    {
+        _columns = 0;
+        _rows = 0;
+        if (chunkSize <= 0)
+            return; // no whole chunk fits: the grid stays empty
+        if (chunkSize > MAX_CHUNK_SIZE)
+        {
+            Log.Error("TerrainManager: chunkSize {0} is larger than {1}, no chunks built", chunkSize, MAX_CHUNK_SIZE);
+            return;
+        }
+
+        int columns = (int)MathF.Ceiling((float)totalWidth / chunkSize);
+        int rows = (int)MathF.Ceiling((float)totalHeight / chunkSize);
+        if (rows < 1)
+            return;
+        _columns = Math.Max(columns, 0);
+        _rows = rows;
+
+        for (int y = 0; y < rows; y++)
+        {
+            for (int x = 0; x < columns; x++)
+            {
+                var position = new Vec2i(x, y);
+                var chunk = new TerrainChunk(position, chunkSize, cellSize, SceneObject, terrainMaterial, sharedMesh);
+                chunks[position] = chunk;
+
+                IMineralSpawner? spawner = IMineralSpawner.Instance;
+                bool spawnerExists = spawner is Component component ? component.Exists() : spawner is not null;
+                if (spawnerExists)
+                    spawner!.GenerateMineralsForChunk(chunk, position);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Lowers the ground onto the lower surface of a ball of <paramref name="radius"/> whose lowest point
+    /// lies <paramref name="depth"/> below the world point <paramref name="position"/>. Only chunks in
+    /// which a vertex moved are re-uploaded. Allocates nothing.
+    /// </summary>
+    public void Dig(Vec3 position, float radius, float depth)
+    {
+        Vec3 p = Transform.InverseTransformPoint(position);
+        foreach (TerrainChunk chunk in GetAffectedChunks(p, radius))
+            DeformChunk(chunk, p, radius, depth);
+    }
+
+    /// <summary>
+    /// The chunks whose square the dig footprint's bounding rectangle reaches; <paramref name="position"/>
+    /// in terrain space, its height ignored. The returned set is reused: valid until the next call.
+    /// </summary>
+    public HashSet<TerrainChunk> GetAffectedChunks(Vec3 position, float radius)
+    {
+        _affected.Clear();
+        float s = cellSize * chunkSize;
+        if (!(s > 0f) || float.IsInfinity(s))
+            return _affected;
+
+        // Clamped to the grid as built, so that a huge or non-finite reach cannot walk forever.
+        int xMin = ClampToGrid(MathF.Floor((position.x - radius) / s), _columns);
+        int xMax = ClampToGrid(MathF.Floor((position.x + radius) / s), _columns);
+        int zMin = ClampToGrid(MathF.Floor((position.z - radius) / s), _rows);
+        int zMax = ClampToGrid(MathF.Floor((position.z + radius) / s), _rows);
+        for (int z = zMin; z <= zMax; z++)
+        {
+            for (int x = xMin; x <= xMax; x++)
+            {
+                if (chunks.TryGetValue(new Vec2i(x, z), out TerrainChunk? chunk))
+                    _affected.Add(chunk);
+            }
+        }
+        return _affected;
+    }
+
+    /// <summary>Lowers one chunk's vertices onto the dig ball (position in terrain space); uploads it if any moved.</summary>
+    public void DeformChunk(TerrainChunk chunk, Vec3 position, float radius, float depth)
+    {
+        Vec3 q = chunk.transform.InverseTransformPoint(Transform.TransformPoint(position));
+        Vec3[] vertices = chunk.vertices;
+        if (!LowerOntoBall(vertices, q, radius, depth))
+            return;
+
+        chunk.vertices = vertices;
+        chunk.isDirty = true;
+        chunk.UpdateMesh();
+    }
+
+    /// <summary>
+    /// Moves every vertex inside the ball's horizontal footprint that lies above the ball's lower surface
+    /// straight down onto it (centre at q + (0, radius - depth, 0)). True when at least one vertex moved.
+    /// </summary>
+    internal static bool LowerOntoBall(Vec3[] vertices, Vec3 q, float radius, float depth)
+    {
+        float r2 = radius * radius;
+        float rim = q.y + (radius - depth);
+        bool changed = false;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            Vec3 v = vertices[i];
+            float dx = v.x - q.x;
+            float dz = v.z - q.z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 > r2)
+                continue;
+            float target = rim - MathF.Sqrt(r2 - d2);
+            if (v.y > target)
+            {
+                vertices[i] = new Vec3(v.x, target, v.z);
+                changed = true;
+            }
+        }
+        return changed;
+    }
+
+    // Coordinates outside 0..count-1 hold no chunk, so the range is trimmed to one step beyond each
+    // edge: a rectangle wholly outside the grid collapses onto an empty coordinate and finds nothing.
+    private static int ClampToGrid(float cell, int count)
+    {
+        if (float.IsNaN(cell))
+            return 0;
+        return (int)Math.Clamp(cell, -1f, count);
+    }
+}

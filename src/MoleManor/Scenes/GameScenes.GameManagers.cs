@@ -1,0 +1,89 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.UI;
+using MoleManor.Game.Player;
+using MoleManor.Game.Progress;
+
+namespace MoleManor;
+
+public sealed partial class SceneContext
+{
+    /// <summary>The game scene's input manager.</summary>
+    public InputManager? Input { get; set; }
+}
+
+public static partial class GameScenes
+{
+    // Pause handling, the pause panel, input (keyboard and mouse, or the touch controls) and the
+    // backpack panel that B toggles.
+    static partial void AddGameManagers(SceneContext scene)
+    {
+        AddLoadingManager(); // a duplicate of the menu's destroys itself; starting here directly still works
+
+        var canvas = SceneUi.Canvas("PauseCanvas", 500);
+        Image panel = SceneUi.FullScreen(canvas.SceneObject, "PauseMenuPanel", new Color4(0f, 0f, 0f, 0.55f));
+        Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 520));
+        SceneUi.Text(box.SceneObject, "Title", "游戏暂停", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
+        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "继续游戏", new Vec2(0.5f, 0.5f), new Vec2(0, -10), new Vec2(420, 110));
+        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -150), new Vec2(420, 110));
+        var pauseMenu = panel.SceneObject.AddComponent<PauseMenu>();
+        pauseMenu.resumeButton = resume;
+        pauseMenu.mainMenuButton = mainMenu;
+
+        var managers = new SceneObject("GameManager");
+        managers.AddComponent<GameManager>().pauseMenuPanel = panel.SceneObject;
+
+        var input = new SceneObject("InputManager").AddComponent<InputManager>();
+        input.currentPlatform = scene.Host.Options.TouchControls ? InputManager.Platform.Mobile : InputManager.Platform.Editor;
+        input.inventoryPanel = BuildBackpackPanel();
+        AddTouchControls(input);
+        scene.Input = input;
+    }
+
+    private static SceneObject BuildBackpackPanel()
+    {
+        var canvas = SceneUi.Canvas("BackpackCanvas", 300);
+        Image panel = SceneUi.Panel(canvas.SceneObject, "InventoryPanel", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1100, 720));
+        SceneUi.Text(panel.SceneObject, "Title", "背包", 64, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -55), new Vec2(900, 100));
+        SceneUi.Text(panel.SceneObject, "Hint", "按 B 关闭", 32, new Color4(0.8f, 0.8f, 0.8f), new Vec2(0.5f, 0f), new Vec2(0, 40), new Vec2(900, 60));
+        panel.SceneObject.SetActive(false);
+        return panel.SceneObject;
+    }
+
+    // Two sticks (move on the left, look on the right) and the dig, jump and attack buttons.
+    private static void AddTouchControls(InputManager input)
+    {
+        var canvas = SceneUi.Canvas("TouchControls", 200);
+        input.mobileControls = canvas.SceneObject;
+        input.moveJoystick = Stick(canvas.SceneObject, "MoveStick", new Vec2(0f, 0f), new Vec2(0.5f, 0f));
+        input.cameraJoystick = Stick(canvas.SceneObject, "LookStick", new Vec2(0.5f, 0f), new Vec2(1f, 0f));
+        input.digButton = SceneUi.Button(canvas.SceneObject, "DigButton", "挖", new Vec2(1f, 0f), new Vec2(-150, 330), new Vec2(170, 170), 64);
+        input.attackButton = SceneUi.Button(canvas.SceneObject, "AttackButton", "攻击", new Vec2(1f, 0f), new Vec2(-360, 180), new Vec2(150, 150), 48);
+        Button jump = SceneUi.Button(canvas.SceneObject, "JumpButton", "飞", new Vec2(1f, 0f), new Vec2(-150, 130), new Vec2(170, 170), 64);
+        input.jumpButton = jump;
+        var hold = jump.SceneObject.AddComponent<PressRelay>();
+        hold.pressed = input.StartJumping;
+        hold.released = input.StopJumping;
+    }
+
+    // The stick's area covers one half of the lower screen; the base sits in it, the handle in the base.
+    private static CustomJoystick Stick(SceneObject canvas, string name, Vec2 areaMin, Vec2 areaMax)
+    {
+        var areaObj = new SceneObject(name, canvas);
+        Image area = areaObj.AddComponent<Image>();
+        area.Color = new Color4(1, 1, 1, 0f);
+        area.Rect.AnchorMin = areaMin;
+        area.Rect.AnchorMax = new Vec2(areaMax.x, 0.55f);
+        area.Rect.SizeDelta = Vec2.Zero;
+        Image stickBase = SceneUi.Panel(areaObj, "Base", new Color4(1, 1, 1, 0.18f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 220));
+        stickBase.RaycastTarget = false;
+        Image handle = SceneUi.Panel(stickBase.SceneObject, "Handle", new Color4(1, 1, 1, 0.55f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(100, 100));
+        handle.RaycastTarget = false;
+        CustomJoystick stick = areaObj.AddComponent<CustomJoystick>();
+        stick.joystickArea = area.Rect;
+        stick.joystickBase = stickBase.Rect;
+        stick.handle = handle.Rect;
+        stick.moveRange = 60f;
+        return stick;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Raylib;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace MoleManor.Engine.Tests.Input;
+
+public sealed class RaylibInputDeviceTests
+{
+    [Fact]
+    public void EveryKeyMapsToItsOwnRaylibKeyAndBack()
+    {
+        var seen = new HashSet<KeyboardKey>();
+        for (Key k = Key.None + 1; k < Key.Count; k++)
+        {
+            KeyboardKey raylib = RaylibKeyMap.ToRaylib[(int)k];
+            Assert.True(raylib != KeyboardKey.Null, $"{k} has no raylib key");
+            Assert.True(seen.Add(raylib), $"{k} shares {raylib} with another key");
+            Assert.Equal(k, RaylibKeyMap.FromRaylib[(int)raylib]);
+        }
+        Assert.Equal(KeyboardKey.A, RaylibKeyMap.ToRaylib[(int)Key.A]);
+        Assert.Equal(KeyboardKey.Nine, RaylibKeyMap.ToRaylib[(int)Key.Alpha9]);
+        Assert.Equal(KeyboardKey.F12, RaylibKeyMap.ToRaylib[(int)Key.F12]);
+        Assert.Equal(KeyboardKey.Kp0, RaylibKeyMap.ToRaylib[(int)Key.Keypad0]);
+        Assert.Equal(Raylib_cs.GamepadButton.RightFaceDown, RaylibKeyMap.GamepadButtons[(int)Engine.Input.GamepadButton.South]);
+        Assert.Equal((int)Engine.Input.GamepadButton.Count, RaylibKeyMap.GamepadButtons.Distinct().Count());
+    }
+
+    [Fact]
+    public void SamplesAreEmptyBeforeTheWindowExists()
+    {
+        var snapshot = new InputSnapshot();
+        snapshot.Keys[(int)Key.W] = true;
+        new RaylibInputDevice().Sample(snapshot);
+        Assert.DoesNotContain(true, snapshot.Keys);
+        Assert.Equal(Vec2.Zero, snapshot.PointerDelta);
+    }
+
+    /// <summary>
+    /// A real window on a private virtual X server, driven by xdotool: a key held for 100 ms, a tap shorter
+    /// than a frame, relative pointer motion and a click.
+    /// </summary>
+    [Fact]
+    public void RealDeviceSeesKeysTapsPointerMotionAndClicksFromTheXServer()
+    {
+        using VirtualX display = VirtualX.Start();
+        using var env = NativeEnvironment.Set("DISPLAY", display.Name);
+        const string title = "molemanor-input-check";
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.InitWindow(320, 240, title);
+        try
+        {
+            Assert.True(Rl.IsWindowReady());
+            Rl.SetTargetFPS(60);
+            var device = new RaylibInputDevice();
+            var s = new InputSnapshot();
+            using Process driver = VirtualX.Run(display, "bash", "-c",
+                $"w=$(xdotool search --sync --name {title} | head -1); xdotool mousemove --window $w 40 40; sleep 0.3; " +
+                "xdotool keydown w; sleep 0.1; xdotool keyup w; sleep 0.1; xdotool key --delay 0 b; sleep 0.1; " +
+                "xdotool mousemove_relative 15 -5; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.2");
+
+            int framesWithW = 0, framesWithB = 0, framesClicked = 0, afterExit = 0;
+            Vec2 firstDelta = default, firstPosition = default, motion = default;
+            var clock = Stopwatch.StartNew();
+            for (int frame = 0; afterExit < 10 && clock.Elapsed < TimeSpan.FromSeconds(8); frame++)
+            {
+                Rl.BeginDrawing();
+                Rl.ClearBackground(Color.Black);
+                Rl.EndDrawing();
+                device.Sample(s);
+                if (frame == 0)
+                    (firstDelta, firstPosition) = (s.PointerDelta, s.PointerPosition);
+                else if (s.PointerPosition.x > 45) // after the move into the window: only the relative motion
+                    motion += s.PointerDelta;
+                framesWithW += s.Keys[(int)Key.W] ? 1 : 0;
+                framesWithB += s.Keys[(int)Key.B] ? 1 : 0;
+                framesClicked += s.MouseButtons[(int)Engine.Input.MouseButton.Left] ? 1 : 0;
+                if (driver.HasExited)
+                    afterExit++;
+            }
+
+            Assert.True(driver.HasExited && driver.ExitCode == 0, "xdotool failed: " + driver.StandardError.ReadToEnd());
+            Assert.InRange(framesWithW, 3, 12); // about 6 frames for 100 ms at 60 fps
+            Assert.Equal(1, framesWithB);       // the short tap shows as one frame, not lost
+            Assert.InRange(framesClicked, 3, 12);
+            Assert.Equal(new Vec2(15, -5), motion);
+            // The trap InputState works around: raylib's first delta is the absolute position.
+            Assert.NotEqual(Vec2.Zero, firstPosition);
+            Assert.Equal(firstPosition, firstDelta);
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+}
+
+/// <summary>A private Xvfb on a display number it picks itself (-displayfd), stopped by its process id.</summary>
+internal sealed class VirtualX : IDisposable
+{
+    private readonly Process _process;
+
+    private VirtualX(Process process, string name)
+    {
+        _process = process;
+        Name = name;
+    }
+
+    /// <summary>The value for DISPLAY.</summary>
+    public string Name { get; }
+
+    public static VirtualX Start()
+    {
+        Process process = Run(null, "Xvfb", "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp");
+        Task<string?> line = process.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || line.Result is not string number || number.Length == 0)
+        {
+            Stop(process);
+            throw new InvalidOperationException("Xvfb did not report a display (install xvfb; scripts/test does)");
+        }
+        return new VirtualX(process, ":" + number.Trim());
+    }
+
+    public static Process Run(VirtualX? display, string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
+        if (display is not null)
+            info.Environment["DISPLAY"] = display.Name;
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
+    }
+
+    public void Dispose() => Stop(_process);
+
+    private static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        process.Dispose();
+    }
+}

@@ -1,0 +1,120 @@
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+
+namespace MoleManor.Engine.Tests.Rendering;
+
+public sealed class MeshTests
+{
+    private static readonly int[] Quad = { 0, 2, 1, 1, 2, 3 };
+
+    private static Vec3[] Corners() => new[] { new Vec3(0, 0, 0), new Vec3(1, 0, 0), new Vec3(0, 0, 1), new Vec3(1, 0, 1) };
+
+    private static Mesh Uploaded(Vec3[] vertices, int[] triangles, bool colours)
+    {
+        var mesh = new Mesh { IsDynamic = true };
+        mesh.SetVertices(vertices);
+        mesh.Triangles = triangles;
+        if (colours)
+            mesh.Colors = new Color4[vertices.Length];
+        mesh.RecalculateNormals();
+        mesh.PendingChanges = MeshChanges.None;
+        return mesh;
+    }
+
+    public enum Refill { SameArrays, EqualCopies, OtherTriangles, FewerVertices, Nothing }
+
+    [Theory]
+    [InlineData(Refill.SameArrays, false, false, MeshChanges.Positions | MeshChanges.Normals)]
+    [InlineData(Refill.SameArrays, true, false, MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Colors)]
+    [InlineData(Refill.EqualCopies, false, false, MeshChanges.Positions | MeshChanges.Normals)]
+    [InlineData(Refill.OtherTriangles, false, true, MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Triangles)]
+    [InlineData(Refill.FewerVertices, false, true, MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Triangles)]
+    [InlineData(Refill.Nothing, false, true, MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Triangles)]
+    public void ClearAndRefillCountsOnlyWhatReallyChanged(Refill refill, bool colours, bool newTopology, MeshChanges expected)
+    {
+        Vec3[] vertices = Corners();
+        int[] triangles = (int[])Quad.Clone();
+        Mesh mesh = Uploaded(vertices, triangles, colours);
+        int topology = mesh.TopologyVersion;
+
+        mesh.Clear();
+        switch (refill)
+        {
+            case Refill.SameArrays:
+                mesh.SetVertices(vertices);
+                mesh.Triangles = triangles;
+                break;
+            case Refill.EqualCopies:
+                mesh.SetVertices((Vec3[])vertices.Clone());
+                mesh.Triangles = (int[])triangles.Clone();
+                break;
+            case Refill.OtherTriangles:
+                mesh.SetVertices(vertices);
+                mesh.Triangles = new[] { 0, 2, 3, 0, 3, 1 };
+                break;
+            case Refill.FewerVertices:
+                mesh.SetVertices(vertices[..3]);
+                mesh.Triangles = new[] { 0, 2, 1 };
+                break;
+        }
+        if (refill != Refill.Nothing)
+            mesh.RecalculateNormals();
+
+        Assert.Equal(expected, mesh.PendingChanges);
+        Assert.Equal(newTopology, mesh.TopologyVersion != topology);
+    }
+
+    [Fact]
+    public void TopologySeenWhileClearedCountsAgainWhenRefilled()
+    {
+        Vec3[] vertices = Corners();
+        Mesh mesh = Uploaded(vertices, Quad, colours: false);
+        int topology = mesh.TopologyVersion;
+
+        mesh.Clear();
+        int empty = mesh.TopologyVersion;
+        mesh.SetVertices(vertices);
+        mesh.Triangles = Quad;
+
+        Assert.NotEqual(topology, empty);
+        Assert.NotEqual(empty, mesh.TopologyVersion);
+    }
+
+    [Fact]
+    public void RebuildingReusesTheNormalsBufferButNeverACallersArray()
+    {
+        Vec3[] vertices = Corners();
+        Mesh mesh = Uploaded(vertices, Quad, colours: false);
+        Vec3[] normals = mesh.Normals;
+
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.Triangles = Quad;
+        mesh.RecalculateNormals();
+        Assert.Same(normals, mesh.Normals);
+        Assert.All(mesh.Normals, n => Assert.Equal(Vec3.Up, n));
+
+        var given = new Vec3[4];
+        mesh.Normals = given;
+        mesh.Clear();
+        mesh.SetVertices(vertices);
+        mesh.Triangles = Quad;
+        mesh.RecalculateNormals();
+        Assert.NotSame(given, mesh.Normals);
+        Assert.All(given, n => Assert.Equal(Vec3.Zero, n));
+    }
+
+    [Fact]
+    public void WritingIntoTheTriangleArrayNeedsMarkChanged()
+    {
+        int[] triangles = (int[])Quad.Clone();
+        Mesh mesh = Uploaded(Corners(), triangles, colours: false);
+        int topology = mesh.TopologyVersion;
+
+        triangles[1] = 3;
+        mesh.MarkChanged(MeshChanges.Triangles);
+
+        Assert.NotEqual(topology, mesh.TopologyVersion);
+        Assert.Equal(MeshChanges.Triangles, mesh.PendingChanges);
+    }
+}

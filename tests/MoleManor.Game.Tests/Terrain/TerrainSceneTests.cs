@@ -1,0 +1,47 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using MoleManor.Game.Terrain;
+
+namespace MoleManor.Game.Tests.Terrain;
+
+public sealed class TerrainSceneTests
+{
+    [Fact]
+    public void ManorHasTheDefaultGroundAtTheOriginInViewOfAMainCamera()
+    {
+        using var host = GameTestHost.Create();
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        host.RunFrames(1);
+
+        TerrainManager? terrain = SceneObject.FindFirstOfType<TerrainManager>();
+        Assert.NotNull(terrain);
+        Assert.Equal(Vec3.Zero, terrain.Transform.Position);
+        Assert.Equal(16, terrain.chunks.Count);
+        Assert.Equal(new Vec3(112f, 0f, 112f), terrain.chunks[new Vec2i(3, 3)].bounds.center);
+        Assert.All(terrain.chunks.Values, c => Assert.Equal(Shaders.Terrain, c.meshRenderer.SharedMaterial!.Shader));
+
+        Camera? camera = Camera.Main;
+        Assert.NotNull(camera);
+        Vec3 middle = camera.WorldToScreenPoint(new Vec3(64f, 0f, 64f));
+        Assert.True(middle.z > 0f, "the middle of the ground is behind the camera");
+        Assert.InRange(middle.x, 0f, camera.PixelWidth);
+        Assert.InRange(middle.y, 0f, camera.PixelHeight);
+    }
+
+    [Fact]
+    public void DigDemoLeavesCratersOnTheCornerAndInFrontOfTheCamera()
+    {
+        using var host = GameTestHost.Create();
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        TerrainManager terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
+        terrain.SceneObject.AddComponent<TerrainDigDemo>();
+        host.RunFrames(1);
+
+        TerrainChunk corner = terrain.chunks[new Vec2i(2, 2)];
+        Assert.Equal(-4f, corner.vertices[0].y);
+        Assert.Equal(-2f, terrain.chunks[new Vec2i(1, 1)].vertices[8 * 33 + 31].y);
+    }
+}
