@@ -1,10 +1,12 @@
 using MoleManor.Engine.Content;
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Player;
+using MoleManor.Game.Terrain;
 
 namespace MoleManor;
 
@@ -16,12 +18,22 @@ public static partial class GameScenes
     /// <summary>The first view looks down a little, so that the crosshair starts on the ground ahead.</summary>
     public const float PlayerStartPitch = 25f;
 
-    // The player: a capsule body on the "Player" layer with the view camera (and the shovel in hand)
-    // as a child, the dig indicator's look, and the first-time controls hint.
+    // The player on the manor's ground, and the controls hint for a first game.
     static partial void AddPlayer(SceneContext scene)
     {
-        var playerObject = new SceneObject("Player", scene.Host) { Tag = "Player", Layer = Layers.Player };
-        playerObject.Transform.LocalPosition = PlayerStart;
+        scene.Player = BuildPlayer(scene.Host, scene.Terrain, PlayerStart);
+        new SceneObject("ControlsHint", scene.Host).AddComponent<ControlsHint>();
+    }
+
+    /// <summary>
+    /// The player: a capsule body on the "Player" layer, standing with its centre at position, with the
+    /// view camera (tagged "MainCamera", the shovel in hand as its child) looking pitch degrees down.
+    /// Call inside a build batch; the shovel templates must be registered.
+    /// </summary>
+    public static PlayerController BuildPlayer(EngineHost host, TerrainManager? terrain, Vec3 position, float pitch = PlayerStartPitch)
+    {
+        var playerObject = new SceneObject("Player", host) { Tag = "Player", Layer = Layers.Player };
+        playerObject.Transform.LocalPosition = position;
 
         var body = playerObject.AddComponent<Rigidbody>();
         body.Mass = 1f;
@@ -31,10 +43,10 @@ public static partial class GameScenes
         capsule.Height = 2f;
 
         var controller = playerObject.AddComponent<PlayerController>();
-        controller.terrainManager = scene.Terrain;
+        controller.terrainManager = terrain;
         controller.terrainLayer = Layers.GetMask("Terrain");
         controller.attackLayer = Layers.GetMask("Creature");
-        controller.verticalRotation = PlayerStartPitch;
+        controller.verticalRotation = pitch;
         controller.indicatorMaterial = new Material(Shaders.Unlit, "DigIndicator")
         {
             Color = new Color4(1f, 0.85f, 0.25f, 0.45f),
@@ -42,15 +54,13 @@ public static partial class GameScenes
         };
 
         var cameraObject = new SceneObject("PlayerCamera", playerObject) { Tag = "MainCamera" };
-        Quat pitch = Quat.AngleAxis(PlayerStartPitch, Vec3.Right);
-        cameraObject.Transform.LocalRotation = pitch;
-        cameraObject.Transform.LocalPosition = new Vec3(0f, 5f, 0f) + pitch * Vec3.Forward * controller.defaultCameraDistance;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Depth = 0f;
-        controller.playerCamera = camera;
+        Quat look = Quat.AngleAxis(pitch, Vec3.Right);
+        cameraObject.Transform.LocalRotation = look;
+        cameraObject.Transform.LocalPosition = new Vec3(0f, 5f, 0f) + look * Vec3.Forward * controller.defaultCameraDistance;
+        controller.playerCamera = cameraObject.AddComponent<Camera>();
 
         // The wooden shovel, as authored; the saved shovel level swaps in its own model when the scene starts.
-        Template? shovel = scene.Host.Resources.Load<Template>(ShovelModels.FOLDER + ShovelModels.ModelNameForLevel(1));
+        Template? shovel = host.Resources.Load<Template>(ShovelModels.FOLDER + ShovelModels.ModelNameForLevel(1));
         if (shovel is not null)
         {
             SceneObject held = SceneObject.Instantiate(shovel, cameraObject.Transform);
@@ -64,8 +74,7 @@ public static partial class GameScenes
         }
 
         playerObject.AddComponent<SavedUpgradeLoader>().player = controller;
-        new SceneObject("ControlsHint", scene.Host).AddComponent<ControlsHint>();
-        scene.Player = controller;
+        return controller;
     }
 }
 

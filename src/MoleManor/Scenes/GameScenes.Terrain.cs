@@ -18,20 +18,8 @@ public static partial class GameScenes
         terrain.terrainMaterial = new Material(Shaders.Terrain, "Terrain");
         scene.Terrain = terrain;
 
-        AddViewingCamera(scene);
-
         if (Array.IndexOf(Environment.GetCommandLineArgs(), DigDemoOption) >= 0)
             terrainObject.AddComponent<TerrainDigDemo>();
-    }
-
-    // TEMPORARY until the player exists: a camera at the near corner looking over the ground towards
-    // its middle. The player's part removes this together with the call above.
-    private static void AddViewingCamera(SceneContext scene)
-    {
-        var cameraObject = new SceneObject("ViewingCamera", scene.Host) { Tag = "MainCamera" };
-        cameraObject.Transform.LocalPosition = new Vec3(24f, 16f, 18f);
-        cameraObject.Transform.LookAt(new Vec3(64f, 0f, 64f));
-        cameraObject.AddComponent<Camera>();
     }
 }
 
