@@ -1,18 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Logging;
+using MoleManor.Engine.Raylib;
+using MoleManor.Engine.Storage;
 
 namespace MoleManor;
 
-/// <summary>Starts the engine with the game's scenes; the window backend comes next.</summary>
+/// <summary>
+/// The desktop game: parses the command line, opens the window, wires the raylib devices into an
+/// engine host with the game's scenes and runs the loop until the window closes (or --frames ran out).
+/// Exit codes: 0 done, 1 no display or a failure at start, 2 bad command line.
+/// </summary>
 public static class DesktopHost
 {
+    public const string PreferencesFileName = "preferences.json";
+    public const string LogFileName = "molemanor.log";
+    public const string FontFile = "fonts/NotoSansCJKsc-Subset.otf";
+
+    /// <summary>Frames left out of --report-frame-times (start-up, shader compilation, first uploads).</summary>
+    private const int WarmUpFrames = 30;
+
+    /// <summary>Scenes --scene accepts (the build list that <see cref="GameScenes.Register"/> fills).</summary>
+    public static IEnumerable<string> SceneNames => GameScenes.BuildOrder.Append(DemoScene.Name);
+
     public static int Run(string[] args)
     {
-        Log.AddSink(new ConsoleLogSink());
-        using var host = new EngineHost(new HostOptions());
-        GameScenes.Register(host);
-        host.Scenes.LoadImmediately(GameScenes.BuildOrder[0]);
-        host.RunFrames(1);
+        HostCommandLine? options = HostCommandLine.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"MoleManor: {error}; see --help.");
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostCommandLine.Usage);
+            return 0;
+        }
+        string scene = options.Scene ?? GameScenes.BuildOrder[0];
+        if (!SceneNames.Contains(scene, StringComparer.Ordinal))
+        {
+            Console.Error.WriteLine($"MoleManor: unknown scene '{scene}'; the scenes are {string.Join(", ", SceneNames)}.");
+            return 2;
+        }
+        if (!RaylibPlatform.HasDisplay(out string reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 1;
+        }
+
+        string profile = options.ProfileFolder is not null ? Path.GetFullPath(options.ProfileFolder) : PreferenceStore.DefaultFolder();
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? fileLog = StartFileLog(profile);
+        try
+        {
+            return RunGame(options, scene, profile);
+        }
+        finally
+        {
+            Log.RemoveSink(console);
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static int RunGame(HostCommandLine options, string scene, string profile)
+    {
+        string preferences = Path.Combine(profile, PreferencesFileName);
+        if (options.ResetProgress)
+            ResetProgress(preferences);
+        Log.Info("鼹鼠庄园 starting in scene {0}; profile {1}", scene, profile);
+
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new WindowOptions
+            {
+                Width = options.Width,
+                Height = options.Height,
+                TargetFps = options.ReportFrameTimes ? -1 : 0,
+                VSync = !options.ReportFrameTimes,
+            });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (window)
+        {
+            var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+            using var renderer = new RaylibRenderDevice(window, Path.Combine(contentRoot, FontFile));
+            using var audio = new RaylibAudioDevice();
+            using var host = new EngineHost(new HostOptions
+            {
+                ContentRoot = contentRoot,
+                PreferencesPath = preferences,
+                Seed = options.Seed,
+                TouchControls = options.Touch,
+                Devices = new HostDevices
+                {
+                    Window = window,
+                    Renderer = renderer,
+                    // The raylib input device goes in here once its key table initialises in order.
+                    Input = new MoleManor.Engine.Input.ScriptedInputDevice(),
+                    Audio = audio,
+                },
+            });
+            GameScenes.Register(host);
+            host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
+            host.Scenes.LoadImmediately(scene);
+            RunLoop(host, window, renderer, options);
+        }
         return 0;
+    }
+
+    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options)
+    {
+        int? frames = options.Frames;
+        var times = new List<double>(frames ?? 4096);
+        long allocatedAtWarmUp = 0;
+        for (int frame = 0; frames is null || frame < frames; frame++)
+        {
+            if (window.CloseRequested)
+                break;
+            if (frame + 1 == frames && options.ScreenshotPath is not null)
+                renderer.CaptureFrame(options.ScreenshotPath);
+            if (frame == WarmUpFrames)
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            window.HandleShortcuts();
+            if (options.ReportFrameTimes && frame >= WarmUpFrames)
+                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        if (options.ReportFrameTimes)
+            ReportFrameTimes(times, GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp, window, renderer);
+    }
+
+    private static void ReportFrameTimes(List<double> times, long allocated, RaylibWindow window, RaylibRenderDevice renderer)
+    {
+        if (times.Count == 0)
+        {
+            Log.Warning("Frame times: not enough frames (the first {0} are warm-up)", WarmUpFrames);
+            return;
+        }
+        times.Sort();
+        double Percentile(double p) => times[Math.Min(times.Count - 1, (int)(p * times.Count))];
+        Log.Info("Frame times at {0}x{1} over {2} frames: median {3:F2} ms, p95 {4:F2} ms, max {5:F2} ms; {6} draw calls; {7:F0} bytes allocated per frame",
+            window.Width, window.Height, times.Count, Percentile(0.5), Percentile(0.95), times[^1], renderer.LastDrawCalls,
+            (double)allocated / times.Count);
+    }
+
+    private static FileLogSink? StartFileLog(string profile)
+    {
+        try
+        {
+            var sink = new FileLogSink(Path.Combine(profile, LogFileName));
+            Log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("No log file in {0}: {1}", profile, e.Message);
+            return null;
+        }
+    }
+
+    private static void ResetProgress(string preferences)
+    {
+        if (!File.Exists(preferences))
+        {
+            Log.Info("Progress reset: there was no saved progress at {0}", preferences);
+            return;
+        }
+        string backup = preferences + ".before-reset-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(preferences, backup, overwrite: true);
+            File.Delete(preferences);
+            Log.Info("Progress reset; the old store was kept as {0}", backup);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Progress could not be reset ({0}); the game keeps the saved progress", e.Message);
+        }
     }
 }

@@ -26,6 +26,8 @@ public class TerrainDigBenchmark
     private EngineHost _host = null!;
     private TerrainManager _terrain = null!;
     private TerrainChunk[] _corner = null!;
+    private Mesh[] _twins = null!;
+    private bool _onTwins;
     private float _bottom;
 
     [GlobalSetup]
@@ -47,6 +49,15 @@ public class TerrainDigBenchmark
         _host.RunFrames(2);
         _corner = new[] { Chunk(1, 1), Chunk(2, 1), Chunk(1, 2), Chunk(2, 2) };
 
+        // Each chunk's mesh has a twin with the same arrays: a collider handed another mesh cannot refit
+        // its shape in place and builds it from scratch.
+        _twins = new Mesh[_corner.Length];
+        for (int i = 0; i < _corner.Length; i++)
+        {
+            Mesh mesh = _corner[i].mesh;
+            _twins[i] = new Mesh("twin") { Vertices = mesh.Vertices, Triangles = mesh.Triangles };
+        }
+
         // The first upload of a chunk drops its vertex colours; digs after it are the steady state.
         _terrain.Dig(Corner, Radius, Depth);
 
@@ -63,6 +74,8 @@ public class TerrainDigBenchmark
             }
             RebuildCollision();
         }
+        if (_onTwins)
+            RebuildCollision();
         Flatten();
     }
 
@@ -104,12 +117,12 @@ public class TerrainDigBenchmark
     [Benchmark(Description = "full collision rebuild, 4 chunks")]
     public void RebuildCollision()
     {
-        foreach (TerrainChunk chunk in _corner)
+        _onTwins = !_onTwins;
+        for (int i = 0; i < _corner.Length; i++)
         {
-            // A new topology: the collider builds its shape from scratch instead of refitting it.
-            chunk.mesh.MarkChanged(MeshChanges.Triangles);
+            TerrainChunk chunk = _corner[i];
             chunk.meshCollider.Mesh = null;
-            chunk.meshCollider.Mesh = chunk.mesh;
+            chunk.meshCollider.Mesh = _onTwins ? _twins[i] : chunk.mesh;
         }
     }
 

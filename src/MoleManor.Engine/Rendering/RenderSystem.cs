@@ -1,4 +1,5 @@
 using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Maths;
 
 namespace MoleManor.Engine.Rendering;
 
@@ -21,6 +22,9 @@ public sealed class RenderSystem
     public Overlay Overlay { get; }
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>Renderers left out of the last frame because their bounds lay outside the camera's view.</summary>
+    public int CulledLastFrame { get; private set; }
 
     /// <summary>The enabled camera with the highest depth (the first added wins a tie).</summary>
     public Camera? RenderingCamera
@@ -64,12 +68,23 @@ public sealed class RenderSystem
         if (camera is null)
             return;
         _visible.Clear();
+        Frustum frustum = Frustum.FromCamera(camera);
+        int culled = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
             MeshRenderer r = _renderers[i];
-            if (r.Mesh is not null && r.SharedMaterial is not null && (camera.CullingMask & (1 << r.SceneObject.Layer)) != 0)
-                _visible.Add(r);
+            Mesh? mesh = r.Mesh;
+            if (mesh is null || r.SharedMaterial is null || (camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
+                continue;
+            // A mesh whose bounds were never computed has a zero box: draw it rather than guess.
+            if (mesh.Bounds.size != Vec3.Zero && !frustum.Intersects(r.WorldBounds))
+            {
+                culled++;
+                continue;
+            }
+            _visible.Add(r);
         }
+        CulledLastFrame = culled;
         Device.DrawScene(camera, _visible, Settings, _host.Time.Elapsed);
     }
 

@@ -1,0 +1,122 @@
+using System.Numerics;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Raylib.Rendering;
+using MoleManor.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineMaterial = MoleManor.Engine.Rendering.Material;
+
+namespace MoleManor.Engine.Raylib;
+
+public sealed partial class RaylibRenderDevice
+{
+    private readonly struct BlendedDraw
+    {
+        public BlendedDraw(float distance, MeshRenderer renderer, ShaderProgram program, BlendKind blend)
+        {
+            Distance = distance;
+            Renderer = renderer;
+            Program = program;
+            Blend = blend;
+        }
+
+        public float Distance { get; }
+        public MeshRenderer Renderer { get; }
+        public ShaderProgram Program { get; }
+        public BlendKind Blend { get; }
+    }
+
+    private BlendedDraw[] _blended = new BlendedDraw[64];
+    private int _blendedCount;
+    private Texture2D _whiteTexture;
+
+    /// <summary>Draw calls issued by the last DrawScene.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, RenderSettings settings, float time)
+    {
+        int width = Width, height = Height;
+        RL.ClearBackground(RaylibConvert.ToColor(camera.SkyHorizon));
+        RL.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToColor(camera.SkyTop), RaylibConvert.ToColor(camera.SkyHorizon));
+        Rlgl.DrawRenderBatchActive();
+
+        float near = MathF.Max(camera.NearClip, 1e-4f);
+        float far = MathF.Max(camera.FarClip, near * 2f);
+        float aspect = height > 0 ? (float)width / height : 1f;
+        Rlgl.SetClipPlanes(near, far);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibConvert.ToRaylib(RaylibConvert.GlPerspective(camera.FieldOfView, aspect, near, far)));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibConvert.ToRaylib(RaylibConvert.GlView(camera.ViewMatrix)));
+        Rlgl.EnableDepthTest();
+
+        Vec3 eye = camera.Transform.Position;
+        foreach (ShaderProgram program in _programs.Values)
+            program.SetFrameUniforms(settings, eye, time);
+        if (_whiteTexture.Id == 0)
+            _whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        int calls = 0;
+        _blendedCount = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            EngineMaterial? material = r.SharedMaterial;
+            if (material is null)
+                continue;
+            ShaderProgram program = Program(material.Shader);
+            BlendKind blend = program.ForcedBlend != BlendKind.Opaque ? program.ForcedBlend : material.Transparent ? BlendKind.Alpha : BlendKind.Opaque;
+            if (blend == BlendKind.Opaque)
+            {
+                calls += Draw(r, material, program) ? 1 : 0;
+                continue;
+            }
+            if (_blendedCount == _blended.Length)
+                Array.Resize(ref _blended, _blended.Length * 2);
+            float distance = (r.Transform.Position - eye).SqrMagnitude;
+            _blended[_blendedCount++] = new BlendedDraw(distance, r, program, blend);
+        }
+
+        if (_blendedCount > 0)
+        {
+            // Far to near so that nearer blended surfaces land on top; lower render queues first.
+            _blended.AsSpan(0, _blendedCount).Sort(static (a, b) =>
+            {
+                int queue = (a.Renderer.SharedMaterial?.RenderQueue ?? 0).CompareTo(b.Renderer.SharedMaterial?.RenderQueue ?? 0);
+                return queue != 0 ? queue : b.Distance.CompareTo(a.Distance);
+            });
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < _blendedCount; i++)
+            {
+                ref readonly BlendedDraw d = ref _blended[i];
+                RL.BeginBlendMode(d.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                calls += Draw(d.Renderer, d.Renderer.SharedMaterial!, d.Program) ? 1 : 0;
+                RL.EndBlendMode();
+            }
+            Rlgl.EnableDepthMask();
+            Array.Clear(_blended, 0, _blendedCount);
+        }
+
+        RL.EndMode3D();
+        LastDrawCalls = calls;
+    }
+
+    private bool Draw(MeshRenderer renderer, EngineMaterial material, ShaderProgram program)
+    {
+        MoleManor.Engine.Rendering.Mesh? mesh = renderer.Mesh;
+        if (mesh is null)
+            return false;
+        GpuMesh gpu = MeshFor(mesh);
+        gpu.LastDrawnFrame = _frame;
+        if (!gpu.Sync())
+            return false;
+        program.SetDrawUniforms(material, renderer.PropertyBlock);
+        program.SetTexture(material.Texture is { } texture ? TextureFor(texture) : _whiteTexture);
+        Matrix4x4 model = RaylibConvert.ToRaylib(renderer.Transform.LocalToWorldMatrix);
+        RL.DrawMesh(gpu.Native, program.Material, model);
+        return true;
+    }
+}

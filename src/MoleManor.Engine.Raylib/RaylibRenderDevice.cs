@@ -1,0 +1,214 @@
+using MoleManor.Engine.Logging;
+using MoleManor.Engine.Raylib.Rendering;
+using MoleManor.Engine.Raylib.Text;
+using MoleManor.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using EngineMesh = MoleManor.Engine.Rendering.Mesh;
+using EngineTexture = MoleManor.Engine.Rendering.Texture;
+
+namespace MoleManor.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's frames through raylib into a <see cref="RaylibWindow"/>: the 3D scene with the
+/// game's shaders, then 2D shapes, textures and text in pixels from the top-left. GPU copies of meshes
+/// and textures are made on first use and kept in their DeviceData; ones not drawn for a while (and,
+/// after a scene change, ones the new scene does not draw) are released. A steady frame allocates nothing.
+/// </summary>
+public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
+{
+    /// <summary>Frames a mesh or texture may go undrawn before its GPU copy is released.</summary>
+    public const int IdleFramesBeforeRelease = 600;
+
+    private readonly RaylibWindow _window;
+    private readonly GlyphFont _font;
+    private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
+    private readonly ShaderProgram _standard;
+    private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
+    private readonly List<GpuMesh> _meshes = new();
+    private readonly List<GpuTexture> _textures = new();
+    private long _frame;
+    private bool _inFrame;
+    private bool _releaseAfterFrame;
+    private string? _capturePath;
+    private bool _disposed;
+
+    /// <param name="window">The open window.</param>
+    /// <param name="fontPath">The OpenType font for text (the game's bundled CJK subset).</param>
+    public RaylibRenderDevice(RaylibWindow window, string fontPath)
+    {
+        _window = window;
+        _standard = AddProgram(Shaders.Standard, ShaderSources.Standard, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
+        AddProgram(Shaders.Terrain, ShaderSources.Terrain, BlendKind.Opaque,
+            ("_Color", Maths.Color4.White, 0f), ("_TransitionHeight", null, 0.1f), ("_TextureScale", null, 1f));
+        AddProgram(Shaders.Glow, ShaderSources.Glow, BlendKind.Additive,
+            ("_GlowColor", Maths.Color4.White, 0f), ("_GlowIntensity", null, 1f), ("_PulseSpeed", null, 1f), ("_RimPower", null, 3f));
+        AddProgram(Shaders.Unlit, ShaderSources.Unlit, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
+        _font = new GlyphFont(fontPath);
+        Log.Info("Renderer ready: {0} shaders, font with {1} glyphs", _programs.Count, _font.GlyphCount);
+    }
+
+    public int Width => _window.Width;
+    public int Height => _window.Height;
+
+    /// <summary>Frames presented so far.</summary>
+    public long FrameCount => _frame;
+
+    /// <summary>Meshes with a GPU copy right now.</summary>
+    public int UploadedMeshCount => _meshes.Count;
+
+    /// <summary>False when the bundled font failed to load and raylib's default font (no Chinese) stands in.</summary>
+    public bool FontLoaded => _font.IsLoaded;
+
+    private ShaderProgram AddProgram(string name, string fragment, BlendKind blend, params (string, Maths.Color4?, float)[] parameters)
+    {
+        var program = new ShaderProgram(name, fragment, blend, parameters);
+        _programs[name] = program;
+        return program;
+    }
+
+    public void BeginFrame()
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Color.Black);
+        _inFrame = true;
+    }
+
+    public void EndFrame()
+    {
+        ResetClip();
+        if (_capturePath is not null)
+        {
+            // Read the back buffer before it is presented: after the swap its content is undefined.
+            Rlgl.DrawRenderBatchActive();
+            WriteScreenshot(_capturePath);
+            _capturePath = null;
+        }
+        RL.EndDrawing();
+        _inFrame = false;
+        _frame++;
+        if (_releaseAfterFrame)
+        {
+            _releaseAfterFrame = false;
+            ReleaseIdle(1);
+        }
+        else if (_frame % 120 == 0)
+        {
+            ReleaseIdle(IdleFramesBeforeRelease);
+        }
+    }
+
+    /// <summary>Saves the frame being drawn as PNG just before it is presented (at the next EndFrame).</summary>
+    public void CaptureFrame(string path) => _capturePath = path;
+
+    /// <summary>
+    /// Inside a frame: saves that frame when it ends. Between frames: reads the last presented frame
+    /// back (exact on Mesa and most drivers that copy on swap).
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (_inFrame)
+        {
+            _capturePath = path;
+            return true;
+        }
+        return WriteScreenshot(path);
+    }
+
+    private static bool WriteScreenshot(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string? folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+        Image image = RL.LoadImageFromScreen();
+        bool ok = RL.ExportImage(image, full);
+        RL.UnloadImage(image);
+        if (ok)
+            Log.Info("Screenshot saved to {0}", full);
+        else
+            Log.Error("Screenshot could not be written to {0}", full);
+        return ok;
+    }
+
+    /// <summary>After the current frame, releases the GPU copies that frame did not draw (call on a scene change).</summary>
+    public void ReleaseUnusedAfterThisFrame() => _releaseAfterFrame = true;
+
+    /// <summary>Releases GPU copies not drawn in the last idleFrames frames.</summary>
+    public void ReleaseIdle(int idleFrames)
+    {
+        long oldest = _frame - idleFrames;
+        for (int i = _meshes.Count - 1; i >= 0; i--)
+        {
+            GpuMesh gpu = _meshes[i];
+            if (gpu.LastDrawnFrame >= oldest)
+                continue;
+            gpu.Release();
+            if (gpu.Mesh.DeviceData == gpu)
+                gpu.Mesh.DeviceData = null;
+            _meshes.RemoveAt(i);
+        }
+        for (int i = _textures.Count - 1; i >= 0; i--)
+        {
+            GpuTexture gpu = _textures[i];
+            if (gpu.LastDrawnFrame >= oldest)
+                continue;
+            gpu.Release();
+            _textures.RemoveAt(i);
+        }
+    }
+
+    private ShaderProgram Program(string shader)
+    {
+        if (_programs.TryGetValue(shader, out ShaderProgram? program))
+            return program;
+        if (_unknownShaders.Add(shader))
+            Log.Warning("Unknown shader \"{0}\"; its materials draw with {1}", shader, Shaders.Standard);
+        return _standard;
+    }
+
+    private GpuMesh MeshFor(EngineMesh mesh)
+    {
+        if (mesh.DeviceData is GpuMesh gpu && gpu.Owner == this)
+            return gpu;
+        // A mesh uploaded by an earlier device (or never): start over on this one.
+        gpu = new GpuMesh(this, mesh);
+        mesh.DeviceData = gpu;
+        mesh.PendingChanges = MeshChanges.All;
+        _meshes.Add(gpu);
+        return gpu;
+    }
+
+    private Texture2D TextureFor(EngineTexture texture)
+    {
+        if (texture.DeviceData is not GpuTexture gpu || gpu.Owner != this)
+        {
+            gpu = new GpuTexture(this, texture);
+            texture.DeviceData = gpu;
+            _textures.Add(gpu);
+        }
+        gpu.LastDrawnFrame = _frame;
+        return gpu.Upload();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (GpuMesh gpu in _meshes)
+        {
+            gpu.Release();
+            if (gpu.Mesh.DeviceData == gpu)
+                gpu.Mesh.DeviceData = null;
+        }
+        _meshes.Clear();
+        foreach (GpuTexture gpu in _textures)
+            gpu.Release();
+        _textures.Clear();
+        foreach (ShaderProgram program in _programs.Values)
+            program.Dispose();
+        _programs.Clear();
+        _font.Dispose();
+    }
+}

@@ -1,0 +1,101 @@
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace MoleManor.Engine.Raylib;
+
+/// <summary>Settings of the game window.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "鼹鼠庄园";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Waits for the display's vertical blank when presenting (where the driver supports it).</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second to pace to; 0 uses the monitor's refresh rate (60 when unknown), negative runs unpaced.</summary>
+    public int TargetFps { get; init; }
+}
+
+/// <summary>
+/// The desktop window (one per process): opened by the constructor, closed by Dispose. F11 toggles a
+/// borderless full screen; Escape belongs to the game (raylib's exit key is switched off).
+/// </summary>
+public sealed class RaylibWindow : IWindowDevice
+{
+    private static bool _open;
+    private bool _cursorLocked;
+
+    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no display is usable.</summary>
+    public RaylibWindow(WindowOptions? options = null)
+    {
+        options ??= new WindowOptions();
+        if (_open)
+            throw new InvalidOperationException("A window is already open in this process.");
+        if (!RaylibPlatform.HasDisplay(out string reason))
+            throw new InvalidOperationException(reason);
+        RaylibPlatform.RouteTraceLog();
+        ConfigFlags flags = options.VSync ? ConfigFlags.VSyncHint : 0;
+        if (options.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("鼹鼠庄园 could not open a window (no usable display or OpenGL 3.3 driver).");
+        _open = true;
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(320, 180);
+        int fps = options.TargetFps;
+        if (fps == 0)
+        {
+            int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+            fps = refresh > 0 ? refresh : 60;
+        }
+        RL.SetTargetFPS(Math.Max(fps, 0));
+        TargetFps = Math.Max(fps, 0);
+        Log.Info("Window {0}x{1}, {2}", RL.GetScreenWidth(), RL.GetScreenHeight(), fps > 0 ? fps + " fps" : "unpaced");
+    }
+
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+
+    /// <summary>Frames per second the loop is paced to (0 = unpaced).</summary>
+    public int TargetFps { get; }
+
+    public bool CloseRequested => RL.WindowShouldClose();
+
+    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public bool CursorLocked => _cursorLocked;
+
+    public void SetCursorLocked(bool locked)
+    {
+        if (locked == _cursorLocked)
+            return;
+        _cursorLocked = locked;
+        if (locked)
+            RL.DisableCursor();
+        else
+            RL.EnableCursor();
+    }
+
+    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    /// <summary>Window shortcuts (F11); call once per frame, after the events were polled.</summary>
+    public void HandleShortcuts()
+    {
+        if (RL.IsKeyPressed(KeyboardKey.F11))
+            ToggleFullscreen();
+    }
+
+    public void Dispose()
+    {
+        if (!_open)
+            return;
+        _open = false;
+        RL.CloseWindow();
+    }
+}

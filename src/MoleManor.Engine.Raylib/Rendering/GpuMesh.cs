@@ -1,0 +1,216 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using MoleManor.Engine.Logging;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using EngineMesh = MoleManor.Engine.Rendering.Mesh;
+using NativeMesh = Raylib_cs.Mesh;
+
+namespace MoleManor.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The GPU copy of one engine mesh (kept in <see cref="EngineMesh.DeviceData"/>). Every vertex always has
+/// a position, texture coordinate, normal and colour on the GPU (missing ones are filled with zero UVs,
+/// computed normals and white), so a mesh keeps one buffer layout for life. Re-uploads only the parts
+/// named in <see cref="EngineMesh.PendingChanges"/> with UpdateMeshBuffer; buffers are re-created only
+/// when the vertex or index count changes.
+/// </summary>
+internal sealed unsafe class GpuMesh
+{
+    private const int PositionBuffer = 0, TexCoordBuffer = 1, NormalBuffer = 2, ColorBuffer = 3, IndexBuffer = 6;
+
+    private NativeMesh _native;
+    private bool _uploaded;
+    private bool _dynamic;
+    private int _vertexCount;
+    private int _indexCount;
+    private bool _invalidReported;
+    private Vec3[]? _normalScratch;
+
+    public GpuMesh(RaylibRenderDevice owner, EngineMesh mesh)
+    {
+        Owner = owner;
+        Mesh = mesh;
+    }
+
+    public RaylibRenderDevice Owner { get; }
+    public EngineMesh Mesh { get; }
+    public long LastDrawnFrame { get; set; }
+    public bool IsUploaded => _uploaded;
+    public NativeMesh Native => _native;
+
+    /// <summary>Brings the GPU copy up to date. False when the mesh has nothing drawable (or bad indices).</summary>
+    public bool Sync()
+    {
+        EngineMesh m = Mesh;
+        int vertexCount = m.VertexCount;
+        int indexCount = m.Triangles.Length / 3 * 3;
+        if (vertexCount == 0 || indexCount == 0)
+            return false;
+        MeshChanges changes = m.PendingChanges;
+        bool recreate = !_uploaded || vertexCount != _vertexCount || indexCount != _indexCount || m.IsDynamic != _dynamic;
+        if (recreate || (changes & MeshChanges.Triangles) != 0)
+        {
+            if (!IndicesValid(m.Triangles, indexCount, vertexCount))
+                return false;
+        }
+        if (recreate)
+        {
+            Recreate(vertexCount, indexCount, m.IsDynamic);
+            m.PendingChanges = MeshChanges.None;
+            return true;
+        }
+        if (changes == MeshChanges.None)
+            return true;
+        bool computedNormals = m.Normals.Length != vertexCount;
+        if ((changes & MeshChanges.Positions) != 0)
+        {
+            WritePositions();
+            Update(PositionBuffer, _native.Vertices, vertexCount * 3 * sizeof(float));
+        }
+        if ((changes & MeshChanges.Normals) != 0 || (computedNormals && (changes & (MeshChanges.Positions | MeshChanges.Triangles)) != 0))
+        {
+            WriteNormals();
+            Update(NormalBuffer, _native.Normals, vertexCount * 3 * sizeof(float));
+        }
+        if ((changes & MeshChanges.Colors) != 0)
+        {
+            WriteColors();
+            Update(ColorBuffer, _native.Colors, vertexCount * 4);
+        }
+        if ((changes & MeshChanges.UVs) != 0)
+        {
+            WriteTexCoords();
+            Update(TexCoordBuffer, _native.TexCoords, vertexCount * 2 * sizeof(float));
+        }
+        if ((changes & MeshChanges.Triangles) != 0)
+        {
+            WriteIndices();
+            Update(IndexBuffer, _native.Indices, indexCount * sizeof(ushort));
+        }
+        m.PendingChanges = MeshChanges.None;
+        return true;
+    }
+
+    private void Update(int buffer, void* data, int bytes) => RL.UpdateMeshBuffer(_native, buffer, data, bytes, 0);
+
+    private void Recreate(int vertexCount, int indexCount, bool dynamic)
+    {
+        Release();
+        _native = new NativeMesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
+        _native.AllocVertices();
+        _native.AllocTexCoords();
+        _native.AllocNormals();
+        _native.AllocColors();
+        _native.AllocIndices();
+        _vertexCount = vertexCount;
+        _indexCount = indexCount;
+        _dynamic = dynamic;
+        WritePositions();
+        WriteTexCoords();
+        WriteNormals();
+        WriteColors();
+        WriteIndices();
+        RL.UploadMesh(ref _native, dynamic);
+        _uploaded = true;
+    }
+
+    private void WritePositions() =>
+        MemoryMarshal.Cast<Vec3, float>(Mesh.Vertices.AsSpan(0, _vertexCount)).CopyTo(new Span<float>(_native.Vertices, _vertexCount * 3));
+
+    private void WriteTexCoords()
+    {
+        var dst = new Span<float>(_native.TexCoords, _vertexCount * 2);
+        Vec2[] uvs = Mesh.UVs;
+        if (uvs.Length == _vertexCount)
+            MemoryMarshal.Cast<Vec2, float>(uvs.AsSpan()).CopyTo(dst);
+        else
+            dst.Clear();
+    }
+
+    private void WriteNormals()
+    {
+        Vec3[] normals = Mesh.Normals;
+        if (normals.Length != _vertexCount)
+        {
+            normals = _normalScratch is { Length: var n } && n == _vertexCount ? _normalScratch : (_normalScratch = new Vec3[_vertexCount]);
+            SmoothNormals(Mesh.Vertices, Mesh.Triangles, _indexCount, normals);
+        }
+        MemoryMarshal.Cast<Vec3, float>(normals.AsSpan(0, _vertexCount)).CopyTo(new Span<float>(_native.Normals, _vertexCount * 3));
+    }
+
+    private void WriteColors()
+    {
+        var dst = new Span<byte>(_native.Colors, _vertexCount * 4);
+        Color4[] colors = Mesh.Colors;
+        if (colors.Length != _vertexCount)
+        {
+            dst.Fill(255);
+            return;
+        }
+        for (int i = 0, o = 0; i < colors.Length; i++, o += 4)
+        {
+            Color4 c = colors[i];
+            dst[o] = RaylibConvert.ToByte(c.r);
+            dst[o + 1] = RaylibConvert.ToByte(c.g);
+            dst[o + 2] = RaylibConvert.ToByte(c.b);
+            dst[o + 3] = RaylibConvert.ToByte(c.a);
+        }
+    }
+
+    // The mirror into OpenGL's right-handed space flips the apparent winding: reverse each triangle.
+    private void WriteIndices()
+    {
+        var dst = new Span<ushort>(_native.Indices, _indexCount);
+        int[] t = Mesh.Triangles;
+        for (int i = 0; i < _indexCount; i += 3)
+        {
+            dst[i] = (ushort)t[i];
+            dst[i + 1] = (ushort)t[i + 2];
+            dst[i + 2] = (ushort)t[i + 1];
+        }
+    }
+
+    private bool IndicesValid(int[] triangles, int indexCount, int vertexCount)
+    {
+        for (int i = 0; i < indexCount; i++)
+        {
+            if ((uint)triangles[i] >= (uint)vertexCount)
+            {
+                if (!_invalidReported)
+                    Log.Error("Mesh {0} has triangle index {1} outside its {2} vertices; it is not drawn", Mesh.Name, triangles[i], vertexCount);
+                _invalidReported = true;
+                return false;
+            }
+        }
+        _invalidReported = false;
+        return true;
+    }
+
+    private static void SmoothNormals(Vec3[] v, int[] t, int indexCount, Vec3[] result)
+    {
+        Array.Clear(result);
+        for (int i = 0; i < indexCount; i += 3)
+        {
+            int a = t[i], b = t[i + 1], c = t[i + 2];
+            Vec3 face = Vec3.Cross(v[b] - v[a], v[c] - v[a]);
+            result[a] += face;
+            result[b] += face;
+            result[c] += face;
+        }
+        for (int i = 0; i < result.Length; i++)
+            result[i] = result[i].SqrMagnitude > 1e-20f ? result[i].Normalized : Vec3.Up;
+    }
+
+    /// <summary>Frees the GPU buffers and the native copies; the next Sync uploads everything again.</summary>
+    public void Release()
+    {
+        if (!_uploaded)
+            return;
+        RL.UnloadMesh(_native);
+        _native = default;
+        _uploaded = false;
+        Mesh.PendingChanges = MeshChanges.All;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+
+namespace MoleManor;
+
+/// <summary>The desktop host's command line, parsed. Options may also be given as --name=value.</summary>
+public sealed class HostCommandLine
+{
+    public const string Usage = """
+        Usage: MoleManor [options]
+
+          --profile DIR         keep the preference store and the log file in DIR
+                                (default: the per-user data folder)
+          --seed N              seed the shared random generator
+          --windowed WxH        open a window of W x H pixels (default 1280x720)
+          --frames N            run N frames, then exit
+          --screenshot FILE     save the last frame as PNG (needs --frames)
+          --scene NAME          start in scene NAME (default: the first scene of the build list)
+          --touch               use the on-screen touch controls
+          --reset-progress      delete the saved progress before starting (a backup copy is kept)
+          --report-frame-times  measure frame times (unpaced) and print them at exit
+          --help                show this text
+        """;
+
+    public string? ProfileFolder { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Touch { get; private set; }
+    public bool ResetProgress { get; private set; }
+    public bool ReportFrameTimes { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Parses args; on failure returns null and sets error to one line naming the bad option.</summary>
+    public static HostCommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var result = new HostCommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            string? Value()
+            {
+                if (inline is not null)
+                    return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help":
+                case "-h":
+                    result.ShowHelp = true;
+                    break;
+                case "--touch":
+                    result.Touch = true;
+                    break;
+                case "--reset-progress":
+                    result.ResetProgress = true;
+                    break;
+                case "--report-frame-times":
+                    result.ReportFrameTimes = true;
+                    break;
+                case "--profile":
+                    result.ProfileFolder = Value();
+                    if (string.IsNullOrWhiteSpace(result.ProfileFolder))
+                        return Fail(out error, "--profile needs a folder");
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, "--seed needs a whole number");
+                    result.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                        return Fail(out error, "--frames needs a whole number of at least 1");
+                    result.Frames = frames;
+                    break;
+                case "--windowed":
+                    if (!TryParseSize(Value(), out int w, out int h))
+                        return Fail(out error, "--windowed needs a size like 1280x720 (each side 160 to 16384)");
+                    result.Width = w;
+                    result.Height = h;
+                    break;
+                case "--screenshot":
+                    result.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(result.ScreenshotPath))
+                        return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--scene":
+                    result.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(result.Scene))
+                        return Fail(out error, "--scene needs a scene name");
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{arg}'");
+            }
+            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times")
+                return Fail(out error, $"{name} takes no value");
+        }
+        if (result.ScreenshotPath is not null && result.Frames is null)
+            return Fail(out error, "--screenshot needs --frames N (the screenshot is of the last frame)");
+        return result;
+    }
+
+    private static HostCommandLine? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+
+    private static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null)
+            return false;
+        int x = text.IndexOfAny(new[] { 'x', 'X' });
+        return x > 0
+               && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+               && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)
+               && width is >= 160 and <= 16384 && height is >= 160 and <= 16384;
+    }
+}

@@ -1,0 +1,38 @@
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+
+namespace MoleManor;
+
+// The manor's daylight: a warm afternoon sun, a cool sky and a light haze toward the horizon.
+public static partial class GameScenes
+{
+    public static readonly Color4 SkyTop = new(0.30f, 0.52f, 0.86f);
+    public static readonly Color4 SkyHorizon = new(0.77f, 0.86f, 0.94f);
+
+    static partial void AddEnvironment(SceneContext scene) => ApplyDaylight(scene.Host.Graphics.Settings);
+
+    /// <summary>Sun, ambient light and fog of the manor's grounds.</summary>
+    public static void ApplyDaylight(RenderSettings settings)
+    {
+        settings.SunDirection = new Vec3(-0.35f, -0.85f, 0.4f);
+        settings.SunColor = new Color4(0.92f, 0.87f, 0.76f);
+        settings.AmbientColor = new Color4(0.46f, 0.5f, 0.58f);
+        // The fog fades into the horizon colour, so distant ground melts into the sky.
+        settings.FogColor = SkyHorizon;
+        settings.FogStart = 45f;
+        settings.FogEnd = 200f;
+    }
+
+    /// <summary>Gives a camera the manor's sky gradient.</summary>
+    public static void ApplySky(Camera camera)
+    {
+        camera.SkyTop = SkyTop;
+        camera.SkyHorizon = SkyHorizon;
+    }
+}
+
+public sealed partial class SceneContext
+{
+    /// <summary>Gives a camera made by a later part the manor's sky (the environment part sets the light and fog).</summary>
+    public void ApplySky(Camera camera) => GameScenes.ApplySky(camera);
+}

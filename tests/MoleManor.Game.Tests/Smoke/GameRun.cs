@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace MoleManor.Game.Tests.Smoke;
+
+/// <summary>One run of the built game host (MoleManor.dll next to the test assembly) in a private temp folder.</summary>
+public sealed class GameRun : IDisposable
+{
+    private GameRun(int exitCode, string output, string error, string folder)
+    {
+        ExitCode = exitCode;
+        Output = output;
+        Error = error;
+        Folder = folder;
+    }
+
+    public int ExitCode { get; }
+    public string Output { get; }
+    public string Error { get; }
+
+    /// <summary>The run's temp folder: HOME (with a null ALSA device) and the default profile live there.</summary>
+    public string Folder { get; }
+
+    public string ProfileFolder => Path.Combine(Folder, "profile");
+
+    public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "MoleManor.dll");
+
+    /// <summary>Runs the host with args; display null runs it without DISPLAY or WAYLAND_DISPLAY.</summary>
+    public static GameRun Start(string? display, params string[] args)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "molemanor-smoke", Guid.NewGuid().ToString("N"));
+        string home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+
+        var info = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = folder,
+        };
+        info.ArgumentList.Add(HostAssembly);
+        foreach (string a in args)
+            info.ArgumentList.Add(a.Replace("{folder}", folder, StringComparison.Ordinal));
+        info.Environment["HOME"] = home;
+        info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
+        info.Environment.Remove("MOLEMANOR_PROFILE");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+            info.Environment.Remove("DISPLAY");
+        else
+            info.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(info)!;
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("The game did not exit within 120 s. Output:\n" + output + error);
+        }
+        process.WaitForExit(); // drains the redirected streams
+        return new GameRun(process.ExitCode, output.ToString(), error.ToString(), folder);
+    }
+
+    /// <summary>Deletes the run's temp folder.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}--- stderr\n{Error}";
+}
