@@ -79,7 +79,10 @@ public sealed class PlayerController : Behaviour
         // Nothing may stop the dig ray or the player at the disc.
         Collider? collider = digIndicator.GetComponent<Collider>();
         if (collider is not null)
+        {
+            collider.Enabled = false;
             SceneObject.Destroy(collider);
+        }
         indicatorRenderer = digIndicator.GetComponent<MeshRenderer>();
         if (indicatorRenderer is not null && indicatorMaterial is not null)
         {

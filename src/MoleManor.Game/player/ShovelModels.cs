@@ -111,18 +111,18 @@ public static class ShovelModels
         return root;
     }
 
+    // A shape of the shovel: the primitive's shared mesh without a collider, since the shovel rides
+    // under the player's body and must neither push the ground nor stop the dig ray.
     private static void Part(PrimitiveType type, string name, SceneObject parent, Material material, Vec3 position, Quat rotation, Vec3 scale)
     {
-        SceneObject part = Primitives.Create(type, name, parent.Transform);
+        var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = position;
         part.Transform.LocalRotation = rotation;
         part.Transform.LocalScale = scale;
-        MeshRenderer? renderer = part.GetComponent<MeshRenderer>();
-        if (renderer is not null)
-        {
-            renderer.SharedMaterial = material;
-            // The held shovel is in view at arm's length; a shadow of it on the ground would look odd.
-            renderer.CastShadows = false;
-        }
+        part.AddComponent<MeshFilter>().Mesh = Primitives.GetMesh(type);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        // Held at arm's length in view: a shadow of it on the ground would look odd.
+        renderer.CastShadows = false;
     }
 }

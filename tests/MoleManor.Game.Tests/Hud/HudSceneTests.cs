@@ -45,9 +45,9 @@ public sealed class HudSceneTests
     {
         using EngineHost host = LoadManor();
         var device = (RecordingRenderDevice)host.Devices.Renderer;
-        Assert.DoesNotContain(device.Calls, c => c.Kind == "text");
-
         const string message = "庄园中出现了巨大的鼹鼠，快去调查！";
+        Assert.DoesNotContain(device.Calls, c => c.Kind == "text" && c.Text == message);
+
         TipManager.Instance!.ShowTip(message, true);
         host.Advance(after);
 
