@@ -112,6 +112,7 @@ public static class DesktopHost
                 },
             });
             GameScenes.Register(host);
+            GameScenes.DigDemo = options.DigDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options, profile);
@@ -126,7 +127,7 @@ public static class DesktopHost
         long allocatedAtWarmUp = 0;
         for (int frame = 0; frames is null || frame < frames; frame++)
         {
-            if (window.CloseRequested)
+            if (window.CloseRequested || host.QuitRequested)
                 break;
             if (frame + 1 == frames && options.ScreenshotPath is not null)
                 renderer.CaptureFrame(options.ScreenshotPath);

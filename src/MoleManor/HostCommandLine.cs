@@ -18,6 +18,7 @@ public sealed class HostCommandLine
           --touch               use the on-screen touch controls
           --reset-progress      delete the saved progress before starting (a backup copy is kept)
           --report-frame-times  measure frame times (unpaced) and print them at exit
+          --dig-demo            dig a few craters when the manor starts (to look at the ground)
           --help                show this text
         """;
 
@@ -31,6 +32,7 @@ public sealed class HostCommandLine
     public bool Touch { get; private set; }
     public bool ResetProgress { get; private set; }
     public bool ReportFrameTimes { get; private set; }
+    public bool DigDemo { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Parses args; on failure returns null and sets error to one line naming the bad option.</summary>
@@ -74,6 +76,9 @@ public sealed class HostCommandLine
                 case "--report-frame-times":
                     result.ReportFrameTimes = true;
                     break;
+                case "--dig-demo":
+                    result.DigDemo = true;
+                    break;
                 case "--profile":
                     result.ProfileFolder = Value();
                     if (string.IsNullOrWhiteSpace(result.ProfileFolder))
@@ -108,7 +113,7 @@ public sealed class HostCommandLine
                 default:
                     return Fail(out error, $"unknown option '{arg}'");
             }
-            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times")
+            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo")
                 return Fail(out error, $"{name} takes no value");
         }
         if (result.ScreenshotPath is not null && result.Frames is null)

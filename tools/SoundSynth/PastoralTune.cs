@@ -85,7 +85,7 @@ public static class PastoralTune
         const double attack = 0.07, release = 0.28;
         double f = Dsp.NoteHz(midi);
         var note = new float[Dsp.Samples(length + release)];
-        var airFilter = new StateVariableFilter(f * 2, 2);
+        var airFilter = new StateVariableFilter(f * 2, 6);
         double phase = 0;
         for (int i = 0; i < note.Length; i++)
         {
@@ -95,7 +95,7 @@ public static class PastoralTune
             double tone = Math.Sin(phase) + 0.22 * Math.Sin(2 * phase) + 0.07 * Math.Sin(3 * phase);
             airFilter.Step(breath.NextSigned());
             double env = Dsp.NoteEnvelope(t, length, attack, release);
-            note[i] = (float)(0.30 * env * (tone + 0.12 * airFilter.Band));
+            note[i] = (float)(0.30 * env * (tone + 0.1 * airFilter.Band));
         }
         Dsp.MixCircular(loop, start, note);
     }

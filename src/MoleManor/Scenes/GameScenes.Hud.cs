@@ -9,7 +9,7 @@ namespace MoleManor;
 public static partial class GameScenes
 {
     // Tip text over sky and ground alike: warm white on a dark translucent plate.
-    private static readonly Color4 BannerPlate = new(0.05f, 0.04f, 0.03f, 0.62f);
+    private static readonly Color4 BannerPlate = new(0.05f, 0.04f, 0.03f, 0.68f);
     private static readonly Color4 BannerText = new(1f, 0.96f, 0.86f);
 
     // The manor's HUD messages and sound.
@@ -32,7 +32,10 @@ public static partial class GameScenes
         new SceneObject("AudioManager", scene.Host).AddComponent<AudioManager>();
     }
 
-    /// <summary>A plate with a centred one-line label, anchored at a point of the canvas; hidden until shown.</summary>
+    /// <summary>
+    /// A plate with a centred label, anchored at a point of the canvas and hidden until shown. size is the
+    /// largest plate for one line; the plate shrinks to shorter text and grows downwards for wrapped text.
+    /// </summary>
     private static SceneObject AddBanner(SceneObject canvas, string name, Vec2 anchor, Vec2 position, Vec2 size, float fontSize, out AlphaGroup group, out Label label)
     {
         var banner = new SceneObject(name, canvas);
@@ -50,7 +53,14 @@ public static partial class GameScenes
         label.Color = BannerText;
         label.Alignment = TextAnchor.MiddleCenter;
         label.Wrap = true;
-        label.Rect.Stretch(left: 32, right: 32);
+
+        // The plate follows the text: short notices get a small plate, long ones wrap on a wide one.
+        BannerFit fit = banner.AddComponent<BannerFit>();
+        fit.label = label;
+        fit.plate = plate.Rect;
+        fit.maxWidth = size.x;
+        fit.minHeight = size.y;
+        label.Rect.Stretch(left: fit.padding.x, right: fit.padding.x);
         return banner;
     }
 }

@@ -18,6 +18,19 @@ public static partial class GameScenes
     /// <summary>The first view looks down a little, so that the crosshair starts on the ground ahead.</summary>
     public const float PlayerStartPitch = 25f;
 
+    /// <summary>The player camera's world pose when the manor starts (before the body settles on the ground).</summary>
+    public static (Vec3 Position, Quat Rotation) PlayerStartView
+    {
+        get
+        {
+            Quat look = Quat.AngleAxis(PlayerStartPitch, Vec3.Right);
+            return (PlayerStart + CameraRestPosition(look, new PlayerController().defaultCameraDistance), look);
+        }
+    }
+
+    // Where the controller keeps the camera: 5 above the body's centre, pushed along the view.
+    private static Vec3 CameraRestPosition(Quat look, float distance) => new Vec3(0f, 5f, 0f) + look * Vec3.Forward * distance;
+
     // The player on the manor's ground, and the controls hint for a first game.
     static partial void AddPlayer(SceneContext scene)
     {
@@ -56,8 +69,9 @@ public static partial class GameScenes
         var cameraObject = new SceneObject("PlayerCamera", playerObject) { Tag = "MainCamera" };
         Quat look = Quat.AngleAxis(pitch, Vec3.Right);
         cameraObject.Transform.LocalRotation = look;
-        cameraObject.Transform.LocalPosition = new Vec3(0f, 5f, 0f) + look * Vec3.Forward * controller.defaultCameraDistance;
+        cameraObject.Transform.LocalPosition = CameraRestPosition(look, controller.defaultCameraDistance);
         controller.playerCamera = cameraObject.AddComponent<Camera>();
+        ApplySky(controller.playerCamera);
 
         // The wooden shovel, as authored; the saved shovel level swaps in its own model when the scene starts.
         Template? shovel = host.Resources.Load<Template>(ShovelModels.FOLDER + ShovelModels.ModelNameForLevel(1));

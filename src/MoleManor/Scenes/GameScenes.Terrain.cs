@@ -7,8 +7,8 @@ namespace MoleManor;
 
 public static partial class GameScenes
 {
-    /// <summary>Command-line switch that digs a few craters when the manor starts (for looking at the ground).</summary>
-    public const string DigDemoOption = "--dig-demo";
+    /// <summary>Dev aid (--dig-demo): the manor digs a few craters when it starts, to look at the ground.</summary>
+    public static bool DigDemo { get; set; }
 
     // The diggable ground at the world origin: 4 x 4 chunks of 32 cells, 128 x 128 units.
     static partial void AddTerrain(SceneContext scene)
@@ -18,7 +18,7 @@ public static partial class GameScenes
         terrain.terrainMaterial = new Material(Shaders.Terrain, "Terrain");
         scene.Terrain = terrain;
 
-        if (Array.IndexOf(Environment.GetCommandLineArgs(), DigDemoOption) >= 0)
+        if (DigDemo)
             terrainObject.AddComponent<TerrainDigDemo>();
     }
 }
@@ -29,6 +29,12 @@ public static partial class GameScenes
 /// </summary>
 public sealed class TerrainDigDemo : Behaviour
 {
+    /// <summary>The deep crater on the corner of chunks (1,1), (2,1), (1,2) and (2,2): 8 digs, 4 deep.</summary>
+    public static readonly Vec3 CornerCrater = new(64f, 0f, 64f);
+
+    /// <summary>The row in front of the camera: crater k (0..3) is dug k + 1 times.</summary>
+    public static Vec3 RowCrater(int k) => new(36f + 9f * k, 0f, 40f);
+
     protected override void OnStart()
     {
         TerrainManager? terrain = GetComponent<TerrainManager>();
@@ -38,11 +44,11 @@ public sealed class TerrainDigDemo : Behaviour
         // The corner of chunks (1,1), (2,1), (1,2) and (2,2), dug like a player would: each dig aimed at
         // the bottom of the last one.
         for (int i = 0; i < 8; i++)
-            terrain.Dig(new Vec3(64f, -0.5f * i, 64f), 3f, 0.5f);
+            terrain.Dig(CornerCrater + new Vec3(0f, -0.5f * i, 0f), 3f, 0.5f);
 
         for (int k = 0; k < 4; k++)
         {
-            var point = new Vec3(36f + 9f * k, 0f, 40f);
+            Vec3 point = RowCrater(k);
             for (int i = 0; i <= k; i++)
                 terrain.Dig(point + new Vec3(0f, -0.5f * i, 0f), 3f, 0.5f);
         }

@@ -36,32 +36,60 @@ public sealed class HudSceneTests
         Assert.True(music.Loop);
     }
 
-    // The banner is drawn at the top centre: a translucent plate with the tip's text inside it, both
-    // faded by the banner's alpha.
+    // The banner is drawn at the top centre: a translucent plate sized to the tip's text with the text
+    // inside it, both faded by the banner's alpha.
     [Theory]
-    [InlineData(0.15f, 0.5f)]
-    [InlineData(0.5f, 1f)]
-    public void TipBannerDrawsItsTextOnAPlateAtTheTopCentre(float after, float alpha)
+    [InlineData("庄园中出现了巨大的鼹鼠，快去调查！", 0.15f, 0.5f)]
+    [InlineData("庄园中出现了巨大的鼹鼠，快去调查！", 0.5f, 1f)]
+    [InlineData("背包已满！", 0.5f, 1f)]
+    [InlineData("充电成功！消耗300金币", 0.5f, 1f)]
+    public void TipBannerDrawsItsTextOnAPlateAtTheTopCentre(string message, float after, float alpha)
     {
         using EngineHost host = LoadManor();
         var device = (RecordingRenderDevice)host.Devices.Renderer;
-        const string message = "庄园中出现了巨大的鼹鼠，快去调查！";
         Assert.DoesNotContain(device.Calls, c => c.Kind == "text" && c.Text == message);
 
-        TipManager.Instance!.ShowTip(message, true);
+        TipManager.Instance!.ShowTip(message, false);
         host.Advance(after);
 
         DrawCall text = Assert.Single(device.Calls, c => c.Kind == "text" && c.Text == message);
-        // The plate is the last rectangle under the text drawn before it.
-        int textIndex = device.Calls.ToList().IndexOf(text);
-        DrawCall plateCall = device.Calls.Take(textIndex).Last(c => c.Kind == "rect" && c.Rect.Contains(text.Rect.center));
-        Rect plate = plateCall.Rect;
+        DrawCall plate = PlateUnder(device, text);
 
-        // 1920x1080 window: centred horizontally, in the top tenth of the screen (top-left pixels).
-        Assert.Equal(960f, plate.center.x, 0.5f);
-        Assert.InRange(plate.y, 0f, 108f);
-        Assert.True(plate.Contains(new Vec2(text.Rect.x, text.Rect.y)) && plate.Contains(new Vec2(text.Rect.xMax, text.Rect.yMax)));
-        Assert.InRange(plateCall.Color.a, 0.5f * alpha, 0.8f * alpha);
+        // 1920x1080 window: centred horizontally, in the top tenth of the screen (top-left pixels), with
+        // room around the text but not the full width for a short notice.
+        Assert.Equal(960f, plate.Rect.center.x, 0.5f);
+        Assert.InRange(plate.Rect.y, 0f, 108f);
+        Assert.True(Inside(text.Rect, plate.Rect), $"text {text.Rect} is not inside the plate {plate.Rect}");
+        Assert.InRange(plate.Rect.width - text.Rect.width, 40f, 400f);
+        Assert.InRange(plate.Color.a, 0.5f * alpha, 0.8f * alpha);
         Assert.Equal(alpha, text.Color.a, 0.07f);
     }
+
+    [Fact]
+    public void TextTooLongForOneLineWrapsAndThePlateGrowsToHoldIt()
+    {
+        using EngineHost host = LoadManor();
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        TipManager.Instance!.ShowTip("巨大鼹鼠再次出现了。快去地表赶走它！巨大鼹鼠再次出现了。快去地表赶走它！", true);
+        host.Advance(0.5f);
+
+        DrawCall[] lines = device.Calls.Where(c => c.Kind == "text").ToArray();
+        Assert.Equal(2, lines.Length);
+        DrawCall plate = PlateUnder(device, lines[0]);
+        Assert.All(lines, l => Assert.True(Inside(l.Rect, plate.Rect), $"line {l.Rect} is not inside the plate {plate.Rect}"));
+        // Padding above and below the two lines, as around a single one.
+        Assert.InRange(lines[0].Rect.y - plate.Rect.y, 10f, 40f);
+        Assert.InRange(plate.Rect.yMax - lines[1].Rect.yMax, 10f, 40f);
+        Assert.InRange(plate.Rect.xMax, 0f, 1920f);
+    }
+
+    /// <summary>The plate is the last rectangle drawn before the text that lies under it.</summary>
+    private static DrawCall PlateUnder(RecordingRenderDevice device, DrawCall text)
+    {
+        int textIndex = device.Calls.ToList().IndexOf(text);
+        return device.Calls.Take(textIndex).Last(c => c.Kind == "rect" && c.Rect.Contains(text.Rect.center));
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.x >= outer.x && inner.y >= outer.y && inner.xMax <= outer.xMax && inner.yMax <= outer.yMax;
 }

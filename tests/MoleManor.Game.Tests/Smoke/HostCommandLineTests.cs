@@ -8,12 +8,12 @@ public sealed class HostCommandLineTests
         HostCommandLine? c = HostCommandLine.Parse(new[]
         {
             "--profile", "/tmp/p", "--seed", "-12", "--windowed", "800x600", "--frames=30", "--screenshot", "shot.png",
-            "--scene", "Demo", "--touch", "--reset-progress", "--report-frame-times",
+            "--scene", "Demo", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo",
         }, out string? error);
         Assert.Null(error);
         Assert.NotNull(c);
         Assert.Equal(("/tmp/p", -12, 800, 600, 30, "shot.png", "Demo"), (c.ProfileFolder, c.Seed, c.Width, c.Height, c.Frames, c.ScreenshotPath, c.Scene));
-        Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && !c.ShowHelp);
+        Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && c.DigDemo && !c.ShowHelp);
     }
 
     [Fact]
@@ -35,6 +35,7 @@ public sealed class HostCommandLineTests
     [InlineData("--scene --touch", "--scene")]
     [InlineData("--screenshot a.png", "--frames")]
     [InlineData("--touch=yes", "--touch")]
+    [InlineData("--dig-demo=1", "--dig-demo")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("Demo", "Demo")]
     public void BadOptionsAreNamedInTheError(string args, string named)

@@ -1,0 +1,57 @@
+using MoleManor.Engine.Maths;
+using MoleManor.Game.Tests.Smoke;
+
+namespace MoleManor.Game.Tests.Terrain;
+
+/// <summary>The manor drawn in a real window with --dig-demo: craters show as bare soil in the grass.</summary>
+public sealed class TerrainSmokeTests
+{
+    [XvfbFact]
+    public void DugCratersShowSoilWhereTheGroundAroundStaysGrass()
+    {
+        using VirtualDisplay display = VirtualDisplay.Start();
+        using GameRun run = GameRun.Start(display.Name,
+            "--scene", GameScenes.Game, "--dig-demo", "--frames", "20", "--screenshot", "{folder}/craters.png", "--profile", "{folder}/profile");
+        string path = Path.Combine(run.Folder, "craters.png");
+        Assert.True(run.ExitCode == 0 && File.Exists(path), run.ToString());
+        PngImage shot = PngImage.Load(path);
+
+        // The player starts facing the middle of the grounds: the corner crater lies ahead, the row behind.
+        foreach (Vec3 crater in new[] { TerrainDigDemo.CornerCrater })
+        {
+            (int x, int y) = Project(crater + new Vec3(0f, -0.5f, 0f), shot);
+            Assert.True(Fraction(shot, x, y, 2, p => p.R > p.G) > 0.8, $"no soil in the crater at {crater} (pixel {x}, {y}): {shot[x, y]}");
+        }
+        foreach (Vec3 grass in new[] { new Vec3(56f, 0f, 52f), new Vec3(74f, 0f, 56f), new Vec3(60f, 0f, 75f) })
+        {
+            (int x, int y) = Project(grass, shot);
+            Assert.True(Fraction(shot, x, y, 2, p => p.G > p.R) > 0.8, $"no grass at {grass} (pixel {x}, {y}): {shot[x, y]}");
+        }
+    }
+
+    // Where the player's camera at the start (60 degrees vertical field of view) shows a world point, in pixels from the top-left.
+    private static (int X, int Y) Project(Vec3 world, PngImage shot)
+    {
+        (Vec3 position, Quat rotation) = GameScenes.PlayerStartView;
+        Vec3 local = rotation.Inverse * (world - position);
+        float tan = MathF.Tan(30f * Mathf.Deg2Rad);
+        float aspect = (float)shot.Width / shot.Height;
+        float ndcX = local.x / (local.z * tan * aspect), ndcY = local.y / (local.z * tan);
+        return ((int)((ndcX * 0.5f + 0.5f) * shot.Width), (int)((0.5f - ndcY * 0.5f) * shot.Height));
+    }
+
+    private static double Fraction(PngImage shot, int cx, int cy, int half, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        int hits = 0, total = 0;
+        for (int y = cy - half; y <= cy + half; y++)
+        {
+            for (int x = cx - half; x <= cx + half; x++)
+            {
+                total++;
+                if (test(shot[x, y]))
+                    hits++;
+            }
+        }
+        return (double)hits / total;
+    }
+}
