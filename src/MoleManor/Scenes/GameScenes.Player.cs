@@ -12,8 +12,11 @@ namespace MoleManor;
 
 public static partial class GameScenes
 {
-    /// <summary>Where the player stands when the manor starts: on the ground, in front of the middle of the grounds.</summary>
-    public static readonly Vec3 PlayerStart = new(64f, 1.05f, 40f);
+    /// <summary>Where the player stands when the manor starts: on the ground (the capsule's centre 1 above it), facing the middle of the grounds.</summary>
+    public static readonly Vec3 PlayerStart = new(64f, 1.02f, 30f);
+
+    /// <summary>How far the camera sits along its view from the point 5 above the player.</summary>
+    public const float PlayerCameraDistance = 2f;
 
     /// <summary>The first view looks down a little, so that the crosshair starts on the ground ahead.</summary>
     public const float PlayerStartPitch = 25f;
@@ -24,7 +27,7 @@ public static partial class GameScenes
         get
         {
             Quat look = Quat.AngleAxis(PlayerStartPitch, Vec3.Right);
-            return (PlayerStart + CameraRestPosition(look, new PlayerController().defaultCameraDistance), look);
+            return (PlayerStart + CameraRestPosition(look, PlayerCameraDistance), look);
         }
     }
 
@@ -60,6 +63,7 @@ public static partial class GameScenes
         controller.terrainLayer = Layers.GetMask("Terrain");
         controller.attackLayer = Layers.GetMask("Creature");
         controller.verticalRotation = pitch;
+        controller.defaultCameraDistance = PlayerCameraDistance;
         controller.indicatorMaterial = new Material(Shaders.Unlit, "DigIndicator")
         {
             Color = new Color4(1f, 0.85f, 0.25f, 0.45f),
@@ -69,7 +73,7 @@ public static partial class GameScenes
         var cameraObject = new SceneObject("PlayerCamera", playerObject) { Tag = "MainCamera" };
         Quat look = Quat.AngleAxis(pitch, Vec3.Right);
         cameraObject.Transform.LocalRotation = look;
-        cameraObject.Transform.LocalPosition = CameraRestPosition(look, controller.defaultCameraDistance);
+        cameraObject.Transform.LocalPosition = CameraRestPosition(look, PlayerCameraDistance);
         controller.playerCamera = cameraObject.AddComponent<Camera>();
         ApplySky(controller.playerCamera);
 

@@ -16,8 +16,8 @@ public sealed class TerrainSmokeTests
         Assert.True(run.ExitCode == 0 && File.Exists(path), run.ToString());
         PngImage shot = PngImage.Load(path);
 
-        // The player starts facing the middle of the grounds: the corner crater lies ahead, the row behind.
-        foreach (Vec3 crater in new[] { TerrainDigDemo.CornerCrater })
+        // The player starts facing the middle of the grounds: the last crater of the row and the corner lie ahead.
+        foreach (Vec3 crater in new[] { TerrainDigDemo.RowCrater(3), TerrainDigDemo.CornerCrater })
         {
             (int x, int y) = Project(crater + new Vec3(0f, -0.5f, 0f), shot);
             Assert.True(Fraction(shot, x, y, 2, p => p.R > p.G) > 0.8, $"no soil in the crater at {crater} (pixel {x}, {y}): {shot[x, y]}");
