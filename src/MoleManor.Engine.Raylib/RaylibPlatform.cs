@@ -13,19 +13,46 @@ public static unsafe class RaylibPlatform
     private static bool _logRouted;
 
     /// <summary>
-    /// False when raylib cannot open a window here: on Linux and the BSDs without DISPLAY or
-    /// WAYLAND_DISPLAY (raylib would crash inside GLFW). Reason is one line for the user.
+    /// False when raylib cannot open a window here. raylib's GLFW talks X11 on Linux and the BSDs and
+    /// crashes when it cannot reach the X server, so this opens (and closes) the display itself first:
+    /// DISPLAY must name a reachable server (XWayland provides one in Wayland sessions). Reason is one
+    /// line for the user.
     /// </summary>
     public static bool HasDisplay(out string reason)
     {
         reason = "";
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
             return true;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "鼹鼠庄园 needs a desktop session or a virtual X server (e.g. xvfb-run -a dotnet MoleManor.dll): DISPLAY is not set."
+                : "鼹鼠庄园 needs an X server: this Wayland session has no DISPLAY (enable XWayland, or use xvfb-run -a dotnet MoleManor.dll).";
+            return false;
+        }
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11))
+        {
+            reason = "鼹鼠庄园 needs the X11 client library (libX11.so.6, Debian package libx11-6) to open its window.";
+            return false;
+        }
+        try
+        {
+            var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            nint connection = open(0);
+            if (connection == 0)
+            {
+                reason = $"鼹鼠庄园 cannot reach the X server at DISPLAY={display}; start a desktop session or a virtual X server (e.g. xvfb-run -a dotnet MoleManor.dll).";
+                return false;
+            }
+            close(connection);
             return true;
-        reason = "鼹鼠庄园 needs a desktop session or a virtual X server (e.g. xvfb-run -a dotnet MoleManor.dll): neither DISPLAY nor WAYLAND_DISPLAY is set.";
-        return false;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
     }
 
     /// <summary>Sends raylib's warnings and errors to the engine log (its info chatter is dropped). Call before InitWindow.</summary>

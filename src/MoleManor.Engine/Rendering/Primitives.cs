@@ -1,5 +1,6 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
 
 namespace MoleManor.Engine.Rendering;
 
@@ -39,14 +40,34 @@ public static class Primitives
     public static Mesh GetMesh(PrimitiveType type) => Meshes[(int)type].Value;
 
     /// <summary>
-    /// A new scene object showing the shape: a mesh holder with the shared mesh and a renderer with its
-    /// own white Standard material.
+    /// A new scene object showing the shape: a mesh holder with the shared mesh, a renderer with its
+    /// own white Standard material and the matching collider (sphere, capsule for the capsule and the
+    /// cylinder, box, mesh for the plane and the quad), sized to the mesh. Local pose identity under parent.
     /// </summary>
     public static SceneObject Create(PrimitiveType type, string? name = null, Transform? parent = null)
     {
         var obj = new SceneObject(name ?? type.ToString(), parent?.SceneObject);
-        obj.AddComponent<MeshFilter>().Mesh = GetMesh(type);
+        Mesh mesh = GetMesh(type);
+        obj.AddComponent<MeshFilter>().Mesh = mesh;
         obj.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Standard, "Default-Material");
+        switch (type)
+        {
+            case PrimitiveType.Sphere:
+                obj.AddComponent<SphereCollider>().Radius = 0.5f;
+                break;
+            case PrimitiveType.Capsule:
+            case PrimitiveType.Cylinder:
+                CapsuleCollider capsule = obj.AddComponent<CapsuleCollider>();
+                capsule.Radius = 0.5f;
+                capsule.Height = 2f;
+                break;
+            case PrimitiveType.Cube:
+                obj.AddComponent<BoxCollider>().Size = Vec3.One;
+                break;
+            default:
+                obj.AddComponent<MeshCollider>().Mesh = mesh;
+                break;
+        }
         return obj;
     }
 

@@ -97,8 +97,11 @@ public sealed class Label : Graphic
 
     public VerticalOverflow VerticalOverflow { get; set; } = VerticalOverflow.Overflow;
 
-    /// <summary>Line height as a multiple of the line's largest font size.</summary>
-    public float LineSpacing { get; set; } = 1f;
+    /// <summary>
+    /// Distance between the tops of two lines as a multiple of the taller line box (the font's line
+    /// height at the line's largest size, as the device measures it).
+    /// </summary>
+    public float LineSpacing { get; set; } = 1.2f;
 
     /// <summary>
     /// Sizes the rectangle's height to the text every UI pass (wrapping at its current width), for text
@@ -167,7 +170,7 @@ public sealed class Label : Graphic
         for (int li = 0; li < _lines.Count; li++)
         {
             Line line = _lines[li];
-            if (VerticalOverflow == VerticalOverflow.Truncate && y + line.Height > heightUnits + 0.01f)
+            if (VerticalOverflow == VerticalOverflow.Truncate && y + line.Box > heightUnits + 0.01f)
                 break;
             float x = Alignment switch
             {
@@ -182,10 +185,10 @@ public sealed class Label : Graphic
                 if (c.a <= 0f)
                     continue;
                 // Smaller runs sit on the line's bottom so mixed sizes share a baseline.
-                float py = y + (line.MaxSize - p.Size);
+                float py = y + (line.Box - p.Box);
                 ctx.Device.DrawText(p.Text, new Vec2(r.x + (x + p.X) * s, top + py * s), p.Size * s, c);
             }
-            y += line.Height;
+            y += line.Box * LineSpacing;
         }
     }
 
@@ -201,25 +204,27 @@ public sealed class Label : Graphic
         _layoutWrap = _wrap;
         _layoutWidth = wrapWidth;
         _layoutDevice = device;
-        new TextLayouter(device, _fontSize, wrapWidth, LineSpacing, _pieces, _lines).Run(_runs);
+        new TextLayouter(device, _fontSize, wrapWidth, _pieces, _lines).Run(_runs);
         _blockHeight = 0;
         _blockWidth = 0;
         for (int i = 0; i < _lines.Count; i++)
         {
-            _blockHeight += _lines[i].Height;
+            _blockHeight += i < _lines.Count - 1 ? _lines[i].Box * LineSpacing : _lines[i].Box;
             _blockWidth = MathF.Max(_blockWidth, _lines[i].Width);
         }
     }
 
-    internal readonly record struct Piece(string Text, float X, float Width, float Size, Color4? Color);
+    /// <summary>A styled stretch of one line; Box is its line-box height, UI units.</summary>
+    internal readonly record struct Piece(string Text, float X, float Width, float Size, float Box, Color4? Color);
 
-    internal readonly record struct Line(int First, int Count, float Width, float MaxSize, float Height);
+    /// <summary>A laid-out line: its pieces, visible width and the tallest piece's line box.</summary>
+    internal readonly record struct Line(int First, int Count, float Width, float Box);
 
     /// <summary>Greedy line filling over tokens (words with their trailing spaces, or single CJK characters).</summary>
     private sealed class TextLayouter
     {
         private readonly IRenderDevice _device;
-        private readonly float _baseSize, _wrapWidth, _spacing;
+        private readonly float _baseSize, _wrapWidth;
         private readonly List<Piece> _pieces;
         private readonly List<Line> _lines;
         private readonly StringBuilder _piece = new();
@@ -228,12 +233,11 @@ public sealed class Label : Graphic
         private int _lineFirst;
         private float _lineX, _lineMax;
 
-        public TextLayouter(IRenderDevice device, float baseSize, float wrapWidth, float spacing, List<Piece> pieces, List<Line> lines)
+        public TextLayouter(IRenderDevice device, float baseSize, float wrapWidth, List<Piece> pieces, List<Line> lines)
         {
             _device = device;
             _baseSize = baseSize;
             _wrapWidth = wrapWidth;
-            _spacing = spacing;
             _pieces = pieces;
             _lines = lines;
         }
@@ -325,10 +329,10 @@ public sealed class Label : Graphic
             _pieceWidth = 0;
             if (text.Length == 0)
                 return;
-            float w = _device.MeasureText(text, _pieceSize).x;
-            _pieces.Add(new Piece(text, _lineX, w, _pieceSize, _pieceColor));
-            _lineX += w;
-            _lineMax = MathF.Max(_lineMax, _pieceSize);
+            Vec2 m = _device.MeasureText(text, _pieceSize);
+            _pieces.Add(new Piece(text, _lineX, m.x, _pieceSize, m.y, _pieceColor));
+            _lineX += m.x;
+            _lineMax = MathF.Max(_lineMax, m.y);
         }
 
         private void EndLine(float emptySize, bool trim)
@@ -346,8 +350,8 @@ public sealed class Label : Graphic
                     _lineX = last.X + w;
                 }
             }
-            float max = _pieces.Count > _lineFirst ? _lineMax : emptySize;
-            _lines.Add(new Line(_lineFirst, _pieces.Count - _lineFirst, _lineX, max, max * _spacing));
+            float box = _pieces.Count > _lineFirst ? _lineMax : _device.MeasureText(" ", emptySize).y;
+            _lines.Add(new Line(_lineFirst, _pieces.Count - _lineFirst, _lineX, box));
             _lineFirst = _pieces.Count;
             _lineX = 0;
             _lineMax = 0;

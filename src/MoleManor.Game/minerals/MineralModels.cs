@@ -186,13 +186,13 @@ public static class MineralModels
     {
         // Chambers along a logarithmic spiral, each a little larger than the last; the coil is tipped
         // up so it reads both from above and from the side.
-        Quat tipUp = Quat.Euler(new Vec3(-35f, 0f, 0f));
+        Quat tipUp = Quat.Euler(new Vec3(-50f, 0f, 0f));
         Color4 ridge = MineralMeshBuilder.Darker(color, 0.82f);
         const int chambers = 24;
         for (int i = 0; i < chambers; i++)
         {
             float theta = 0.45f * i;
-            float r = 0.05f * MathF.Exp(0.15f * theta);
+            float r = 0.065f * MathF.Exp(0.15f * theta);
             var at = new Vec3(MathF.Cos(theta) * r, 0f, MathF.Sin(theta) * r);
             float size = 0.02f + r * 0.42f;
             b.Ellipsoid(tipUp * at, new Vec3(size, size * 0.8f, size), tipUp, 4, 7, _ => i % 2 == 0 ? color : ridge);

@@ -103,7 +103,7 @@ public sealed class LabelTests
         Label label = MakeLabel(kit, "巨大鼹鼠逃走了！", new Vec2(60, 200)); // 3 characters of 20 per line
         kit.Frame();
         Assert.Equal(new[] { "巨大鼹", "鼠逃走", "了！" }, Texts(kit).Select(c => c.Text));
-        Assert.Equal(new[] { 0f, 20f, 40f }, Texts(kit).Select(c => c.Rect.y));
+        Assert.Equal(new[] { 0f, 24f, 48f }, Texts(kit).Select(c => c.Rect.y)); // line boxes 1.2 apart
 
         label.Text = "dig deep now"; // words 44 / 44 / 33 wide at 20 units, spaces 11
         label.Rect.SizeDelta = new Vec2(100, 200);
@@ -189,8 +189,8 @@ public sealed class LabelTests
         text.AutoHeight = true;
         text.Text = string.Concat(Enumerable.Repeat("隐私保护协议", 10)); // 60 characters, 5 per line
         kit.Host.UI.UpdateLayout();
-        Assert.Equal(240f, content.Size.y);
-        Assert.Equal(140f, scroll.ScrollRange.y);
-        Assert.Equal(new Vec2(100, 240), text.GetPreferredSize(100));
+        Assert.Equal(11 * 24f + 20f, content.Size.y, 3); // 12 lines of 20, tops 24 apart
+        Assert.Equal(184f, scroll.ScrollRange.y, 3);
+        Assert.Equal(new Vec2(100, 284), text.GetPreferredSize(100));
     }
 }

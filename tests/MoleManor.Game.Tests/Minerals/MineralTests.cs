@@ -96,6 +96,22 @@ public sealed class MineralTests : IDisposable
     }
 
     [Fact]
+    public void PiecePlacedWhileTheSceneIsBuiltWorksOnceTheBuildEnds()
+    {
+        // The terrain stocks its chunks while the scene is being built, inside one build batch.
+        Mineral m;
+        using (_host.BeginBuild())
+            m = Place(Kind(min: 30, max: 30), new Vec3(2, -3, 2));
+        _host.StepFrame(0.05f);
+        Assert.Equal(new Vec3(0.75f, 0.75f, 0.75f), m.animationHelper!.originalScale);
+        Assert.Equal(new Vec3(2, -3, 2), m.animationHelper.originalPosition);
+        var found = new List<Collider>();
+        Assert.Equal(1, Physics.OverlapSphere(new Vec3(2, -3, 2), 0.1f, found));
+        Assert.Same(m.sphereCollider, found[0]);
+        Assert.True(m.sphereCollider!.IsTrigger);
+    }
+
+    [Fact]
     public void RandomRotationIsYawThenOwnTiltsXThenZ()
     {
         Mineral m = Place(Kind(), Vec3.Zero);

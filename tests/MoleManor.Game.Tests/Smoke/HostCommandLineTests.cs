@@ -52,18 +52,21 @@ public sealed class HostCommandLineTests
 public sealed class HostStartupTests
 {
     [Theory]
-    [InlineData(2, "--bogus")]
-    [InlineData(2, "--frames 0")]
-    [InlineData(2, "--scene Nowhere")]
-    [InlineData(1, "--scene Demo --frames 5")]
-    public void StartupFailuresPrintOneLineAndExitWithTheirCode(int code, string args)
+    [InlineData(2, null, "--bogus")]
+    [InlineData(2, null, "--frames 0")]
+    [InlineData(2, null, "--scene Nowhere")]
+    [InlineData(1, null, "--scene Demo --frames 5")]
+    [InlineData(1, ":1987", "--scene Demo --frames 5")] // a display nobody serves: raylib itself would crash there
+    public void StartupFailuresPrintOneLineAndExitWithTheirCode(int code, string? display, string args)
     {
-        using GameRun run = GameRun.Start(display: null, args.Split(' '));
+        if (display is not null && File.Exists("/tmp/.X11-unix/X" + display[1..]))
+            return; // someone really serves that display here
+        using GameRun run = GameRun.Start(display, args.Split(' '));
         Assert.True(run.ExitCode == code, run.ToString());
         string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         if (code == 1)
-            Assert.Contains("virtual X server", lines[0]);
+            Assert.Contains("X server", lines[0]);
     }
 
     [Fact]
