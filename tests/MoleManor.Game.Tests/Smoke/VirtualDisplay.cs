@@ -60,7 +60,8 @@ public sealed class VirtualDisplay : IDisposable
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                // Ours only when the lock names our server: another test run may have taken the number meanwhile.
+                if (File.Exists($"/tmp/.X11-unix/X{number}") && LockOwner(number) == process.Id)
                     return new VirtualDisplay(process, number);
                 Thread.Sleep(50);
             }
@@ -72,6 +73,18 @@ public sealed class VirtualDisplay : IDisposable
             process.Dispose();
         }
         throw new InvalidOperationException("Xvfb did not start on any display from :" + first);
+    }
+
+    private static int LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out int pid) ? pid : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
     }
 
     public void Dispose()
