@@ -9,7 +9,7 @@ namespace MoleManor.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private const int MaxSlides = 4;
-    private DynamicTree.SweepCastFilterPost _sweepPost = null!;
+    private DynamicTree.SweepCastFilterPre _sweepMovePre = null!;
     private JVector _sweepDirection;
 
     private enum SlidePass
@@ -19,14 +19,18 @@ public sealed partial class PhysicsWorld
         Down,
     }
 
-    private void InitCharacterQueries() =>
-        // Triangles are solid from their front side only: a controller below the ground passes up through it.
-        _sweepPost = result => result.Entity is not MeshTriangleShape tri || !FacesAway(tri, _sweepDirection);
+    private void InitCharacterQueries()
+    {
+        // Triangles are solid from their front side only (a controller below the ground passes up through
+        // it), and a capsule moving along or away from a triangle's front cannot hit it: skip those
+        // before the costly sweep test.
+        _sweepMovePre = proxy => _sweepPre(proxy) && (proxy is not MeshTriangleShape tri || !FacesAway(tri, _sweepDirection, -1e-6f));
+    }
 
-    private static bool FacesAway(MeshTriangleShape tri, in JVector direction)
+    private static bool FacesAway(MeshTriangleShape tri, in JVector direction, float threshold)
     {
         JVector normal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tri.RigidBody.Orientation);
-        return JVector.Dot(normal, direction) > 0f;
+        return JVector.Dot(normal, direction) > threshold;
     }
 
     /// <summary>Puts the controller's kinematic body where its transform now is.</summary>
@@ -54,7 +58,7 @@ public sealed partial class PhysicsWorld
         float cosSlope = MathF.Cos(Mathf.Clamp(cc.SlopeLimit, 0f, 90f) * Mathf.Deg2Rad);
         var flags = CollisionFlags.None;
 
-        Vec3 pos = Depenetrate(cc, start, r, half, gap);
+        Vec3 pos = start;
         var horizontal = new Vec3(d.x, 0f, d.z);
         bool walking = horizontal.SqrMagnitude > 1e-12f;
         float step = walking && wasGrounded ? MathF.Max(0f, cc.StepOffset) : 0f;
@@ -100,7 +104,21 @@ public sealed partial class PhysicsWorld
                 break;
             }
             if (n == Vec3.Zero)
-                n = ContactNormal(pos, r, half, dir);
+            {
+                // Starting in contact (or inside, after something moved into it): push out, then retry.
+                Vec3 pushed = Depenetrate(pos, r, half, gap);
+                if (pushed != pos)
+                {
+                    pos = pushed;
+                    if (!Sweep(pos, remaining, r, half, out lambda, out n))
+                    {
+                        pos += remaining;
+                        break;
+                    }
+                }
+                if (n == Vec3.Zero)
+                    n = ContactNormal(pos, r, half, dir);
+            }
             float into = -Vec3.Dot(dir, n);
             if (into <= 0f)
             {
@@ -149,22 +167,57 @@ public sealed partial class PhysicsWorld
         return pos;
     }
 
-    /// <summary>First hit of the capsule swept by delta; n points from the obstacle towards the capsule (zero when touching at the start).</summary>
+    /// <summary>
+    /// First hit of the capsule swept by delta (lambda in units of delta); n points from the obstacle
+    /// towards the capsule, zero when touching at the start. Candidates come from one box query over the
+    /// whole sweep, then each is swept exactly.
+    /// </summary>
     private bool Sweep(Vec3 pos, Vec3 delta, float r, float half, out float lambda, out Vec3 n)
     {
         JVector position = pos.ToJ();
         JVector direction = delta.ToJ();
         _sweepDirection = direction;
+        var extent = new JVector(r + 0.01f, half + r + 0.01f, r + 0.01f);
+        JVector end = position + direction;
+        var box = new JBoundingBox(JVector.Min(position, end) - extent, JVector.Max(position, end) + extent);
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        Tree.Query(ref sink, box);
+        var capsule = SupportPrimitives.CreateCapsule(r, half);
         JQuaternion upright = JQuaternion.Identity;
-        if (!Tree.SweepCastCapsule(r, half, upright, position, direction, 1f, _sweepPre, _sweepPost,
-                out IDynamicTreeProxy? proxy, out _, out _, out JVector normal, out lambda) || proxy is null)
+        float best = 1f;
+        JVector bestNormal = JVector.Zero;
+        bool hit = false;
+        // Straight up or down an upright capsule can only meet a triangle with its end sphere.
+        bool vertical = delta.x == 0f && delta.z == 0f && delta.y != 0f;
+        Vec3 endSphere = pos + new Vec3(0f, delta.y > 0f ? half : -half, 0f);
+        for (int i = 0; i < _candidates.Count; i++)
         {
-            n = Vec3.Zero;
-            lambda = 1f;
-            return false;
+            if (_candidates[i] is not RigidBodyShape shape || !_sweepMovePre(shape))
+                continue;
+            JVector normal;
+            float t;
+            if (vertical && shape is MeshTriangleShape triangle)
+            {
+                triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+                if (!SweepMath.SphereTriangle(endSphere, r, delta, a.ToVec3(), b.ToVec3(), c.ToVec3(), out t, out Vec3 away) || t > best)
+                    continue;
+                normal = (-away).ToJ();
+            }
+            else if (!shape.Sweep(capsule, upright, position, direction, out _, out _, out normal, out t) || t > best)
+                continue;
+            if (shape is MeshTriangleShape tri && FacesAway(tri, direction, 0f))
+                continue;
+            if (hit && t == best && bestNormal == JVector.Zero)
+                continue;
+            best = t;
+            bestNormal = normal;
+            hit = true;
         }
-        n = (-normal).ToVec3().Normalized;
-        return true;
+        _candidates.Clear();
+        lambda = hit ? best : 1f;
+        n = hit ? (-bestNormal).ToVec3().Normalized : Vec3.Zero;
+        return hit;
     }
 
     /// <summary>The push-out direction of the deepest shape the capsule touches, or -dir when none is found.</summary>
@@ -187,7 +240,7 @@ public sealed partial class PhysicsWorld
                     out _, out _, out JVector normal, out float depth) && depth > bestDepth)
             {
                 Vec3 away = (-normal).ToVec3().Normalized;
-                if (away == Vec3.Zero || (shape is MeshTriangleShape tri && FacesAway(tri, (-normal))))
+                if (away == Vec3.Zero || (shape is MeshTriangleShape tri && FacesAway(tri, -normal, 0f)))
                     continue;
                 bestDepth = depth;
                 best = away;
@@ -198,7 +251,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Pushes the capsule out of solid shapes it overlaps (a body pushed into it, a moved collider).</summary>
-    private Vec3 Depenetrate(CharacterController cc, Vec3 pos, float r, float half, float gap)
+    private Vec3 Depenetrate(Vec3 pos, float r, float half, float gap)
     {
         var capsule = SupportPrimitives.CreateCapsule(r, half);
         for (int iteration = 0; iteration < 3; iteration++)

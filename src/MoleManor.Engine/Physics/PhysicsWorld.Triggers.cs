@@ -24,7 +24,26 @@ public sealed partial class PhysicsWorld
             _pairs.Add(PairKey(a.Id, b.Id));
     }
 
-    private void BeginTriggerStep() => _pairs.Clear();
+    private readonly HashSet<long> _asleepBeforeStep = new(64);
+
+    /// <summary>Notes which continuing pairs sleep going into the step: Jitter wakes bodies inside the step, after its pair tests.</summary>
+    private void BeginTriggerStep()
+    {
+        _pairs.Clear();
+        _asleepBeforeStep.Clear();
+        foreach (long key in _previousPairs)
+        {
+            if (BothAsleep(key))
+                _asleepBeforeStep.Add(key);
+        }
+    }
+
+    private bool BothAsleep(long key)
+    {
+        Collider? a = _byId[(int)(key >> 32)];
+        Collider? b = _byId[(int)(uint)key];
+        return a?.Body is RigidBody bodyA && b?.Body is RigidBody bodyB && !bodyA.IsActive && !bodyB.IsActive;
+    }
 
     /// <summary>
     /// Adds the pairs Jitter never tests (kinematic bodies and character controllers against static
@@ -75,9 +94,9 @@ public sealed partial class PhysicsWorld
     {
         Collider? a = _byId[(int)(key >> 32)];
         Collider? b = _byId[(int)(uint)key];
-        if (a?.Body is not RigidBody bodyA || b?.Body is not RigidBody bodyB)
+        if (a?.Body is null || b?.Body is null)
             return false;
-        if (bodyA.IsActive || bodyB.IsActive)
+        if (!_asleepBeforeStep.Contains(key) && !BothAsleep(key))
             return false;
         if (IsSelfChecked(a) || IsSelfChecked(b))
             return false;

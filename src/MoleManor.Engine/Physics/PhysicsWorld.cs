@@ -62,6 +62,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal DynamicTree Tree => _world.DynamicTree;
 
+    internal World JitterWorld => _world;
+
     // ---- Layers ---------------------------------------------------------------------------------
 
     /// <summary>Switches collisions between two layers off (or on). Resting contacts are dropped at the next step.</summary>

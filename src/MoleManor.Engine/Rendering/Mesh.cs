@@ -40,6 +40,18 @@ public sealed class Mesh
     // without allocating (never an array a caller handed in).
     private Vec3[] _ownNormals = Array.Empty<Vec3>();
 
+    // What _ownNormals were computed from: the topology and a copy of the positions. While the topology
+    // holds, RecalculateNormals redoes only the vertices around positions that moved since (a dig moves a
+    // few dozen of a chunk's thousand). The vertex-to-triangle lists are built once per topology.
+    private int _normalsTopology = -1;
+    private Vec3[] _normalsFrom = Array.Empty<Vec3>();
+    private int _adjacencyTopology = -1;
+    private int[] _adjacencyStart = Array.Empty<int>();
+    private int[] _adjacency = Array.Empty<int>();
+    private int[] _redo = Array.Empty<int>();
+    private int[] _redoStamp = Array.Empty<int>();
+    private int _stamp;
+
     public Mesh(string name = "Mesh") => Name = name;
 
     public string Name { get; set; }
@@ -113,6 +125,7 @@ public sealed class Mesh
         set
         {
             _normals = value ?? Array.Empty<Vec3>();
+            _normalsTopology = -1;
             Touch(MeshChanges.Normals);
         }
     }
@@ -188,10 +201,22 @@ public sealed class Mesh
         Touch(removed);
     }
 
-    /// <summary>Smooth normals: each vertex the normalised sum of its triangles' area-weighted face normals.</summary>
+    /// <summary>
+    /// Smooth normals: each vertex the normalised sum of its triangles' area-weighted face normals (up
+    /// where the sum vanishes). With an unchanged topology only vertices next to moved positions are
+    /// redone, with the same result as a full pass.
+    /// </summary>
     public void RecalculateNormals()
     {
         int n = _vertices.Length;
+        int topology = TopologyVersion;
+        if (_normalsTopology == topology && _ownNormals.Length == n && _normalsFrom.Length == n && TryRedoMovedNormals())
+        {
+            _normals = _ownNormals;
+            Touch(MeshChanges.Normals);
+            return;
+        }
+
         if (_ownNormals.Length != n)
             _ownNormals = new Vec3[n];
         else
@@ -212,12 +237,119 @@ public sealed class Mesh
             sums[c] += face;
         }
         for (int i = 0; i < sums.Length; i++)
-        {
-            Vector3 s = sums[i];
-            float sqr = s.LengthSquared();
-            sums[i] = sqr > 1e-20f ? s / MathF.Sqrt(sqr) : Vector3.UnitY;
-        }
+            sums[i] = Direction(sums[i]);
+
+        if (_normalsFrom.Length != n)
+            _normalsFrom = new Vec3[n];
+        _vertices.CopyTo(_normalsFrom, 0);
+        _normalsTopology = topology;
         Touch(MeshChanges.Normals);
+    }
+
+    private static Vector3 Direction(Vector3 sum)
+    {
+        float sqr = sum.LengthSquared();
+        return sqr > 1e-20f ? sum / MathF.Sqrt(sqr) : Vector3.UnitY;
+    }
+
+    // Redoes the normals of every vertex that shares a triangle with a moved position, summing its
+    // triangles in list order exactly as the full pass does. False (nothing written) when so much moved
+    // that the full pass is cheaper.
+    private bool TryRedoMovedNormals()
+    {
+        Vec3[] vertices = _vertices;
+        Vec3[] from = _normalsFrom;
+        int n = vertices.Length;
+        int moved = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (vertices[i] != from[i])
+                moved++;
+        }
+        if (moved == 0)
+            return true;
+        if (moved > n / 8)
+            return false;
+
+        BuildAdjacency();
+        if (++_stamp == int.MaxValue)
+        {
+            Array.Clear(_redoStamp);
+            _stamp = 1;
+        }
+        int stamp = _stamp;
+        int[] start = _adjacencyStart, adjacency = _adjacency, tris = _triangles, redo = _redo, redoStamp = _redoStamp;
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (vertices[i] == from[i])
+                continue;
+            from[i] = vertices[i];
+            for (int k = start[i]; k < start[i + 1]; k++)
+            {
+                int t = adjacency[k];
+                for (int corner = t; corner < t + 3; corner++)
+                {
+                    int vertex = tris[corner];
+                    if (redoStamp[vertex] == stamp)
+                        continue;
+                    redoStamp[vertex] = stamp;
+                    redo[count++] = vertex;
+                }
+            }
+        }
+
+        ReadOnlySpan<Vector3> v = MemoryMarshal.Cast<Vec3, Vector3>(vertices.AsSpan());
+        Span<Vector3> normals = MemoryMarshal.Cast<Vec3, Vector3>(_ownNormals.AsSpan());
+        for (int r = 0; r < count; r++)
+        {
+            int vertex = redo[r];
+            Vector3 sum = Vector3.Zero;
+            for (int k = start[vertex]; k < start[vertex + 1]; k++)
+            {
+                int t = adjacency[k];
+                Vector3 va = v[tris[t]];
+                sum += Vector3.Cross(v[tris[t + 1]] - va, v[tris[t + 2]] - va);
+            }
+            normals[vertex] = Direction(sum);
+        }
+        return true;
+    }
+
+    // For each vertex, the first index of each triangle that uses it, in triangle order.
+    private void BuildAdjacency()
+    {
+        int topology = TopologyVersion;
+        if (_adjacencyTopology == topology)
+            return;
+        int n = _vertices.Length;
+        int[] tris = _triangles;
+        int count = tris.Length - tris.Length % 3;
+        if (_adjacencyStart.Length != n + 1)
+            _adjacencyStart = new int[n + 1];
+        else
+            Array.Clear(_adjacencyStart);
+        for (int i = 0; i < count; i++)
+            _adjacencyStart[tris[i] + 1]++;
+        for (int i = 0; i < n; i++)
+            _adjacencyStart[i + 1] += _adjacencyStart[i];
+        if (_adjacency.Length != count)
+            _adjacency = new int[count];
+        int[] fill = new int[n];
+        for (int i = 0; i < count; i++)
+        {
+            int vertex = tris[i];
+            int t = i - i % 3;
+            // A triangle naming a vertex twice is listed twice for it: the full pass adds it per corner.
+            _adjacency[_adjacencyStart[vertex] + fill[vertex]++] = t;
+        }
+        if (_redo.Length != n)
+        {
+            _redo = new int[n];
+            _redoStamp = new int[n];
+            _stamp = 0;
+        }
+        _adjacencyTopology = topology;
     }
 
     public void RecalculateBounds()

@@ -69,8 +69,13 @@ public abstract class LayoutGroup : UiComponent
         return n;
     }
 
-    protected static UiRect? Eligible(Transform t) =>
-        t.SceneObject.ActiveSelf && t.SceneObject.IsAlive ? t.SceneObject.GetComponent<UiRect>() : null;
+    protected static UiRect? Eligible(Transform t)
+    {
+        if (!t.SceneObject.ActiveSelf || !t.SceneObject.IsAlive)
+            return null;
+        UiRect? r = t.SceneObject.GetComponent<UiRect>();
+        return r is null || r.IgnoreLayout ? null : r;
+    }
 }
 
 /// <summary>Children in a column, top to bottom (or a row with <see cref="HorizontalLayout"/>), each keeping its own size along the line.</summary>

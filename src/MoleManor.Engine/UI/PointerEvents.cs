@@ -15,6 +15,18 @@ namespace MoleManor.Engine.UI;
 /// <param name="Hovered">The object under the pointer now (the topmost accepting widget), if any.</param>
 public readonly record struct PointerEvent(Vec2 Position, Vec2 Delta, Vec2 PressPosition, MouseButton Button, SceneObject? Hovered);
 
+/// <summary>The pointer came over this object or one of its descendants (it is in the hovered object's chain now).</summary>
+public interface IPointerEnterHandler
+{
+    void OnPointerEnter(PointerEvent e);
+}
+
+/// <summary>The pointer left this object and all of its descendants.</summary>
+public interface IPointerExitHandler
+{
+    void OnPointerExit(PointerEvent e);
+}
+
 /// <summary>The press began on this object (or on a child without a handler of its own).</summary>
 public interface IPointerDownHandler
 {

@@ -30,6 +30,9 @@ public sealed class UiRect : Component
     /// <summary>Size beyond the anchor region, UI units (the plain size when the anchors meet).</summary>
     public Vec2 SizeDelta { get; set; } = new(100, 100);
 
+    /// <summary>A layout group on the parent leaves this rectangle where it is and does not count it.</summary>
+    public bool IgnoreLayout { get; set; }
+
     /// <summary>The object's UI rectangle, added when it has none.</summary>
     public static UiRect Of(SceneObject obj) => obj.GetComponent<UiRect>() ?? obj.AddComponent<UiRect>();
 
@@ -111,7 +114,7 @@ public sealed class UiRect : Component
     /// <summary>Current size in UI units (computed from the parent chain on each call).</summary>
     public Vec2 Size => TryGetFrame(out UiFrame f) && f.Scale > 0 ? new Vec2(f.Screen.width / f.Scale, f.Screen.height / f.Scale) : SizeDelta;
 
-    /// <summary>The rectangle in its own space: UI units, origin at the pivot, y up (Unity's rect).</summary>
+    /// <summary>The rectangle in its own space: UI units, origin at the pivot, y up.</summary>
     public Rect LocalRect
     {
         get

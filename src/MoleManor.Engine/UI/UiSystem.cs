@@ -184,10 +184,13 @@ public sealed class UiSystem
         {
             Pass(PassKind.Hit, pointer);
         }
+        SceneObject? previous = HoveredObject;
         HoveredObject = _hit?.SceneObject;
         Vec2 delta = _hasLastPointer ? pointer - _lastPointer : Vec2.Zero;
         _lastPointer = pointer;
         _hasLastPointer = true;
+        if (previous != HoveredObject)
+            SendHoverChanges(previous, Event(pointer, delta));
 
         if (!_pressActive && !locked && input.GetMouseButtonDown(MouseButton.Left))
             BeginPress(pointer, delta);
@@ -262,6 +265,40 @@ public sealed class UiSystem
         _dragging = false;
         _dragTarget = null;
         PressedObject = null;
+    }
+
+    /// <summary>Exit for every object of the old hovered chain not in the new one (innermost first), then enter for the new ones (outermost first).</summary>
+    private void SendHoverChanges(SceneObject? previous, PointerEvent e)
+    {
+        for (Transform? t = previous?.Transform; t is not null; t = t.Parent)
+        {
+            SceneObject obj = t.SceneObject;
+            if (HoveredObject is not null && IsSelfOrAncestor(obj, HoveredObject))
+                break;
+            if (obj.IsAlive)
+                Send(obj, e, static (IPointerExitHandler h, PointerEvent ev) => h.OnPointerExit(ev));
+        }
+        if (HoveredObject is not null)
+            SendEnter(HoveredObject.Transform, previous, e);
+    }
+
+    private static void SendEnter(Transform t, SceneObject? previous, PointerEvent e)
+    {
+        if (previous is not null && IsSelfOrAncestor(t.SceneObject, previous))
+            return;
+        if (t.Parent is not null)
+            SendEnter(t.Parent, previous, e);
+        Send(t.SceneObject, e, static (IPointerEnterHandler h, PointerEvent ev) => h.OnPointerEnter(ev));
+    }
+
+    private static bool IsSelfOrAncestor(SceneObject candidate, SceneObject of)
+    {
+        for (Transform? t = of.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == candidate)
+                return true;
+        }
+        return false;
     }
 
     private static bool Live(SceneObject obj) => obj.IsAlive && obj.ActiveInHierarchy;

@@ -42,6 +42,8 @@ public sealed class Mineral : Behaviour
         }
         data = mineralData;
 
+        // A template's own sphere, if it carries one, is the one made the trigger; the catalogue's
+        // templates carry none, so it is the sphere just added.
         SceneObject.AddComponent<SphereCollider>();
         sphereCollider = SceneObject.GetComponent<SphereCollider>();
         if (sphereCollider is not null)

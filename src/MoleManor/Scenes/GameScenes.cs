@@ -39,6 +39,7 @@ public static partial class GameScenes
         var scene = new SceneContext(host);
         AddPersistentManagers(scene);
         AddEnvironment(scene);
+        AddGrounds(scene);
         AddGameManagers(scene);
         AddHud(scene);
         AddMinerals(scene);
@@ -53,6 +54,7 @@ public static partial class GameScenes
     static partial void AddPersistentManagers(SceneContext scene);
     static partial void AddMainMenu(SceneContext scene);
     static partial void AddEnvironment(SceneContext scene);
+    static partial void AddGrounds(SceneContext scene);
     static partial void AddGameManagers(SceneContext scene);
     static partial void AddHud(SceneContext scene);
     static partial void AddMinerals(SceneContext scene);

@@ -118,3 +118,90 @@ public sealed class MeshTests
         Assert.Equal(MeshChanges.Triangles, mesh.PendingChanges);
     }
 }
+
+public sealed class MeshNormalsTests
+{
+    // A 16 x 16 cell grid with a few degenerate triangles mixed in.
+    private static (Vec3[] Vertices, int[] Triangles) Grid()
+    {
+        const int n = 16, row = n + 1;
+        var vertices = new Vec3[row * row];
+        for (int i = 0; i <= n; i++)
+        {
+            for (int j = 0; j <= n; j++)
+                vertices[i * row + j] = new Vec3(j, 0f, i);
+        }
+        var triangles = new List<int>();
+        for (int r = 0; r < n; r++)
+        {
+            for (int k = 0; k < n; k++)
+            {
+                int v = r * row + k;
+                triangles.AddRange(new[] { v, v + row, v + 1, v + 1, v + row, v + row + 1 });
+            }
+        }
+        triangles.AddRange(new[] { 40, 40, 41, 7, 7, 7 });
+        return (vertices, triangles.ToArray());
+    }
+
+    private static Vec3[] FullPass(Vec3[] vertices, int[] triangles)
+    {
+        var fresh = new Mesh();
+        fresh.SetVertices((Vec3[])vertices.Clone());
+        fresh.Triangles = triangles;
+        fresh.RecalculateNormals();
+        return fresh.Normals;
+    }
+
+    [Theory]
+    [InlineData(1, 1)] // one vertex at a time
+    [InlineData(6, 20)] // a dig's worth
+    [InlineData(80, 3)] // more than an eighth: the full pass runs
+    public void RebuildsAfterMovesMatchAFullPassExactly(int movesPerRound, int rounds)
+    {
+        (Vec3[] vertices, int[] triangles) = Grid();
+        var mesh = new Mesh { IsDynamic = true };
+        mesh.SetVertices(vertices);
+        mesh.Triangles = triangles;
+        mesh.RecalculateNormals();
+        var rng = new Random(movesPerRound);
+
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int m = 0; m < movesPerRound; m++)
+            {
+                int i = rng.Next(vertices.Length);
+                vertices[i] = new Vec3(vertices[i].x, vertices[i].y - (float)rng.NextDouble() * 2f, vertices[i].z);
+            }
+            mesh.Clear();
+            mesh.SetVertices(vertices);
+            mesh.Triangles = triangles;
+            mesh.RecalculateNormals();
+
+            Assert.Equal(FullPass(vertices, triangles), mesh.Normals);
+        }
+        Assert.Contains(mesh.Normals, n => n != Vec3.Up);
+    }
+
+    [Fact]
+    public void NewTopologyOrHandedInNormalsGetAFullPass()
+    {
+        (Vec3[] vertices, int[] triangles) = Grid();
+        var mesh = new Mesh();
+        mesh.SetVertices(vertices);
+        mesh.Triangles = triangles;
+        mesh.RecalculateNormals();
+
+        // Same positions, other triangles: every normal of a flipped quad changes.
+        int[] flipped = (int[])triangles.Clone();
+        (flipped[1], flipped[2]) = (flipped[2], flipped[1]);
+        mesh.Triangles = flipped;
+        mesh.RecalculateNormals();
+        Assert.Equal(FullPass(vertices, flipped), mesh.Normals);
+
+        var given = new Vec3[vertices.Length];
+        mesh.Normals = given;
+        mesh.RecalculateNormals();
+        Assert.Equal(FullPass(vertices, flipped), mesh.Normals);
+    }
+}

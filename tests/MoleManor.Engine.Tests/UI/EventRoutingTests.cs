@@ -275,6 +275,34 @@ public sealed class EventRoutingTests
         }
     }
 
+    private sealed class HoverRecorder : Behaviour, IPointerEnterHandler, IPointerExitHandler
+    {
+        public static readonly List<string> Log = new();
+        public string Id = "";
+        public void OnPointerEnter(PointerEvent e) => Log.Add(Id + "+");
+        public void OnPointerExit(PointerEvent e) => Log.Add(Id + "-");
+    }
+
+    [Fact]
+    public void EnterAndExitFollowTheHoveredChain()
+    {
+        HoverRecorder.Log.Clear();
+        using var kit = new UiKit();
+        Image panel = kit.ImageAt("panel", kit.Root, Center, new Vec2(400, 400));
+        Image icon = kit.ImageAt("icon", panel.SceneObject, new Vec2(100, 100), new Vec2(50, 50));
+        Image other = kit.ImageAt("other", kit.Root, new Vec2(200, 200), new Vec2(50, 50));
+        panel.SceneObject.AddComponent<HoverRecorder>().Id = "panel";
+        icon.SceneObject.AddComponent<HoverRecorder>().Id = "icon";
+        other.SceneObject.AddComponent<HoverRecorder>().Id = "other";
+
+        kit.DragTo(Center + new Vec2(150, 150)); // the panel alone
+        kit.DragTo(new Vec2(960 - 100, 540 - 100)); // onto the icon: the panel stays entered
+        kit.DragTo(Center + new Vec2(150, 150)); // back to the panel
+        kit.DragTo(new Vec2(200, 200)); // across to another root child
+        kit.DragTo(new Vec2(10, 10)); // nothing
+        Assert.Equal(new[] { "panel+", "icon+", "icon-", "panel-", "other+", "other-" }, HoverRecorder.Log);
+    }
+
     [Fact]
     public void OnlyTheLeftButtonDrivesTheUi()
     {

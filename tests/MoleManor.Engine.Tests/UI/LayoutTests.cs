@@ -36,11 +36,15 @@ public sealed class LayoutTests
         hidden.SceneObject.SetActive(false);
         UiRect b = Child(group, "b", 60, 20);
         b.Pivot = new Vec2(1, 0); // pivots do not change where a child goes
+        UiRect backdrop = Child(group, "backdrop", 400, 300);
+        backdrop.IgnoreLayout = true;
+        backdrop.AnchoredPosition = new Vec2(7, 7);
 
         kit.Host.UI.UpdateLayout();
         // top of the group is y = 400
         Assert.Equal(new Rect(110, 320, 100, 50), a.ScreenRect);
         Assert.Equal(new Rect(110, 295, 60, 20), b.ScreenRect);
+        Assert.Equal(new Vec2(7, 7), backdrop.AnchoredPosition); // left alone
 
         layout.StretchChildren = true;
         layout.ChildAlignment = TextAnchor.LowerCenter;

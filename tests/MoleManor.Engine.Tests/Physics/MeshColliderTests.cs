@@ -1,0 +1,122 @@
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
+using MoleManor.Engine.Rendering;
+using static MoleManor.Engine.Tests.Physics.PhysicsFixture;
+using PhysicsQueries = MoleManor.Engine.Physics.Physics;
+
+namespace MoleManor.Engine.Tests.Physics;
+
+public sealed class MeshColliderTests
+{
+    [Fact]
+    public void SleepingBodyOverAFreshCraterFallsInAndRests()
+    {
+        using var host = TestHost.Create();
+        MeshCollider[] chunks = { Chunk(0, 0), Chunk(32, 0), Chunk(0, 32), Chunk(32, 32) };
+        // A body resting over the common corner of four chunks.
+        Rigidbody player = Player(new Vec3(32.3f, 1.5f, 32.2f), radius: 0.4f, height: 1.8f);
+        Steps(host, 200);
+        Assert.True(player.IsSleeping);
+        float before = player.Position.y;
+
+        foreach (MeshCollider chunk in chunks)
+        {
+            Dig(chunk, new Vec3(32f, 0f, 32f), radius: 3f, depth: 1.5f);
+            Assert.True(chunk.LastRefreshWasInPlace);
+            Assert.True(chunk.LastRefreshTriangles > 0);
+        }
+        // The ground under the body now lies 1.32 m down: the old surface is gone, the new one is found.
+        var results = new List<Collider>();
+        Assert.Equal(0, PhysicsQueries.OverlapSphere(new Vec3(32.3f, -0.2f, 32.2f), 0.2f, results, Layers.GetMask("Terrain")));
+        Assert.True(PhysicsQueries.OverlapSphere(new Vec3(32.3f, -1.3f, 32.2f), 0.2f, results, Layers.GetMask("Terrain")) >= 1);
+
+        Steps(host, 200);
+        Assert.True(player.Position.y < before - 0.9f, $"fell from {before} to {player.Position.y}");
+        Assert.True(MathF.Abs(player.Velocity.y) < 0.01f, "rests in the crater");
+        // Resting on the cone-shaped crater floor: ground lies right below the capsule's bottom (0.9 under its centre).
+        Assert.True(PhysicsQueries.Raycast(player.Position, Vec3.Down, out RaycastHit hit, 5f, Layers.GetMask("Terrain")));
+        Assert.InRange(hit.distance, 0.88f, 1.05f);
+    }
+
+    [Fact]
+    public void DeepDigsBeyondThePaddingStillCollide()
+    {
+        using var host = TestHost.Create();
+        MeshCollider chunk = Chunk(0, 0);
+        Rigidbody player = Player(new Vec3(16.2f, 1.01f, 16.3f), radius: 0.4f, height: 1.8f);
+        Steps(host, 100);
+        // A flat-bottomed pit 8 m deep at once: its floor leaves the triangles' padded boxes.
+        Mesh mesh = chunk.Mesh!;
+        Vec3[] v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (MathF.Abs(v[i].x - 16f) <= 4f && MathF.Abs(v[i].z - 16f) <= 4f)
+                v[i] = new Vec3(v[i].x, v[i].y - 8f, v[i].z);
+        }
+        mesh.Vertices = v;
+        chunk.Mesh = null;
+        chunk.Mesh = mesh;
+        Assert.True(chunk.LastRefreshWasInPlace);
+        Assert.True(chunk.LastRefreshTreeUpdates > 0, "digs deeper than the box padding move triangles in the tree");
+        var results = new List<Collider>();
+        Assert.Equal(1, PhysicsQueries.OverlapSphere(new Vec3(15.3f, -7.9f, 15.6f), 0.2f, results));
+
+        Steps(host, 200);
+        Assert.InRange(player.Position.y, -7.12f, -7.09f);
+        Assert.True(MathF.Abs(player.Velocity.y) < 0.01f);
+    }
+
+    [Fact]
+    public void NewTopologyRebuildsAndNoneRemovesTheShapeAtTheNextStep()
+    {
+        using var host = TestHost.Create();
+        MeshCollider chunk = Chunk(0, 0, quads: 8);
+        var origin = new Vec3(3.3f, 5f, 3.6f);
+        Assert.True(PhysicsQueries.Raycast(origin, Vec3.Down, out _));
+
+        chunk.Mesh = GridMesh(4);
+        Assert.False(chunk.LastRefreshWasInPlace);
+        Assert.Equal(32, chunk.Shapes.Count);
+        Assert.True(PhysicsQueries.Raycast(origin, Vec3.Down, out _));
+        Assert.False(PhysicsQueries.Raycast(new Vec3(6.3f, 5f, 6.6f), Vec3.Down, out _));
+
+        Mesh mesh = chunk.Mesh!;
+        chunk.Mesh = null;
+        Assert.False(PhysicsQueries.Raycast(origin, Vec3.Down, out _));
+        Steps(host, 1);
+        Assert.Empty(chunk.Shapes);
+        chunk.Mesh = mesh;
+        Assert.True(PhysicsQueries.Raycast(origin, Vec3.Down, out _));
+    }
+
+    [Fact]
+    public void EqualTrianglesAssignedAgainStillTakeTheFastPath()
+    {
+        using var host = TestHost.Create();
+        MeshCollider chunk = Chunk(0, 0, quads: 8);
+        Mesh mesh = chunk.Mesh!;
+        Vec3[] v = mesh.Vertices;
+        v[40] = new Vec3(v[40].x, -0.5f, v[40].z);
+        mesh.Vertices = v;
+        mesh.Triangles = (int[])mesh.Triangles.Clone();
+        chunk.Mesh = null;
+        chunk.Mesh = mesh;
+        Assert.True(chunk.LastRefreshWasInPlace);
+        Assert.Equal(6, chunk.LastRefreshTriangles);
+        Vec3 p = v[40] + new Vec3(0.1f, 0f, 0.05f);
+        Assert.True(PhysicsQueries.Raycast(p + Vec3.Up * 5f, Vec3.Down, out RaycastHit hit));
+        Assert.True(hit.point.y < -0.4f);
+    }
+
+    [Fact]
+    public void ScaledAndMovedChunksFollowTheirTransform()
+    {
+        using var host = TestHost.Create();
+        MeshCollider chunk = Chunk(0, 0, quads: 4);
+        chunk.Transform.LocalScale = new Vec3(2f, 1f, 2f);
+        chunk.Transform.Position = new Vec3(10f, 1f, 0f);
+        Assert.True(PhysicsQueries.Raycast(new Vec3(17.3f, 5f, 7.6f), Vec3.Down, out RaycastHit hit));
+        Assert.Equal(4f, hit.distance, 3);
+        Assert.False(PhysicsQueries.Raycast(new Vec3(3.3f, 5f, 3.6f), Vec3.Down, out _));
+    }
+}

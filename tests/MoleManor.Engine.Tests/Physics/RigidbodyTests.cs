@@ -1,0 +1,158 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
+using MoleManor.Engine.Timing;
+using static MoleManor.Engine.Tests.Physics.PhysicsFixture;
+
+namespace MoleManor.Engine.Tests.Physics;
+
+public sealed class RigidbodyTests
+{
+    // Positions in the middle of a triangle, on a diagonal edge, on a grid vertex and on a chunk border.
+    [Theory]
+    [InlineData(10.3f, 10.2f)]
+    [InlineData(10.5f, 10.5f)]
+    [InlineData(10f, 10f)]
+    [InlineData(32f, 12.4f)]
+    public void DroppedCapsuleRestsOnTheMeshWithoutSinking(float x, float z)
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        Chunk(32, 0);
+        Rigidbody player = Player(new Vec3(x, 2.5f, z));
+        Steps(host, 200);
+        // Capsule of height 2 on flat ground at y = 0: its centre rests at y = 1, less Jitter's allowed
+        // penetration of 10 mm; the triangle edge filter must not let it sink further.
+        Assert.InRange(player.Position.y, 0.9895f, 1.005f);
+        Assert.InRange(MathF.Abs(player.Velocity.y), 0f, 0.01f);
+    }
+
+    [Fact]
+    public void FrozenCapsuleStaysUprightWhenHitFromTheSide()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        Rigidbody player = Player(new Vec3(10.3f, 1.1f, 10.2f));
+        Steps(host, 50);
+        var ball = new SceneObject("Ball");
+        // High on the capsule, where a free capsule would tip over.
+        ball.Transform.Position = new Vec3(7.3f, 1.8f, 10.2f);
+        ball.AddComponent<SphereCollider>().Radius = 0.3f;
+        var ballBody = ball.AddComponent<Rigidbody>();
+        ballBody.Mass = 5f;
+        ballBody.UseGravity = false;
+        ballBody.Velocity = new Vec3(12f, 0f, 0f);
+        Steps(host, 100);
+        Assert.True(player.Position.x > 10.4f, "the ball pushed the player");
+        Assert.True(Quat.Angle(Quat.Identity, player.Rotation) < 0.01f);
+        Assert.True(Quat.Angle(Quat.Identity, player.Transform.Rotation) < 0.01f);
+        Assert.InRange(player.Position.y, 0.9895f, 1.01f);
+    }
+
+    [Fact]
+    public void WalkingAcrossChunkBordersGivesNoVerticalKick()
+    {
+        using var host = TestHost.Create();
+        for (int cz = 0; cz < 2; cz++)
+        {
+            for (int cx = 0; cx < 3; cx++)
+                Chunk(cx * 32, cz * 32);
+        }
+        Rigidbody player = Player(new Vec3(20.3f, 1.01f, 20.2f));
+        Steps(host, 60);
+        float worst = 0f;
+        for (int i = 0; i < 500; i++)
+        {
+            // Diagonal walk over x = 32, x = 64 and z = 32 borders, through vertices and edges.
+            Vec3 v = player.Velocity;
+            player.Velocity = new Vec3(5f, v.y, 2.2f);
+            Steps(host, 1);
+            worst = MathF.Max(worst, MathF.Abs(player.Velocity.y));
+        }
+        Assert.True(player.Position.x > 64f && player.Position.z > 32f, $"walked to {player.Position}");
+        Assert.True(worst < 0.2f, $"vertical kick {worst} m/s");
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f, 0.1f)]         // 10 N * 0.02 s / 2 kg
+    [InlineData(ForceMode.Acceleration, 10f, 0.2f)]  // 10 m/s2 * 0.02 s
+    [InlineData(ForceMode.Impulse, 10f, 5f)]         // 10 Ns / 2 kg
+    [InlineData(ForceMode.VelocityChange, 10f, 10f)]
+    public void AddForceChangesVelocityAtTheNextStep(ForceMode mode, float amount, float expected)
+    {
+        using var host = TestHost.Create();
+        var obj = new SceneObject("Box");
+        obj.AddComponent<BoxCollider>();
+        var body = obj.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+        body.UseGravity = false;
+        body.AddForce(new Vec3(amount, 0f, 0f), mode);
+        Assert.Equal(Vec3.Zero, body.Velocity);
+        Steps(host, 1);
+        Assert.Equal(expected, body.Velocity.x, 4);
+        Steps(host, 1);
+        Assert.Equal(expected, body.Velocity.x, 4); // applied once, not every step
+    }
+
+    [Fact]
+    public void DragFollowsTheEngineFormulaEachStep()
+    {
+        using var host = TestHost.Create();
+        var obj = new SceneObject("Box");
+        obj.AddComponent<SphereCollider>();
+        var body = obj.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Drag = 6f;
+        body.Velocity = new Vec3(10f, 0f, 0f);
+        Steps(host, 3);
+        float expected = 10f * MathF.Pow(1f - 6f * GameTime.FixedStep, 3);
+        Assert.Equal(expected, body.Velocity.x, 3);
+        body.Drag = 60f; // 1 - 60 * 0.02 < 0: clamped to a full stop
+        Steps(host, 1);
+        Assert.Equal(0f, body.Velocity.x, 5);
+    }
+
+    [Fact]
+    public void TransformShowsThePoseInterpolatedBetweenSteps()
+    {
+        using var host = TestHost.Create();
+        var obj = new SceneObject("Mover");
+        obj.AddComponent<SphereCollider>();
+        var body = obj.AddComponent<Rigidbody>();
+        body.UseGravity = false;
+        body.Velocity = new Vec3(1f, 0f, 0f);
+        // Two steps run, then half a step more of frame time: the drawn pose lies halfway between them.
+        host.StepFrame(0.02f);
+        host.StepFrame(0.02f);
+        host.StepFrame(0.01f);
+        Assert.Equal(0.04f, body.Position.x, 4);
+        Assert.Equal(0.03f, obj.Transform.Position.x, 4);
+        // Moving the transform teleports the body.
+        obj.Transform.Position = new Vec3(5f, 0f, 0f);
+        host.StepFrame(0.02f);
+        Assert.Equal(5.02f, body.Position.x, 3);
+    }
+
+    [Fact]
+    public void KinematicBodyFollowsMovePositionAndPushesDynamicBodies()
+    {
+        using var host = TestHost.Create();
+        var pusher = new SceneObject("Pusher");
+        pusher.Transform.Position = new Vec3(0f, 0.5f, 0f);
+        pusher.AddComponent<BoxCollider>();
+        var kinematic = pusher.AddComponent<Rigidbody>();
+        kinematic.IsKinematic = true;
+        var box = new SceneObject("Box");
+        box.Transform.Position = new Vec3(1.2f, 0.5f, 0f);
+        box.AddComponent<BoxCollider>();
+        var dynamic = box.AddComponent<Rigidbody>();
+        dynamic.UseGravity = false;
+        for (int i = 1; i <= 50; i++)
+        {
+            kinematic.MovePosition(new Vec3(i * 0.04f, 0.5f, 0f));
+            Steps(host, 1);
+        }
+        Assert.Equal(2f, kinematic.Position.x, 3);
+        Assert.True(dynamic.Position.x > 2.9f, $"pushed to {dynamic.Position.x}");
+    }
+}
