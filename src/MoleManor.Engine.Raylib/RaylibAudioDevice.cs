@@ -42,7 +42,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
             Log.Warning("Sound is off: the native raylib library could not be loaded ({0})", e.Message);
             IsReady = false;
         }
-        if (!IsReady)
+        if (IsReady)
+            Log.Info("Sound device ready");
+        else
             Log.Warning("No sound device: the game runs silently");
     }
 

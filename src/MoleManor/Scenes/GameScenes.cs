@@ -1,5 +1,6 @@
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Scenes;
+using MoleManor.Game.Minerals;
 
 namespace MoleManor;
 
@@ -14,6 +15,7 @@ public static partial class GameScenes
 
     public static void Register(EngineHost host)
     {
+        MineralCatalogue.Register(host.Resources);
         host.Scenes.AddToBuildList(new SceneDefinition(Start, BuildStart));
         host.Scenes.AddToBuildList(new SceneDefinition(MainMenu, BuildMainMenu));
         host.Scenes.AddToBuildList(new SceneDefinition(Game, BuildGame));

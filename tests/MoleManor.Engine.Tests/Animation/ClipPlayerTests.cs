@@ -194,4 +194,33 @@ public sealed class ClipPlayerTests
         host.RunFrames(3, Frame); // rolled 20 degrees, pitch back to rest
         Assert.True(Quat.Angle(player.Transform.LocalRotation, Quat.Euler(0, 45, 20)) < 0.01f);
     }
+
+    [Fact]
+    public void PlayersSwitchedOffOrOnDuringThePassAreSkippedOrWaitForTheNextFrame()
+    {
+        using EngineHost host = TestHost.Create();
+        ClipPlayer first = new SceneObject("first").AddComponent<ClipPlayer>();
+        ClipPlayer second = new SceneObject("second").AddComponent<ClipPlayer>();
+        var late = new SceneObject("late");
+        late.SetActive(false);
+        ClipPlayer third = late.AddComponent<ClipPlayer>();
+        AnimationClip toggle = new AnimationClip("Toggle", WrapMode.Loop) { Length = 1f }.SetCurve("", FloatCurve.Flat((0f, 0f)), (t, v) =>
+        {
+            second.SceneObject.SetActive(false);
+            late.SetActive(true);
+        });
+        first.Clip = toggle;
+        second.Clip = Rise(WrapMode.Loop);
+        second.Transform.LocalPosition = new Vec3(0, 7, 0);
+        third.Clip = Rise(WrapMode.Loop);
+        first.Play();
+        second.Play();
+        third.Play();
+        host.RunFrames(1, Frame); // first's callback runs before second's turn
+        Assert.Equal(7f, second.Transform.LocalPosition.y);
+        Assert.False(second.IsActiveAndEnabled);
+        Assert.Equal(2, host.Animation.PlayerCount);
+        host.RunFrames(2, Frame);
+        Assert.Equal(0.5f, third.Transform.LocalPosition.y, 5); // joined one frame after it was switched on
+    }
 }
