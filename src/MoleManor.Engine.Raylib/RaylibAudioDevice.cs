@@ -183,7 +183,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (data.Busy < MaxVoicesPerClip)
         {
             sound = Rl.LoadSoundAlias(data.Sound);
-            data.AliasCount++;
             return Rl.IsSoundValid(sound);
         }
         int oldest = -1;
@@ -279,8 +278,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         public Sound Sound { get; }
         public readonly Stack<Sound> FreeAliases = new();
         public readonly Stack<Music> FreeMusic = new();
-        public int AliasCount;
-        public int MusicCount;
         public int Busy;
 
         /// <summary>A stopped loop stream of this clip, decoded from an in-memory WAV copy.</summary>
@@ -308,7 +305,6 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
                 return false;
             }
             music.Looping = true;
-            MusicCount++;
             return true;
         }
 
