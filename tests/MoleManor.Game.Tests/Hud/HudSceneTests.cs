@@ -37,6 +37,7 @@ public sealed class HudSceneTests
         Assert.True(audio.bgmSource!.IsPlaying);
         PlayedSound music = Assert.Single(host.Audio.History, p => p.Clip == "bgm");
         Assert.True(music.Loop);
+        Assert.InRange(music.Volume, 0.3f, 0.7f); // under the effects and the beeps, which play at full volume
     }
 
     // The banner is drawn at the top centre: a translucent plate sized to the tip's text with the text
