@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Storage;
@@ -114,12 +115,12 @@ public static class DesktopHost
             GameScenes.DigDemo = options.DigDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
-            RunLoop(host, window, renderer, options);
+            RunLoop(host, window, renderer, options, profile);
         }
         return 0;
     }
 
-    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options)
+    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile)
     {
         int? frames = options.Frames;
         var times = new List<double>(frames ?? 4096);
@@ -135,12 +136,19 @@ public static class DesktopHost
             long start = Stopwatch.GetTimestamp();
             host.RunFrame();
             window.HandleShortcuts();
+            // F12 keeps the frame just shown as a PNG in the profile folder.
+            if (host.Input.GetKeyDown(Key.F12))
+                renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));
             if (options.ReportFrameTimes && frame >= WarmUpFrames)
                 times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         if (options.ReportFrameTimes)
             ReportFrameTimes(times, GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp, window, renderer);
     }
+
+    /// <summary>File name of an F12 screenshot taken at time.</summary>
+    public static string ScreenshotName(DateTime time) =>
+        "screenshot-" + time.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
 
     private static void ReportFrameTimes(List<double> times, long allocated, RaylibWindow window, RaylibRenderDevice renderer)
     {

@@ -18,24 +18,8 @@ public static partial class GameScenes
         terrain.terrainMaterial = new Material(Shaders.Terrain, "Terrain");
         scene.Terrain = terrain;
 
-        AddViewingCamera(scene);
-
         if (DigDemo)
             terrainObject.AddComponent<TerrainDigDemo>();
-    }
-
-    // TEMPORARY until the player exists: a camera at the near corner looking over the ground towards
-    // its middle. The player's part removes this together with the call above (and the terrain smoke
-    // test that looks through it).
-    public static readonly Vec3 ViewingCameraPosition = new(24f, 16f, 18f);
-    public static readonly Vec3 ViewingCameraTarget = new(64f, 0f, 64f);
-
-    private static void AddViewingCamera(SceneContext scene)
-    {
-        var cameraObject = new SceneObject("ViewingCamera", scene.Host) { Tag = "MainCamera" };
-        cameraObject.Transform.LocalPosition = ViewingCameraPosition;
-        cameraObject.Transform.LookAt(ViewingCameraTarget);
-        scene.ApplySky(cameraObject.AddComponent<Camera>());
     }
 }
 

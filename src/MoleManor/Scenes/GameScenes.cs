@@ -1,6 +1,7 @@
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Scenes;
 using MoleManor.Game.Minerals;
+using MoleManor.Game.Player;
 
 namespace MoleManor;
 
@@ -16,6 +17,7 @@ public static partial class GameScenes
     public static void Register(EngineHost host)
     {
         MineralCatalogue.Register(host.Resources);
+        ShovelModels.Register(host.Resources);
         host.Scenes.AddToBuildList(new SceneDefinition(Start, BuildStart));
         host.Scenes.AddToBuildList(new SceneDefinition(MainMenu, BuildMainMenu));
         host.Scenes.AddToBuildList(new SceneDefinition(Game, BuildGame));

@@ -3,6 +3,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Hud;
+using MoleManor.Game.Player;
 
 namespace MoleManor.Game.Tests.Hud;
 
@@ -12,6 +13,8 @@ public sealed class HudSceneTests
     private static EngineHost LoadManor()
     {
         EngineHost host = GameTestHost.Create();
+        // A returning player's manor: the first game's controls hint would be text on screen too.
+        host.Preferences.SetInt(ControlsHint.SHOWN_KEY, 1);
         GameScenes.Register(host);
         host.Scenes.LoadImmediately(GameScenes.Game);
         host.RunFrames(1);

@@ -16,23 +16,24 @@ public sealed class TerrainSmokeTests
         Assert.True(run.ExitCode == 0 && File.Exists(path), run.ToString());
         PngImage shot = PngImage.Load(path);
 
-        foreach (Vec3 crater in new[] { TerrainDigDemo.RowCrater(2), TerrainDigDemo.RowCrater(3), TerrainDigDemo.CornerCrater })
+        // The player starts facing the middle of the grounds: the last crater of the row and the corner lie ahead.
+        foreach (Vec3 crater in new[] { TerrainDigDemo.RowCrater(3), TerrainDigDemo.CornerCrater })
         {
             (int x, int y) = Project(crater + new Vec3(0f, -0.5f, 0f), shot);
             Assert.True(Fraction(shot, x, y, 2, p => p.R > p.G) > 0.8, $"no soil in the crater at {crater} (pixel {x}, {y}): {shot[x, y]}");
         }
-        foreach (Vec3 grass in new[] { new Vec3(50f, 0f, 52f), new Vec3(40f, 0f, 30f), new Vec3(80f, 0f, 50f) })
+        foreach (Vec3 grass in new[] { new Vec3(56f, 0f, 52f), new Vec3(74f, 0f, 56f), new Vec3(60f, 0f, 75f) })
         {
             (int x, int y) = Project(grass, shot);
             Assert.True(Fraction(shot, x, y, 2, p => p.G > p.R) > 0.8, $"no grass at {grass} (pixel {x}, {y}): {shot[x, y]}");
         }
     }
 
-    // Where the viewing camera (60 degrees vertical field of view) shows a world point, in pixels from the top-left.
+    // Where the player's camera at the start (60 degrees vertical field of view) shows a world point, in pixels from the top-left.
     private static (int X, int Y) Project(Vec3 world, PngImage shot)
     {
-        Quat rotation = Quat.LookRotation(GameScenes.ViewingCameraTarget - GameScenes.ViewingCameraPosition);
-        Vec3 local = rotation.Inverse * (world - GameScenes.ViewingCameraPosition);
+        (Vec3 position, Quat rotation) = GameScenes.PlayerStartView;
+        Vec3 local = rotation.Inverse * (world - position);
         float tan = MathF.Tan(30f * Mathf.Deg2Rad);
         float aspect = (float)shot.Width / shot.Height;
         float ndcX = local.x / (local.z * tan * aspect), ndcY = local.y / (local.z * tan);

@@ -1,0 +1,254 @@
+using MoleManor.Game.Creature;
+using MoleManor.Game.Hud;
+using MoleManor.Game.Minerals;
+using MoleManor.Game.Progress;
+using MoleManor.Game.Terrain;
+
+namespace MoleManor.Game.Player;
+
+/// <summary>
+/// The player: turns with the look input, digs where the centre of the screen points, strikes creatures
+/// in front, places the camera, and each physics step moves the body and applies the jetpack thrust.
+/// Draws the crosshair and keeps the dig indicator on the ground where the next dig lands.
+/// </summary>
+public sealed class PlayerController : Behaviour
+{
+    public Rigidbody? rb;
+    public InputManager? inputManager;
+    public float crosshairSize = 10f;
+    public Color4 crosshairColor = new(1, 1, 1, 1);
+    public float moveSpeed = 5f;
+    public float maxViewAngle = 80f;
+    public float groundDrag = 6f;
+    public float airDrag = 1f;
+    public float cameraClipOffset = 0.3f;
+    public TerrainManager? terrainManager;
+    public float digRadius = 3f;
+    public float digDepth = 0.5f;
+    public float digInterval = 0.1f;
+    public Material? indicatorMaterial;
+    public SceneObject? firstDigTarget;
+    public bool hasFirstDig;
+    public float raycastDistance = 100f;
+    public int terrainLayer;
+    public Camera? playerCamera;
+    public float defaultCameraDistance = 2f;
+    public float minCameraDistance = 0.5f;
+    public float cameraMoveSpeed = 10f;
+    public ShovelAnimator? shovelAnimator;
+    public Transform? shovelTransform;
+    public float flyForce = 20f;
+    public float maxUpwardSpeed = 10f;
+    public float flyDrag = 0.5f;
+    public float attackRange = 2f;
+    public float attackDamage = 10f;
+    public float attackInterval = 1f;
+    public int attackLayer;
+    public float lastAttackTime;
+    public float verticalRotation;
+    public float lastDigTime;
+    public SceneObject? digIndicator;
+    public MeshRenderer? indicatorRenderer;
+    public float diggingMultiplier = 1f;
+    public float flySpeedMultiplier = 1f;
+
+    private readonly List<Collider> _struck = new();
+
+    protected override void OnStart()
+    {
+        rb = GetComponent<Rigidbody>();
+        if (rb is not null)
+        {
+            rb.FreezeRotation = true;
+            rb.Drag = groundDrag;
+        }
+        CreateDigIndicator();
+        if (playerCamera is not null)
+        {
+            playerCamera.NearClip = 0.01f;
+            playerCamera.FarClip = 1000f;
+        }
+        inputManager = InputManager.Instance;
+        shovelAnimator ??= GetComponentInChildren<ShovelAnimator>();
+    }
+
+    // A flat disc on the ground where the next dig lands; hidden until the first aim finds ground.
+    private void CreateDigIndicator()
+    {
+        digIndicator = Primitives.Create(PrimitiveType.Cylinder, "DigIndicator");
+        // Nothing may stop the dig ray or the player at the disc.
+        Collider? collider = digIndicator.GetComponent<Collider>();
+        if (collider is not null)
+        {
+            collider.Enabled = false;
+            SceneObject.Destroy(collider);
+        }
+        indicatorRenderer = digIndicator.GetComponent<MeshRenderer>();
+        if (indicatorRenderer is not null && indicatorMaterial is not null)
+        {
+            indicatorRenderer.SharedMaterial = indicatorMaterial;
+            indicatorRenderer.CastShadows = false;
+        }
+        UpdateIndicatorSize();
+        digIndicator.SetActive(false);
+    }
+
+    private void UpdateIndicatorSize()
+    {
+        if (!digIndicator.Exists())
+            return;
+        float r = digRadius * diggingMultiplier;
+        digIndicator!.Transform.LocalScale = new Vec3(2f * r, 0.1f, 2f * r);
+    }
+
+    public void UpdateDiggingMultiplier(float value)
+    {
+        diggingMultiplier = value;
+        UpdateIndicatorSize();
+    }
+
+    public void UpdateFlyingSpeed(float value) => flySpeedMultiplier = value;
+
+    public Transform? GetShovelTransform() => shovelTransform;
+
+    public void UpdateShovelReference(SceneObject newShovel)
+    {
+        shovelTransform = newShovel.Transform;
+        shovelAnimator = newShovel.GetComponent<ShovelAnimator>();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (GameManager.GamePaused)
+            return;
+        // An input source made after this start (a scene part added later) is picked up on its first frame.
+        inputManager ??= InputManager.Instance;
+        if (inputManager is null)
+            return;
+        Look();
+        Dig();
+        Strike();
+        PlaceCamera();
+    }
+
+    private void Look()
+    {
+        Vec2 look = inputManager!.lookInput;
+        if (look.x != 0f)
+            Transform.Rotate(Vec3.Up, look.x);
+        verticalRotation = Mathf.Clamp(verticalRotation - look.y, -maxViewAngle, maxViewAngle);
+        if (playerCamera is not null)
+            playerCamera.Transform.LocalRotation = Quat.AngleAxis(verticalRotation, Vec3.Right);
+    }
+
+    private void Dig()
+    {
+        if (!inputManager!.isDigging || playerCamera is null)
+            return;
+        Ray ray = playerCamera.ScreenPointToRay(new Vec2(playerCamera.PixelWidth / 2f, playerCamera.PixelHeight / 2f));
+        if (!Physics.Raycast(ray, out RaycastHit hit, raycastDistance, terrainLayer))
+        {
+            digIndicator?.SetActive(false);
+            return;
+        }
+        if (!hasFirstDig && firstDigTarget is not null)
+        {
+            firstDigTarget.SetActive(false);
+            hasFirstDig = true;
+        }
+        if (hit.collider.GetComponent<Mineral>() is not null)
+            return;
+        if (digIndicator is not null)
+        {
+            digIndicator.Transform.Position = hit.point + hit.normal * 0.01f;
+            digIndicator.Transform.Rotation = Quat.FromToRotation(Vec3.Up, hit.normal);
+            digIndicator.SetActive(true);
+        }
+        float now = Time.Elapsed;
+        if (now - lastDigTime > digInterval)
+        {
+            terrainManager?.Dig(hit.point, diggingMultiplier * digRadius, diggingMultiplier * digDepth);
+            AudioManager.Instance?.PlayDigSound();
+            shovelAnimator?.PlayDigAnimation();
+            lastDigTime = now;
+        }
+    }
+
+    private void Strike()
+    {
+        float now = Time.Elapsed;
+        if (!inputManager!.isAttacking || now < lastAttackTime + attackInterval)
+            return;
+        Vec3 position = Transform.Position;
+        Vec3 forward = Transform.Forward;
+        _struck.Clear();
+        Physics.OverlapSphere(position + forward * (attackRange * 0.5f), attackRange, _struck, attackLayer);
+        bool landed = false;
+        for (int i = 0; i < _struck.Count; i++)
+        {
+            Collider c = _struck[i];
+            Vec3 d = (c.Transform.Position - position).Normalized;
+            if (Vec3.Angle(forward, d) > 90f)
+                continue;
+            AIBaseData? creature = c.GetComponent<AIBaseData>();
+            if (creature is null)
+                continue;
+            creature.TakeDamage(attackDamage, position);
+            Log.Info("Attack hit: {0}, Damage: {1}", c.SceneObject.Name, attackDamage);
+            landed = true;
+        }
+        if (landed)
+        {
+            shovelAnimator?.PlayAttackAnimation();
+            lastAttackTime = now;
+        }
+    }
+
+    private void PlaceCamera()
+    {
+        if (playerCamera is null)
+            return;
+        Transform cam = playerCamera.Transform;
+        Vec3 origin = Transform.Position + new Vec3(0, 5, 0);
+        Vec3 f = cam.Forward;
+        float d = defaultCameraDistance;
+        if (Physics.Raycast(origin, f, out RaycastHit hit, defaultCameraDistance, terrainLayer))
+            d = MathF.Max(minCameraDistance, hit.distance - cameraClipOffset);
+        Vec3 target = origin + f * d;
+        cam.Position = cam.Position + (target - cam.Position) * Mathf.Clamp01(Time.Delta * cameraMoveSpeed);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        inputManager ??= InputManager.Instance;
+        if (rb is null || inputManager is null)
+            return;
+        Vec2 move = inputManager.moveInput;
+        Vec3 w = (Transform.Right * move.x + Transform.Forward * move.y).Normalized;
+        Vec3 v = rb.Velocity;
+        rb.Velocity = w.Magnitude > 0.1f
+            ? new Vec3(w.x * moveSpeed, v.y, w.z * moveSpeed)
+            : new Vec3(v.x * 0.9f, v.y, v.z * 0.9f);
+
+        if (!inputManager.isJumping)
+        {
+            rb.Drag = airDrag;
+            return;
+        }
+        float vy = rb.Velocity.y;
+        if (vy < maxUpwardSpeed)
+        {
+            float thrust = flyForce * Mathf.Clamp01((maxUpwardSpeed - vy) / maxUpwardSpeed) * flySpeedMultiplier;
+            rb.AddForce(new Vec3(0, thrust, 0), ForceMode.Force);
+        }
+        rb.Drag = flyDrag;
+    }
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        int cx = overlay.ScreenWidth / 2;
+        int cy = overlay.ScreenHeight / 2;
+        overlay.DrawRect(new Rect(cx - crosshairSize, cy, 2f * crosshairSize, 1f), crosshairColor);
+        overlay.DrawRect(new Rect(cx, cy - crosshairSize, 1f, 2f * crosshairSize), crosshairColor);
+    }
+}
