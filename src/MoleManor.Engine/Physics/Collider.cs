@@ -10,7 +10,8 @@ namespace MoleManor.Engine.Physics;
 /// A collision shape on an object; follows the object's transform, scale included, from the next
 /// physics step (or query) after the object moved. It is in the world while it is enabled and its object
 /// is active. A collider on an object with a <see cref="Rigidbody"/> (or under one) moves with that body;
-/// otherwise it is static.
+/// otherwise it is static. Leaving the world (disabled, deactivated, destroyed, scene replaced) ends its
+/// trigger pairs silently: no exit is sent for them.
 /// </summary>
 public abstract class Collider : Component
 {

@@ -133,6 +133,47 @@ public sealed class RigidbodyTests
         Assert.Equal(5.02f, body.Position.x, 3);
     }
 
+    /// <summary>Walks the body forward each physics step and turns it by its transform each frame, as a player controller does.</summary>
+    private sealed class TurningWalker : Behaviour
+    {
+        public Rigidbody Body = null!;
+
+        protected override void OnUpdate() => Transform.Rotate(Vec3.Up, 1f, world: true);
+
+        protected override void OnPhysicsStep()
+        {
+            Vec3 v = Body.Velocity;
+            Vec3 forward = Body.Rotation * Vec3.Forward;
+            Body.Velocity = new Vec3(forward.x * 4f, v.y, forward.z * 4f);
+        }
+    }
+
+    [Fact]
+    public void TurningTheTransformTurnsTheBodyWithoutHoldingItBack()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        Chunk(-32, 0);
+        Chunk(0, -32);
+        Chunk(-32, -32);
+        Rigidbody player = Player(new Vec3(0.3f, 1.01f, 0.2f));
+        var walker = player.SceneObject.AddComponent<TurningWalker>();
+        walker.Body = player;
+        float walked = 0f;
+        Vec3 last = player.Position;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            host.StepFrame(1f / 60f);
+            walked += (player.Position - last).WithY(0f).Magnitude;
+            last = player.Position;
+        }
+        // 3 s at 4 m/s (less the first step), along a turning path: the turns must not undo the moves.
+        Assert.InRange(walked, 11.5f, 12.1f);
+        Assert.Equal(180f, Quat.Angle(Quat.Identity, player.Transform.Rotation), 1);
+        Assert.Equal(179f, Quat.Angle(Quat.Identity, player.Rotation), 1); // the last turn reaches the body at the next step
+        Assert.InRange(player.Position.y, 0.98f, 1.01f);
+    }
+
     [Fact]
     public void KinematicBodyFollowsMovePositionAndPushesDynamicBodies()
     {
