@@ -32,7 +32,7 @@ public abstract class Collider : Component
     internal int MovedAtStep = -1;
     internal int QueryStamp;
 
-    /// <summary>Reports overlaps to behaviours (enter/exit) and never pushes anything.</summary>
+    /// <summary>Reports overlaps to behaviours (enter/exit) and never pushes anything. Two triggers never report each other.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -114,6 +114,9 @@ public abstract class Collider : Component
         return new ColliderTransformedShape(this, shape, translation, matrix);
     }
 
+    /// <summary>Refits the shape to a new scale without rebuilding it, when the collider type allows; false to rebuild.</summary>
+    internal virtual bool TryRescale(Vec3 scale) => false;
+
     internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
 
     internal static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
@@ -139,6 +142,15 @@ public sealed class SphereCollider : Collider
 
     /// <summary>The radius in world units at the object's current scale.</summary>
     public float WorldRadius => Positive(_radius * MaxAbs(Transform.LossyScale));
+
+    // A growing or shrinking sphere (a mineral's pick-up swell) keeps its shape object: no allocation.
+    internal override bool TryRescale(Vec3 scale)
+    {
+        if (Attached is not null || Shapes.Count != 1 || Shapes[0] is not ColliderSphereShape sphere || Center != Vec3.Zero)
+            return false;
+        sphere.Radius = Positive(_radius * MaxAbs(scale));
+        return true;
+    }
 
     internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
     {

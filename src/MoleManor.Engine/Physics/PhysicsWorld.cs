@@ -402,10 +402,16 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             c.SyncedVersion = version;
             Vec3 scale = t.LossyScale;
+            bool rescaled = false;
             if (scale != c.SyncedScale)
             {
-                Rebuild(c);
-                continue;
+                if (!c.TryRescale(scale))
+                {
+                    Rebuild(c);
+                    continue;
+                }
+                c.SyncedScale = scale;
+                rescaled = true;
             }
             if (c.Attached is Rigidbody rb)
             {
@@ -424,6 +430,11 @@ public sealed partial class PhysicsWorld : IDisposable
             body.Position = position;
             if (c is not CharacterController)
                 body.Orientation = orientation;
+            if (rescaled)
+            {
+                for (int s = 0; s < c.Shapes.Count; s++)
+                    Tree.Update(c.Shapes[s]);
+            }
             c.MovedAtStep = _stepCount;
         }
         for (int i = 0; i < _rigidbodies.Count; i++)
