@@ -20,6 +20,9 @@ public static class DemoScene
     public const string Title = "鼹鼠庄园 · 渲染演示";
     public const string MineralLabel = "金矿石  价值: 120";
 
+    /// <summary>The shader name of one prop's material, which no renderer knows.</summary>
+    public const string UnknownShader = "Mobile/Diffuse";
+
     /// <summary>Where the title panel sits on screen (pixels from the top-left) and its colours.</summary>
     public static readonly Rect TitlePanel = new(24, 24, 460, 72);
     public static readonly Color4 TitlePanelColor = new(0.07f, 0.09f, 0.14f);
@@ -138,7 +141,8 @@ public static class DemoScene
         Prop(PrimitiveType.Cube, "RightCube", new Vec3(4.5f, 1.2f, 4f), new Color4(0.9f, 0.12f, 0.1f)).AddComponent<DemoSpinner>();
         Prop(PrimitiveType.Cube, "LeftCube", new Vec3(-4.5f, 1.2f, 4f), new Color4(0.12f, 0.3f, 0.95f)).AddComponent<DemoSpinner>();
         Prop(PrimitiveType.Cylinder, "Cylinder", new Vec3(9f, 1.5f, 16f), new Color4(0.3f, 0.75f, 0.35f)).Transform.LocalScale = new Vec3(1.2f, 0.75f, 1.2f);
-        Prop(PrimitiveType.Capsule, "Capsule", new Vec3(-9f, 1.5f, 16f), new Color4(0.7f, 0.4f, 0.85f));
+        // A shader this renderer does not have: drawn with Standard after one warning.
+        Prop(PrimitiveType.Capsule, "Capsule", new Vec3(-9f, 1.5f, 16f), new Color4(0.7f, 0.4f, 0.85f)).GetComponent<MeshRenderer>()!.Material!.Shader = UnknownShader;
 
         SceneObject gold = Prop(PrimitiveType.Sphere, "GoldOre", new Vec3(0f, 1.6f, 6.5f), new Color4(1f, 0.78f, 0.25f));
         gold.Transform.LocalScale = new Vec3(1.6f, 1.6f, 1.6f);
