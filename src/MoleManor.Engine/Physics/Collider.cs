@@ -117,7 +117,12 @@ public abstract class Collider : Component
     /// <summary>Refits the shape to a new scale without rebuilding it, when the collider type allows; false to rebuild.</summary>
     internal virtual bool TryRescale(Vec3 scale) => false;
 
-    internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+    /// <summary>A usable shape dimension: the magnitude, at least 0.1 mm (zero, negative or NaN sizes would break the shape).</summary>
+    internal static float Positive(float v)
+    {
+        float a = MathF.Abs(v);
+        return float.IsFinite(a) && a > 1e-4f ? a : 1e-4f;
+    }
 
     internal static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 }

@@ -175,6 +175,47 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void ChildCollidersMoveWithTheBodyAndFallBackToStaticWithoutIt()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        var root = new SceneObject("Cart");
+        root.Transform.Position = new Vec3(10.3f, 3f, 10.2f);
+        var body = root.AddComponent<Rigidbody>();
+        body.FreezeRotation = true;
+        // A wheel 1 m below and 0.5 m beside the body's origin.
+        var wheel = new SceneObject("Wheel", root);
+        wheel.Transform.LocalPosition = new Vec3(0.5f, -1f, 0f);
+        var sphere = wheel.AddComponent<SphereCollider>();
+        Assert.Same(body, sphere.AttachedRigidbody);
+        Steps(host, 150);
+        Assert.InRange(body.Position.y, 1.489f, 1.505f); // wheel radius 0.5 on the ground, origin 1 m above its centre
+        Assert.Equal(10.3f, body.Position.x, 3);
+
+        body.Enabled = false;
+        Assert.Null(sphere.AttachedRigidbody);
+        var results = new List<Collider>();
+        Assert.Equal(1, MoleManor.Engine.Physics.Physics.OverlapSphere(new Vec3(10.8f, 1f, 10.2f), 0.05f, results));
+        Assert.Same(sphere, results[0]);
+    }
+
+    [Fact]
+    public void BadSizesLogAndFallBackInsteadOfThrowing()
+    {
+        using var host = TestHost.Create();
+        using var log = new MoleManor.Engine.Logging.CaptureLogSink();
+        var obj = new SceneObject("Odd");
+        obj.Transform.Position = new Vec3(float.NaN, 0f, 0f);
+        var sphere = obj.AddComponent<SphereCollider>();
+        Assert.Empty(sphere.Shapes);
+        Assert.Contains(log.Lines, l => l.Level == MoleManor.Engine.Logging.LogLevel.Error && l.Message.Contains("no collision shape"));
+        obj.Transform.Position = Vec3.Zero;
+        sphere.Radius = float.NaN; // rebuilt with the smallest usable radius
+        Assert.Single(sphere.Shapes);
+        Steps(host, 2);
+    }
+
+    [Fact]
     public void KinematicBodyFollowsMovePositionAndPushesDynamicBodies()
     {
         using var host = TestHost.Create();
