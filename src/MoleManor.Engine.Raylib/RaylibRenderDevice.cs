@@ -38,12 +38,12 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public RaylibRenderDevice(RaylibWindow window, string fontPath)
     {
         _window = window;
-        _standard = AddProgram(Shaders.Standard, ShaderSources.Standard, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
-        AddProgram(Shaders.Terrain, ShaderSources.Terrain, BlendKind.Opaque,
+        _standard = AddProgram(Shaders.Standard, ShaderSources.Vertex, ShaderSources.Standard, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
+        AddProgram(Shaders.Terrain, ShaderSources.TerrainVertex, ShaderSources.Terrain, BlendKind.Opaque,
             ("_Color", Maths.Color4.White, 0f), ("_TransitionHeight", null, 0.1f), ("_TextureScale", null, 1f));
-        AddProgram(Shaders.Glow, ShaderSources.Glow, BlendKind.Additive,
+        AddProgram(Shaders.Glow, ShaderSources.Vertex, ShaderSources.Glow, BlendKind.Additive,
             ("_GlowColor", Maths.Color4.White, 0f), ("_GlowIntensity", null, 1f), ("_PulseSpeed", null, 1f), ("_RimPower", null, 3f));
-        AddProgram(Shaders.Unlit, ShaderSources.Unlit, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
+        AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
         _font = new GlyphFont(fontPath);
         Log.Info("Renderer ready: {0} shaders, font with {1} glyphs", _programs.Count, _font.GlyphCount);
     }
@@ -60,9 +60,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     /// <summary>False when the bundled font failed to load and raylib's default font (no Chinese) stands in.</summary>
     public bool FontLoaded => _font.IsLoaded;
 
-    private ShaderProgram AddProgram(string name, string fragment, BlendKind blend, params (string, Maths.Color4?, float)[] parameters)
+    private ShaderProgram AddProgram(string name, string vertex, string fragment, BlendKind blend, params (string, Maths.Color4?, float)[] parameters)
     {
-        var program = new ShaderProgram(name, fragment, blend, parameters);
+        var program = new ShaderProgram(name, vertex, fragment, blend, parameters);
         _programs[name] = program;
         return program;
     }

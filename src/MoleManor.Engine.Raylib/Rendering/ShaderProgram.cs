@@ -30,10 +30,10 @@ internal sealed class ShaderProgram : IDisposable
     private readonly int _sunDirection, _sunColor, _ambientColor, _fogColor, _fogRange, _cameraPosition, _time;
     private Raylib_cs.Material _material;
 
-    public ShaderProgram(string name, string fragment, BlendKind forcedBlend, params (string Name, Color4? Color, float Float)[] parameters)
+    public ShaderProgram(string name, string vertex, string fragment, BlendKind forcedBlend, params (string Name, Color4? Color, float Float)[] parameters)
     {
         Name = name;
-        Shader shader = RL.LoadShaderFromMemory(ShaderSources.Vertex, fragment);
+        Shader shader = RL.LoadShaderFromMemory(vertex, fragment);
         IsValid = shader.Id != 0 && shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid)
             Log.Error("Shader {0} failed to compile; its materials draw with raylib's default shader", name);

@@ -31,6 +31,57 @@ internal static class ShaderSources
         }
         """;
 
+    private const string NoiseFunctions = """
+        float hash(vec2 p)
+        {
+            p = fract(p * vec2(127.1, 311.7));
+            p += dot(p, p + 19.19);
+            return fract(p.x * p.y);
+        }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            float a = hash(i);
+            float b = hash(i + vec2(1.0, 0.0));
+            float c = hash(i + vec2(0.0, 1.0));
+            float d = hash(i + vec2(1.0, 1.0));
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
+        """;
+
+    // The terrain's broad colour patches vary slowly enough to be computed per vertex and interpolated.
+    public const string TerrainVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform float _TextureScale;
+        out vec3 fragWorldPos;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragPatch;
+
+        """ + NoiseFunctions + """
+        void main()
+        {
+            fragWorldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragPatch = noise(fragWorldPos.xz * max(_TextureScale, 0.01) * 0.31);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string Common = """
         #version 330
         in vec3 fragWorldPos;
@@ -82,35 +133,11 @@ internal static class ShaderSources
     // Grass on the surface, soil under it and rock deeper down, chosen by world height below 0 and by
     // slope (walls of a dug hole show soil); value noise breaks up the colours so the ground never
     // looks flat-shaded.
-    public const string Terrain = Common + """
+    public const string Terrain = Common + NoiseFunctions + """
+        in float fragPatch;
         uniform vec4 _Color;
         uniform float _TransitionHeight;
         uniform float _TextureScale;
-
-        float hash(vec2 p)
-        {
-            p = fract(p * vec2(127.1, 311.7));
-            p += dot(p, p + 19.19);
-            return fract(p.x * p.y);
-        }
-
-        float noise(vec2 p)
-        {
-            vec2 i = floor(p);
-            vec2 f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            float a = hash(i);
-            float b = hash(i + vec2(1.0, 0.0));
-            float c = hash(i + vec2(0.0, 1.0));
-            float d = hash(i + vec2(1.0, 1.0));
-            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-        }
-
-        // Three noise octaves at one spot of a planar projection: broad patches, fine mottling, grain.
-        vec3 octaves(vec2 uv)
-        {
-            return vec3(noise(uv * 0.31), noise(uv * 2.7 + 7.3), hash(floor(uv * 14.0)));
-        }
 
         void main()
         {
@@ -118,22 +145,19 @@ internal static class ShaderSources
             float scale = max(_TextureScale, 0.01);
             // Floors are textured from above, walls from the side they face most (no stretching on dug slopes).
             float wall = smoothstep(0.35, 0.8, 1.0 - abs(n.y));
-            vec3 o = octaves(fragWorldPos.xz * scale);
-            if (wall > 0.0)
-            {
-                vec2 side = abs(n.x) > abs(n.z) ? fragWorldPos.zy : fragWorldPos.xy;
-                o = mix(o, octaves(side * scale * vec2(1.0, 1.6)), wall);
-            }
-            float large = o.x, fine = o.y, grain = o.z;
+            vec2 side = abs(n.x) > abs(n.z) ? fragWorldPos.zy : fragWorldPos.xy;
+            vec2 uv = (wall > 0.5 ? side * vec2(1.0, 1.6) : fragWorldPos.xz) * scale;
+            float fine = noise(uv * 2.7 + 7.3);
+            float large = fragPatch;
             float depth = -fragWorldPos.y;
 
-            vec3 grass = mix(vec3(0.29, 0.50, 0.18), vec3(0.43, 0.61, 0.24), large) * (0.82 + 0.26 * fine + 0.08 * grain);
-            vec3 soil = mix(vec3(0.47, 0.33, 0.20), vec3(0.35, 0.23, 0.13), large) * (0.84 + 0.22 * fine + 0.12 * grain);
-            vec3 rock = mix(vec3(0.50, 0.49, 0.47), vec3(0.33, 0.32, 0.31), fine) * (0.86 + 0.2 * grain);
+            vec3 grass = mix(vec3(0.29, 0.50, 0.18), vec3(0.43, 0.61, 0.24), large) * (0.84 + 0.3 * fine);
+            vec3 soil = mix(vec3(0.47, 0.33, 0.20), vec3(0.35, 0.23, 0.13), large) * (0.86 + 0.28 * fine);
+            vec3 rock = mix(vec3(0.50, 0.49, 0.47), vec3(0.33, 0.32, 0.31), fine) * (0.92 + 0.16 * large);
 
             float t = max(_TransitionHeight, 0.001);
             float grassWeight = (1.0 - smoothstep(t, t + 0.35, depth + (large - 0.5) * 0.2)) * smoothstep(0.55, 0.8, n.y);
-            float rockWeight = smoothstep(3.0, 6.0, depth + (large - 0.5) * 1.6);
+            float rockWeight = smoothstep(3.0, 6.0, depth + (large - 0.5) * 1.6 + (fine - 0.5) * 0.6);
             vec3 albedo = mix(mix(soil, rock, rockWeight), grass, grassWeight);
             albedo *= mix(1.0, 0.72, smoothstep(0.5, 10.0, depth));
             albedo *= fragColor.rgb * _Color.rgb;

@@ -265,6 +265,36 @@ internal sealed class MeshTriangleShape : TriangleShape, IColliderShape
         box.Min.Y -= PadBelow;
     }
 
+    /// <summary>
+    /// Ray against the front face, edges and corners included: a ray through the edge shared by two
+    /// triangles (or a grid corner shared by six) must hit one of them, which the library's own test misses.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        ref readonly TriangleMesh.Triangle tri = ref Mesh.Indices[Index];
+        JVector a = Mesh.Vertices[tri.IndexA], b = Mesh.Vertices[tri.IndexB], c = Mesh.Vertices[tri.IndexC];
+        JVector n = JVector.Cross(b - a, c - a);
+        normal = JVector.Zero;
+        lambda = 0f;
+        float facing = JVector.Dot(direction, n);
+        if (facing >= 0f)
+            return false; // back face or parallel
+        float t = JVector.Dot(a - origin, n) / facing;
+        if (t < 0f)
+            return false;
+        JVector p = origin + t * direction;
+        // Inside or on the boundary: the point is on the inner side of every edge, with a tolerance
+        // relative to the triangle's size.
+        float tolerance = -1e-5f * n.LengthSquared();
+        if (JVector.Dot(JVector.Cross(b - a, p - a), n) < tolerance
+            || JVector.Dot(JVector.Cross(c - b, p - b), n) < tolerance
+            || JVector.Dot(JVector.Cross(a - c, p - c), n) < tolerance)
+            return false;
+        normal = JVector.Normalize(n);
+        lambda = t;
+        return true;
+    }
+
     /// <summary>The unpadded world box of the triangle (as Jitter computes it).</summary>
     public void CalculateTightBox(in JQuaternion orientation, in JVector position, out JBoundingBox box) =>
         base.CalculateBoundingBox(orientation, position, out box);

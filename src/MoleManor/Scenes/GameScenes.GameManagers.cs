@@ -56,10 +56,11 @@ public static partial class GameScenes
         var canvas = SceneUi.Canvas("TouchControls", 200);
         input.mobileControls = canvas.SceneObject;
         input.moveJoystick = Stick(canvas.SceneObject, "MoveStick", new Vec2(0f, 0f), new Vec2(0.5f, 0f));
-        input.cameraJoystick = Stick(canvas.SceneObject, "LookStick", new Vec2(0.5f, 0f), new Vec2(1f, 0f));
-        input.digButton = SceneUi.Button(canvas.SceneObject, "DigButton", "挖", new Vec2(1f, 0f), new Vec2(-150, 330), new Vec2(170, 170), 64);
-        input.attackButton = SceneUi.Button(canvas.SceneObject, "AttackButton", "攻击", new Vec2(1f, 0f), new Vec2(-360, 180), new Vec2(150, 150), 48);
-        Button jump = SceneUi.Button(canvas.SceneObject, "JumpButton", "飞", new Vec2(1f, 0f), new Vec2(-150, 130), new Vec2(170, 170), 64);
+        input.cameraJoystick = Stick(canvas.SceneObject, "LookStick", new Vec2(0.5f, 0f), new Vec2(0.85f, 0f));
+        // The buttons stand in a column at the right edge, clear of the look stick.
+        input.attackButton = SceneUi.Button(canvas.SceneObject, "AttackButton", "攻击", new Vec2(1f, 0f), new Vec2(-60, 560), new Vec2(170, 170), 48);
+        input.digButton = SceneUi.Button(canvas.SceneObject, "DigButton", "挖", new Vec2(1f, 0f), new Vec2(-60, 350), new Vec2(170, 170), 64);
+        Button jump = SceneUi.Button(canvas.SceneObject, "JumpButton", "飞", new Vec2(1f, 0f), new Vec2(-60, 140), new Vec2(170, 170), 64);
         input.jumpButton = jump;
         var hold = jump.SceneObject.AddComponent<PressRelay>();
         hold.pressed = input.StartJumping;
@@ -75,9 +76,11 @@ public static partial class GameScenes
         area.Rect.AnchorMin = areaMin;
         area.Rect.AnchorMax = new Vec2(areaMax.x, 0.55f);
         area.Rect.SizeDelta = Vec2.Zero;
-        Image stickBase = SceneUi.Panel(areaObj, "Base", new Color4(1, 1, 1, 0.18f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 220));
+        Image stickBase = SceneUi.Panel(areaObj, "Base", new Color4(1, 1, 1, 0.22f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(220, 220));
+        stickBase.Texture = SceneUi.Disc;
         stickBase.RaycastTarget = false;
-        Image handle = SceneUi.Panel(stickBase.SceneObject, "Handle", new Color4(1, 1, 1, 0.55f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(100, 100));
+        Image handle = SceneUi.Panel(stickBase.SceneObject, "Handle", new Color4(1, 1, 1, 0.6f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(100, 100));
+        handle.Texture = SceneUi.Disc;
         handle.RaycastTarget = false;
         CustomJoystick stick = areaObj.AddComponent<CustomJoystick>();
         stick.joystickArea = area.Rect;

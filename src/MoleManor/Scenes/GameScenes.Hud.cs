@@ -28,8 +28,10 @@ public static partial class GameScenes
             out _, out Label toastText).AddComponent<ToastUI>();
         toast.messageText = toastText;
 
-        // Music starts when the scene starts and loops; effects and beeps have channels of their own.
-        new SceneObject("AudioManager", scene.Host).AddComponent<AudioManager>();
+        // Music starts when the scene starts and loops; effects and beeps have channels of their own. The
+        // music sits under the effects so that the detector's beeps always come through.
+        AudioManager audio = new SceneObject("AudioManager", scene.Host).AddComponent<AudioManager>();
+        audio.bgmSetting.volume = 0.5f;
     }
 
     /// <summary>

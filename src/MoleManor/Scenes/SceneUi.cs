@@ -1,5 +1,6 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
 using MoleManor.Engine.UI;
 
 namespace MoleManor;
@@ -64,6 +65,28 @@ internal static class SceneUi
         label.Alignment = TextAnchor.MiddleCenter;
         label.Rect.Stretch();
         return button;
+    }
+
+    /// <summary>A white disc with a soft edge, for round widgets (tinted by the image colour).</summary>
+    public static Texture Disc => _disc ??= MakeDisc(128);
+    private static Texture? _disc;
+
+    private static Texture MakeDisc(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x + 0.5f - r) * (x + 0.5f - r) + (y + 0.5f - r) * (y + 0.5f - r));
+                float alpha = Math.Clamp(r - d, 0f, 1f);
+                int i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(alpha * 255f);
+            }
+        }
+        return new Texture("Disc", size, size, pixels);
     }
 
     /// <summary>A camera that only clears to the sky (menus without a 3D scene).</summary>

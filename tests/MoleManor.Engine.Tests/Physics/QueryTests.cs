@@ -59,6 +59,27 @@ public sealed class QueryTests
         Assert.False(PhysicsQueries.Raycast(new Vec3(3.3f, -5f, 3.6f), Vec3.Up, out _));
     }
 
+    [Theory]
+    [InlineData(10f, 10f)] // a grid corner shared by six triangles
+    [InlineData(10.5f, 10f)] // an edge between two quads
+    [InlineData(10.5f, 10.5f)] // the diagonal inside a quad
+    [InlineData(32f, 5f)] // the chunk's own border
+    [InlineData(3.3f, 3.6f)]
+    public void RaysThroughSharedEdgesAndCornersHitTheGround(float x, float z)
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        Assert.True(PhysicsQueries.Raycast(new Vec3(x, 5f, z), Vec3.Down, out RaycastHit hit));
+        Assert.Equal(5f, hit.distance, 3);
+        Assert.Equal(0f, hit.point.y, 3);
+        Assert.Equal(1f, hit.normal.y, 3);
+
+        Vec3 slanted = new Vec3(1f, -1f, 0.5f).Normalized;
+        Vec3 start = new Vec3(x, 0f, z) - slanted * 4f;
+        Assert.True(PhysicsQueries.Raycast(start, slanted, out hit));
+        Assert.Equal(4f, hit.distance, 3);
+    }
+
     public enum Target
     {
         TriggerSphere,

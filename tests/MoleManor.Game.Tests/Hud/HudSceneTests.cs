@@ -37,6 +37,7 @@ public sealed class HudSceneTests
         Assert.True(audio.bgmSource!.IsPlaying);
         PlayedSound music = Assert.Single(host.Audio.History, p => p.Clip == "bgm");
         Assert.True(music.Loop);
+        Assert.InRange(music.Volume, 0.3f, 0.7f); // under the effects and the beeps, which play at full volume
     }
 
     // The banner is drawn at the top centre: a translucent plate sized to the tip's text with the text
@@ -50,7 +51,7 @@ public sealed class HudSceneTests
     {
         using EngineHost host = LoadManor();
         var device = (RecordingRenderDevice)host.Devices.Renderer;
-        Assert.DoesNotContain(device.Calls, c => c.Kind == "text");
+        Assert.DoesNotContain(device.Calls, c => c.Kind == "text" && c.Text == message);
 
         TipManager.Instance!.ShowTip(message, false);
         host.Advance(after);
@@ -73,11 +74,14 @@ public sealed class HudSceneTests
     {
         using EngineHost host = LoadManor();
         var device = (RecordingRenderDevice)host.Devices.Renderer;
-        TipManager.Instance!.ShowTip("巨大鼹鼠再次出现了。快去地表赶走它！巨大鼹鼠再次出现了。快去地表赶走它！", true);
+        const string message = "巨大鼹鼠再次出现了。快去地表赶走它！巨大鼹鼠再次出现了。快去地表赶走它！";
+        TipManager.Instance!.ShowTip(message, true);
         host.Advance(0.5f);
 
-        DrawCall[] lines = device.Calls.Where(c => c.Kind == "text").ToArray();
+        // The tip's lines, whatever else the HUD writes: pieces of the message, top to bottom.
+        DrawCall[] lines = device.Calls.Where(c => c.Kind == "text" && c.Text!.Length > 0 && message.Contains(c.Text)).OrderBy(c => c.Rect.y).ToArray();
         Assert.Equal(2, lines.Length);
+        Assert.Equal(message, lines[0].Text + lines[1].Text);
         DrawCall plate = PlateUnder(device, lines[0]);
         Assert.All(lines, l => Assert.True(Inside(l.Rect, plate.Rect), $"line {l.Rect} is not inside the plate {plate.Rect}"));
         // Padding above and below the two lines, as around a single one.

@@ -31,11 +31,21 @@ public sealed class DemoRunFixture : IDisposable
     private (GameRun, PngImage?) RunDemo()
     {
         _display = VirtualDisplay.Start();
-        GameRun run = GameRun.Start(_display.Name,
-            "--scene", "Demo", "--frames", Frames.ToString(), "--screenshot", "{folder}/demo.png", "--profile", "{folder}/profile", "--seed", "7");
+        GameRun run = StartDemo(_display);
+        if (run.ExitCode != 0 && !VirtualDisplay.Accepts(_display.Name))
+        {
+            // The server went away under us (a busy machine): once more on a fresh one.
+            run.Dispose();
+            _display.Dispose();
+            _display = VirtualDisplay.Start();
+            run = StartDemo(_display);
+        }
         string shot = Path.Combine(run.Folder, "demo.png");
         return (run, File.Exists(shot) ? PngImage.Load(shot) : null);
     }
+
+    private static GameRun StartDemo(VirtualDisplay display) => GameRun.Start(display.Name,
+        "--scene", "Demo", "--frames", Frames.ToString(), "--screenshot", "{folder}/demo.png", "--profile", "{folder}/profile", "--seed", "7");
 
     public void Dispose()
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace MoleManor.Game.Tests.Smoke;
 
@@ -60,7 +61,8 @@ public sealed class VirtualDisplay : IDisposable
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
             {
-                if (File.Exists($"/tmp/.X11-unix/X{number}"))
+                // Ours only when the lock names our server: another test run may have taken the number meanwhile.
+                if (File.Exists($"/tmp/.X11-unix/X{number}") && LockOwner(number) == process.Id && Accepts(":" + number))
                     return new VirtualDisplay(process, number);
                 Thread.Sleep(50);
             }
@@ -72,6 +74,43 @@ public sealed class VirtualDisplay : IDisposable
             process.Dispose();
         }
         throw new InvalidOperationException("Xvfb did not start on any display from :" + first);
+    }
+
+    /// <summary>True when an X client can connect to the display right now.</summary>
+    public static unsafe bool Accepts(string display)
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11))
+            return true; // cannot tell; the game reports it if so
+        try
+        {
+            var open = (delegate* unmanaged[Cdecl]<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+            byte[] name = System.Text.Encoding.ASCII.GetBytes(display + "\0");
+            fixed (byte* p = name)
+            {
+                nint connection = open(p);
+                if (connection == 0)
+                    return false;
+                close(connection);
+                return true;
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
+    private static int LockOwner(int number)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out int pid) ? pid : -1;
+        }
+        catch (IOException)
+        {
+            return -1;
+        }
     }
 
     public void Dispose()
