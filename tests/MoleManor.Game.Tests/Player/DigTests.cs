@@ -28,8 +28,7 @@ public sealed class DigTests
         return times;
     }
 
-    // At 0.05 s frames the game clock reads exactly 0.1 on the second frame: the first dig must wait
-    // for the third. Every later dig comes on the first frame past the interval, never sooner.
+    // Each dig comes on the first frame past the interval, never sooner.
     [Theory]
     [InlineData(1f / 60f)]
     [InlineData(0.05f)]
@@ -43,9 +42,26 @@ public sealed class DigTests
 
         float interval = f.Player.digInterval;
         Assert.True(digs.Count >= 8, $"only {digs.Count} digs in 1.5 s");
-        Assert.InRange(digs[0], interval + 1e-6f, interval + frameTime + 1e-4f);
+        Assert.True(digs[0] > interval && digs[0] <= interval + frameTime + 1e-4f, $"first dig at {digs[0]}");
         for (int i = 1; i < digs.Count; i++)
-            Assert.InRange(digs[i] - digs[i - 1], interval + 1e-6f, interval + frameTime + 1e-4f);
+        {
+            float gap = digs[i] - digs[i - 1];
+            Assert.True(gap > interval && gap <= interval + frameTime + 1e-4f, $"dig {i} came {gap} s after the one before");
+        }
+    }
+
+    // Frames of 1/16 s and an interval of 1/8 s are exact in binary: the clock reads exactly the interval
+    // two frames after each dig, and that is not yet enough.
+    [Fact]
+    public void ADigWaitsStrictlyLongerThanTheInterval()
+    {
+        using PlayerFixture f = Digger();
+        f.Player.digInterval = 0.125f;
+        f.Input.isDigging = true;
+
+        List<float> digs = DigTimes(f, 1f, 1f / 16f);
+
+        Assert.Equal(new[] { 0.1875f, 0.375f, 0.5625f, 0.75f, 0.9375f }, digs);
     }
 
     [Fact]
@@ -68,9 +84,8 @@ public sealed class DigTests
         using PlayerFixture f = Digger();
         f.Player.UpdateDiggingMultiplier(multiplier);
         f.Input.isDigging = true;
-        f.Host.Advance(0.11f);
-        f.Input.isDigging = false;
-        f.Host.RunFrames(1);
+        for (int i = 0; i < 10 && f.Player.lastDigTime == 0f; i++)
+            f.Host.RunFrames(1);
 
         Assert.NotEqual(0f, f.Player.lastDigTime);
         SceneObject indicator = f.Player.digIndicator!;
@@ -87,7 +102,7 @@ public sealed class DigTests
             float dx = v.x - aimed.x, dz = v.z - aimed.z;
             float d2 = dx * dx + dz * dz;
             float expected = d2 > radius * radius ? 0f : MathF.Min(0f, aimed.y + radius - depth - MathF.Sqrt(radius * radius - d2));
-            Assert.Equal(expected, v.y, 3);
+            Assert.True(MathF.Abs(expected - v.y) < 1e-3f, $"vertex {v} should lie at {expected} after a dig at {aimed}");
             if (v.y < 0f)
                 lowered++;
         }
@@ -159,8 +174,8 @@ public sealed class DigTests
     public void EachDigPlaysTheDigSwingOfTheHeldShovel()
     {
         using PlayerFixture f = Digger();
-        var clips = f.Player.shovelAnimator!.shovelAnimation!;
         f.Host.Advance(0.2f);
+        var clips = f.Player.shovelAnimator!.shovelAnimation!;
         Assert.False(clips.IsPlaying);
 
         f.Input.isDigging = true;

@@ -17,10 +17,11 @@ public sealed class StrikeTests
         return mole.AddComponent<AIBaseData>();
     }
 
+    // Standing on the ground, past the first second (a strike needs lastAttackTime + attackInterval).
     private static PlayerFixture Striker()
     {
         var f = new PlayerFixture();
-        f.Host.Advance(0.5f); // standing on the ground
+        f.Host.Advance(1.1f);
         return f;
     }
 
