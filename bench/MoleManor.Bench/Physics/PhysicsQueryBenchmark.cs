@@ -6,13 +6,15 @@ using PhysicsQueries = MoleManor.Engine.Physics.Physics;
 
 namespace MoleManor.Bench.Physics;
 
-/// <summary>The game's queries in the game-sized scene: the dig ray, the detector's and the strike's overlap spheres.</summary>
+/// <summary>The game's queries in the game-sized scene: the dig ray, the detector's and the strike's overlap spheres, a creature move.</summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class PhysicsQueryBenchmark
 {
     private readonly List<Collider> _results = new(64);
     private EngineHost _host = null!;
+    private CharacterController _creature = null!;
+    private int _moves;
     private int _terrainMask;
     private int _mineralMask;
 
@@ -23,7 +25,7 @@ public class PhysicsQueryBenchmark
         PhysicsScene.Chunks(4);
         PhysicsScene.Triggers(80, 4 * PhysicsScene.Quads, seed: 7);
         PhysicsScene.Player(new Vec3(64f, 2f, 54f));
-        PhysicsScene.Creature(new Vec3(40f, 2f, 40f));
+        _creature = PhysicsScene.Creature(new Vec3(40f, 2f, 40f));
         PhysicsScene.Steps(_host, 60);
         _terrainMask = Layers.GetMask("Terrain");
         _mineralMask = Layers.GetMask("Mineral");
@@ -39,6 +41,14 @@ public class PhysicsQueryBenchmark
     [Benchmark]
     public bool RayAllLayers() =>
         PhysicsQueries.Raycast(new Vec3(10.3f, 8f, 10.2f), new Vec3(1f, -0.2f, 1f), out _, 200f);
+
+    /// <summary>One creature move over the hills: walk plus the grounded fall, in a circle.</summary>
+    [Benchmark]
+    public CollisionFlags ControllerMove()
+    {
+        float angle = ++_moves * 0.006f;
+        return _creature.Move(new Vec3(MathF.Sin(angle) * 3f, -2f, -MathF.Cos(angle) * 3f) * (1f / 60f));
+    }
 
     [Benchmark]
     public int DetectorOverlap() =>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
@@ -48,6 +47,13 @@ internal sealed unsafe class GpuMesh
         int indexCount = m.Triangles.Length / 3 * 3;
         if (vertexCount == 0 || indexCount == 0)
             return false;
+        if (vertexCount > ushort.MaxValue)
+        {
+            if (!_invalidReported)
+                Log.Error("Mesh {0} has {1} vertices, more than 16-bit indices reach; it is not drawn", Mesh.Name, vertexCount);
+            _invalidReported = true;
+            return false;
+        }
         MeshChanges changes = m.PendingChanges;
         bool recreate = !_uploaded || vertexCount != _vertexCount || indexCount != _indexCount || m.IsDynamic != _dynamic;
         if (recreate || (changes & MeshChanges.Triangles) != 0)

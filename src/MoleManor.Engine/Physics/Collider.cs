@@ -10,7 +10,8 @@ namespace MoleManor.Engine.Physics;
 /// A collision shape on an object; follows the object's transform, scale included, from the next
 /// physics step (or query) after the object moved. It is in the world while it is enabled and its object
 /// is active. A collider on an object with a <see cref="Rigidbody"/> (or under one) moves with that body;
-/// otherwise it is static.
+/// otherwise it is static. Leaving the world (disabled, deactivated, destroyed, scene replaced) ends its
+/// trigger pairs silently: no exit is sent for them.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -31,7 +32,7 @@ public abstract class Collider : Component
     internal int MovedAtStep = -1;
     internal int QueryStamp;
 
-    /// <summary>Reports overlaps to behaviours (enter/exit) and never pushes anything.</summary>
+    /// <summary>Reports overlaps to behaviours (enter/exit) and never pushes anything. Two triggers never report each other.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
@@ -113,7 +114,15 @@ public abstract class Collider : Component
         return new ColliderTransformedShape(this, shape, translation, matrix);
     }
 
-    internal static float Positive(float v) => MathF.Max(MathF.Abs(v), 1e-4f);
+    /// <summary>Refits the shape to a new scale without rebuilding it, when the collider type allows; false to rebuild.</summary>
+    internal virtual bool TryRescale(Vec3 scale) => false;
+
+    /// <summary>A usable shape dimension: the magnitude, at least 0.1 mm (zero, negative or NaN sizes would break the shape).</summary>
+    internal static float Positive(float v)
+    {
+        float a = MathF.Abs(v);
+        return float.IsFinite(a) && a > 1e-4f ? a : 1e-4f;
+    }
 
     internal static float MaxAbs(Vec3 v) => MathF.Max(MathF.Abs(v.x), MathF.Max(MathF.Abs(v.y), MathF.Abs(v.z)));
 }
@@ -138,6 +147,15 @@ public sealed class SphereCollider : Collider
 
     /// <summary>The radius in world units at the object's current scale.</summary>
     public float WorldRadius => Positive(_radius * MaxAbs(Transform.LossyScale));
+
+    // A growing or shrinking sphere (a mineral's pick-up swell) keeps its shape object: no allocation.
+    internal override bool TryRescale(Vec3 scale)
+    {
+        if (Attached is not null || Shapes.Count != 1 || Shapes[0] is not ColliderSphereShape sphere || Center != Vec3.Zero)
+            return false;
+        sphere.Radius = Positive(_radius * MaxAbs(scale));
+        return true;
+    }
 
     internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
     {

@@ -71,16 +71,17 @@ public sealed partial class PhysicsWorld
         float stepped = MathF.Max(0f, pos.y - baseY - rise);
         if (walking)
             pos = Slide(pos, horizontal, r, half, gap, cosSlope, SlidePass.Side, ref flags);
-        if (stepped + fall > 0f)
+        // Down again: the step, the move's own fall, and while walking on the ground a snap that keeps
+        // the controller on slopes and small drops it walks down. The snap only counts when it lands.
+        float snap = wasGrounded && rise == 0f ? MathF.Max(cc.StepOffset, horizontal.Magnitude * MathF.Tan(Mathf.Clamp(cc.SlopeLimit, 0f, 89f) * Mathf.Deg2Rad)) : 0f;
+        float down = stepped + fall;
+        if (down + snap > 0f)
         {
-            Vec3 beforeDown = pos;
-            CollisionFlags downFlags = CollisionFlags.None;
-            pos = Slide(pos, new Vec3(0f, -(stepped + fall), 0f), r, half, gap, cosSlope, SlidePass.Down, ref downFlags);
-            if ((downFlags & CollisionFlags.Below) == 0 && stepped > 0f && fall < stepped)
-            {
-                // Walked off a ledge: do not drop by the step height in mid-air.
-                pos = new Vec3(pos.x, MathF.Min(beforeDown.y, pos.y + stepped), pos.z);
-            }
+            float beforeDown = pos.y;
+            var downFlags = CollisionFlags.None;
+            pos = Slide(pos, new Vec3(0f, -(down + snap), 0f), r, half, gap, cosSlope, SlidePass.Down, ref downFlags);
+            if ((downFlags & CollisionFlags.Below) == 0 && pos.y < beforeDown - down)
+                pos = new Vec3(pos.x, beforeDown - down, pos.z); // nothing to land on: only the step and the fall
             flags |= downFlags;
         }
         _queryIgnore = null;
@@ -143,7 +144,8 @@ public sealed partial class PhysicsWorld
             {
                 case SlidePass.Up when n.y < -0.05f:
                     return pos;
-                case SlidePass.Down when n.y >= cosSlope:
+                case SlidePass.Down when n.y > 0.05f:
+                    // Landed (on ground, a ledge's edge, or a slope too steep to walk up, which it may stand on).
                     return pos;
                 case SlidePass.Side when n.y < cosSlope:
                     // Too steep to climb: slide along it as along a wall.

@@ -152,8 +152,25 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (!c.HasShape)
             return;
+        try
+        {
+            AttachShapes(c);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            // A non-finite pose or size: leave the collider without a shape rather than half-built.
+            Logging.Log.Error("{0} on {1} has no collision shape: {2}", c.GetType().Name, c.Name, e.Message);
+            _shapeScratch.Clear();
+            Detach(c);
+        }
+    }
+
+    private void AttachShapes(Collider c)
+    {
         Transform t = c.Transform;
         Vec3 scale = t.LossyScale;
+        c.SyncedVersion = t.Version;
+        c.SyncedScale = scale;
         Rigidbody? rb = c.NeedsOwnBody ? null : FindRigidbody(c);
         _shapeScratch.Clear();
         if (rb?.Body is RigidBody carrier)
@@ -162,13 +179,16 @@ public sealed partial class PhysicsWorld : IDisposable
             Quat inverse = bt.Rotation.Inverse;
             Vec3 relativePosition = inverse * (t.Position - bt.Position);
             Quat relativeRotation = inverse * t.Rotation;
-            c.BuildShapes(scale, relativePosition.ToJ(), relativeRotation.ToJ(), _shapeScratch);
-            for (int i = 0; i < _shapeScratch.Count; i++)
-                carrier.AddShape(_shapeScratch[i], MassInertiaUpdateMode.Preserve);
-            c.Body = carrier;
-            c.Attached = rb;
             c.SyncedRelativePosition = relativePosition;
             c.SyncedRelativeRotation = relativeRotation;
+            c.BuildShapes(scale, relativePosition.ToJ(), relativeRotation.ToJ(), _shapeScratch);
+            c.Body = carrier;
+            c.Attached = rb;
+            for (int i = 0; i < _shapeScratch.Count; i++)
+            {
+                carrier.AddShape(_shapeScratch[i], MassInertiaUpdateMode.Preserve);
+                c.Shapes.Add(_shapeScratch[i]);
+            }
             rb.Apply(carrier, hasShapes: true);
         }
         else
@@ -177,22 +197,22 @@ public sealed partial class PhysicsWorld : IDisposable
             if (_shapeScratch.Count == 0)
                 return;
             RigidBody body = _world.CreateRigidBody();
+            c.Body = body;
+            c.Attached = null;
             body.Tag = c;
             body.MotionType = c.OwnBodyMotion;
             body.AffectedByGravity = false;
             body.Friction = 0f;
             body.Restitution = 0f;
             OwnBodyPose(c, out JVector position, out JQuaternion orientation);
+            if (!IsFinite(position) || !float.IsFinite(orientation.W))
+                throw new ArgumentException($"the object's pose is not finite ({t.Position})");
             body.Position = position;
             body.Orientation = orientation;
             body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
-            c.Body = body;
-            c.Attached = null;
+            c.Shapes.AddRange(_shapeScratch);
         }
-        c.Shapes.AddRange(_shapeScratch);
         _shapeScratch.Clear();
-        c.SyncedVersion = t.Version;
-        c.SyncedScale = scale;
     }
 
     private void Detach(Collider c)
@@ -204,7 +224,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.Attached is Rigidbody rb)
         {
             for (int i = 0; i < c.Shapes.Count; i++)
-                body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            {
+                if (c.Shapes[i].RigidBody == body)
+                    body.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            }
             if (rb.Body == body)
                 rb.Apply(body, body.Shapes.Count > 0);
         }
@@ -228,6 +251,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         return null;
     }
+
+    private static bool IsFinite(in JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private static void OwnBodyPose(Collider c, out JVector position, out JQuaternion orientation)
     {
@@ -274,8 +299,15 @@ public sealed partial class PhysicsWorld : IDisposable
         RigidBody body = _world.CreateRigidBody();
         body.Tag = rb;
         Transform t = rb.Transform;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        if (IsFinite(t.Position.ToJ()) && float.IsFinite(t.Rotation.w))
+        {
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+        }
+        else
+        {
+            Logging.Log.Error("Rigidbody on {0}: the object's pose is not finite; the body starts at the origin", rb.Name);
+        }
         rb.Body = body;
         rb.Apply(body, hasShapes: false);
         body.Velocity = rb.StoredVelocity.ToJ();
@@ -343,6 +375,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (rb.Body is not RigidBody body)
             return;
         Transform t = rb.Transform;
+        if (!IsFinite(t.Position.ToJ()) || !float.IsFinite(t.Rotation.w))
+            return;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         body.SetActivationState(true);
@@ -366,8 +400,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Transform t = rb.Transform;
         Vec3 position = t.Position;
         Quat rotation = t.Rotation;
-        bool moved = (position - rb.WrittenPosition).SqrMagnitude > 1e-12f;
-        bool turned = Quat.Dot(rotation, rb.WrittenRotation) < 0.9999999f;
+        bool moved = (position - rb.WrittenPosition).SqrMagnitude > 1e-12f && IsFinite(position.ToJ());
+        bool turned = Quat.Dot(rotation, rb.WrittenRotation) < 0.9999999f && float.IsFinite(rotation.w);
         if (moved)
         {
             body.Position = position.ToJ();
@@ -402,10 +436,16 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             c.SyncedVersion = version;
             Vec3 scale = t.LossyScale;
+            bool rescaled = false;
             if (scale != c.SyncedScale)
             {
-                Rebuild(c);
-                continue;
+                if (!c.TryRescale(scale))
+                {
+                    Rebuild(c);
+                    continue;
+                }
+                c.SyncedScale = scale;
+                rescaled = true;
             }
             if (c.Attached is Rigidbody rb)
             {
@@ -421,9 +461,16 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
             OwnBodyPose(c, out JVector position, out JQuaternion orientation);
+            if (!IsFinite(position))
+                continue; // a broken pose (NaN): keep the last good one
             body.Position = position;
             if (c is not CharacterController)
                 body.Orientation = orientation;
+            if (rescaled)
+            {
+                for (int s = 0; s < c.Shapes.Count; s++)
+                    Tree.Update(c.Shapes[s]);
+            }
             c.MovedAtStep = _stepCount;
         }
         for (int i = 0; i < _rigidbodies.Count; i++)

@@ -80,7 +80,10 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Moved only by code (<see cref="MovePosition"/>, the transform); pushes dynamic bodies, is never pushed.</summary>
+    /// <summary>
+    /// Moved only by code (<see cref="MovePosition"/>, the transform); pushes dynamic bodies, is never
+    /// pushed, ignores gravity, forces and <see cref="Velocity"/>.
+    /// </summary>
     public bool IsKinematic
     {
         get => _isKinematic;

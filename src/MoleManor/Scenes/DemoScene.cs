@@ -20,6 +20,9 @@ public static class DemoScene
     public const string Title = "鼹鼠庄园 · 渲染演示";
     public const string MineralLabel = "金矿石  价值: 120";
 
+    /// <summary>The shader name of one prop's material, which no renderer knows.</summary>
+    public const string UnknownShader = "Mobile/Diffuse";
+
     /// <summary>Where the title panel sits on screen (pixels from the top-left) and its colours.</summary>
     public static readonly Rect TitlePanel = new(24, 24, 460, 72);
     public static readonly Color4 TitlePanelColor = new(0.07f, 0.09f, 0.14f);
@@ -48,6 +51,12 @@ public static class DemoScene
 
         BuildTerrain();
         BuildProps();
+
+        var morph = new SceneObject("Morph");
+        morph.Transform.Position = new Vec3(3.5f, 3.2f, 9f);
+        morph.AddComponent<MeshFilter>().Mesh = new Mesh("Morph") { IsDynamic = true };
+        morph.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Standard, "Morph") { Color = new Color4(1f, 0.55f, 0.1f) };
+        morph.AddComponent<DemoMorph>();
 
         var hud = new SceneObject("DemoHud");
         hud.AddComponent<DemoOverlay>();
@@ -132,7 +141,8 @@ public static class DemoScene
         Prop(PrimitiveType.Cube, "RightCube", new Vec3(4.5f, 1.2f, 4f), new Color4(0.9f, 0.12f, 0.1f)).AddComponent<DemoSpinner>();
         Prop(PrimitiveType.Cube, "LeftCube", new Vec3(-4.5f, 1.2f, 4f), new Color4(0.12f, 0.3f, 0.95f)).AddComponent<DemoSpinner>();
         Prop(PrimitiveType.Cylinder, "Cylinder", new Vec3(9f, 1.5f, 16f), new Color4(0.3f, 0.75f, 0.35f)).Transform.LocalScale = new Vec3(1.2f, 0.75f, 1.2f);
-        Prop(PrimitiveType.Capsule, "Capsule", new Vec3(-9f, 1.5f, 16f), new Color4(0.7f, 0.4f, 0.85f));
+        // A shader this renderer does not have: drawn with Standard after one warning.
+        Prop(PrimitiveType.Capsule, "Capsule", new Vec3(-9f, 1.5f, 16f), new Color4(0.7f, 0.4f, 0.85f)).GetComponent<MeshRenderer>()!.Material!.Shader = UnknownShader;
 
         SceneObject gold = Prop(PrimitiveType.Sphere, "GoldOre", new Vec3(0f, 1.6f, 6.5f), new Color4(1f, 0.78f, 0.25f));
         gold.Transform.LocalScale = new Vec3(1.6f, 1.6f, 1.6f);
@@ -204,6 +214,64 @@ public sealed class DemoDigger : Behaviour
         _mesh.MarkChanged(MeshChanges.Positions);
         _mesh.RecalculateNormals();
         _mesh.RecalculateBounds();
+    }
+}
+
+/// <summary>
+/// A disc that changes shape every few frames: more or fewer vertices (new GPU buffers), emptied,
+/// with and without colours and normals. Exercises the renderer's re-creation paths.
+/// </summary>
+public sealed class DemoMorph : Behaviour
+{
+    private Mesh? _mesh;
+
+    protected override void OnCreate() => _mesh = SceneObject.GetComponent<MeshFilter>()?.Mesh;
+
+    protected override void OnUpdate()
+    {
+        if (_mesh is null || Time.FrameCount % 6 != 1)
+            return;
+        switch (Time.FrameCount / 6 % 5)
+        {
+            case 0:
+                Disc(_mesh, 6, withColours: true, withNormals: true);
+                break;
+            case 1:
+                Disc(_mesh, 12, withColours: false, withNormals: true);
+                break;
+            case 2:
+                _mesh.Clear();
+                break;
+            case 3:
+                Disc(_mesh, 12, withColours: true, withNormals: false);
+                break;
+            default:
+                Disc(_mesh, 24, withColours: false, withNormals: false);
+                break;
+        }
+    }
+
+    // A flat disc facing -z (toward the demo camera), centre first, then the rim.
+    private static void Disc(Mesh mesh, int sides, bool withColours, bool withNormals)
+    {
+        var v = new Vec3[sides + 1];
+        var t = new int[sides * 3];
+        for (int i = 0; i < sides; i++)
+        {
+            float a = 2f * MathF.PI * i / sides;
+            v[i + 1] = new Vec3(MathF.Cos(a) * 0.7f, MathF.Sin(a) * 0.7f, 0);
+            t[i * 3] = 0;
+            t[i * 3 + 1] = 1 + (i + 1) % sides;
+            t[i * 3 + 2] = 1 + i;
+        }
+        mesh.Clear();
+        mesh.Vertices = v;
+        mesh.Triangles = t;
+        if (withColours)
+            mesh.Colors = v.Select((p, i) => i == 0 ? Color4.White : new Color4(1f, 0.9f, 0.5f)).ToArray();
+        if (withNormals)
+            mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
     }
 }
 

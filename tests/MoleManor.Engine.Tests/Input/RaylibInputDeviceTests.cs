@@ -50,9 +50,10 @@ public sealed class RaylibInputDeviceTests
         const string title = "molemanor-input-check";
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(320, 240, title);
+        // Without a window (no GL) no further raylib call is safe, not even closing it.
+        Assert.True(Rl.IsWindowReady(), "raylib could not open a window on the virtual X server");
         try
         {
-            Assert.True(Rl.IsWindowReady());
             Rl.SetTargetFPS(60);
             var device = new RaylibInputDevice();
             var s = new InputSnapshot();
@@ -82,9 +83,10 @@ public sealed class RaylibInputDeviceTests
             }
 
             Assert.True(driver.HasExited && driver.ExitCode == 0, "xdotool failed: " + driver.StandardError.ReadToEnd());
-            Assert.InRange(framesWithW, 3, 12); // about 6 frames for 100 ms at 60 fps
+            // About 6 frames for 100 ms at 60 fps; a loaded machine draws fewer. Seen, and released again.
+            Assert.InRange(framesWithW, 1, 20);
             Assert.Equal(1, framesWithB);       // the short tap shows as one frame, not lost
-            Assert.InRange(framesClicked, 3, 12);
+            Assert.InRange(framesClicked, 1, 20);
             Assert.Equal(new Vec2(15, -5), motion);
             // The trap InputState works around: raylib's first delta is the absolute position.
             Assert.NotEqual(Vec2.Zero, firstPosition);

@@ -90,15 +90,18 @@ public sealed class MeshColliderTests
     }
 
     [Fact]
-    public void EqualTrianglesAssignedAgainStillTakeTheFastPath()
+    public void RebuiltMeshWithEqualTrianglesStillTakesTheFastPath()
     {
         using var host = TestHost.Create();
         MeshCollider chunk = Chunk(0, 0, quads: 8);
         Mesh mesh = chunk.Mesh!;
-        Vec3[] v = mesh.Vertices;
+        var v = (Vec3[])mesh.Vertices.Clone();
+        var triangles = (int[])mesh.Triangles.Clone();
         v[40] = new Vec3(v[40].x, -0.5f, v[40].z);
-        mesh.Vertices = v;
-        mesh.Triangles = (int[])mesh.Triangles.Clone();
+        // As a terrain chunk uploads its working arrays: clear, then the same vertex count and triangles.
+        mesh.Clear();
+        mesh.SetVertices(v);
+        mesh.Triangles = triangles;
         chunk.Mesh = null;
         chunk.Mesh = mesh;
         Assert.True(chunk.LastRefreshWasInPlace);

@@ -133,6 +133,88 @@ public sealed class RigidbodyTests
         Assert.Equal(5.02f, body.Position.x, 3);
     }
 
+    /// <summary>Walks the body forward each physics step and turns it by its transform each frame, as a player controller does.</summary>
+    private sealed class TurningWalker : Behaviour
+    {
+        public Rigidbody Body = null!;
+
+        protected override void OnUpdate() => Transform.Rotate(Vec3.Up, 1f, world: true);
+
+        protected override void OnPhysicsStep()
+        {
+            Vec3 v = Body.Velocity;
+            Vec3 forward = Body.Rotation * Vec3.Forward;
+            Body.Velocity = new Vec3(forward.x * 4f, v.y, forward.z * 4f);
+        }
+    }
+
+    [Fact]
+    public void TurningTheTransformTurnsTheBodyWithoutHoldingItBack()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        Chunk(-32, 0);
+        Chunk(0, -32);
+        Chunk(-32, -32);
+        Rigidbody player = Player(new Vec3(0.3f, 1.01f, 0.2f));
+        var walker = player.SceneObject.AddComponent<TurningWalker>();
+        walker.Body = player;
+        float walked = 0f;
+        Vec3 last = player.Position;
+        for (int frame = 0; frame < 180; frame++)
+        {
+            host.StepFrame(1f / 60f);
+            walked += (player.Position - last).WithY(0f).Magnitude;
+            last = player.Position;
+        }
+        // 3 s at 4 m/s (less the first step), along a turning path: the turns must not undo the moves.
+        Assert.InRange(walked, 11.5f, 12.1f);
+        Assert.Equal(180f, Quat.Angle(Quat.Identity, player.Transform.Rotation), 1);
+        Assert.Equal(179f, Quat.Angle(Quat.Identity, player.Rotation), 1); // the last turn reaches the body at the next step
+        Assert.InRange(player.Position.y, 0.98f, 1.01f);
+    }
+
+    [Fact]
+    public void ChildCollidersMoveWithTheBodyAndFallBackToStaticWithoutIt()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        var root = new SceneObject("Cart");
+        root.Transform.Position = new Vec3(10.3f, 3f, 10.2f);
+        var body = root.AddComponent<Rigidbody>();
+        body.FreezeRotation = true;
+        // A wheel 1 m below and 0.5 m beside the body's origin.
+        var wheel = new SceneObject("Wheel", root);
+        wheel.Transform.LocalPosition = new Vec3(0.5f, -1f, 0f);
+        var sphere = wheel.AddComponent<SphereCollider>();
+        Assert.Same(body, sphere.AttachedRigidbody);
+        Steps(host, 150);
+        Assert.InRange(body.Position.y, 1.489f, 1.505f); // wheel radius 0.5 on the ground, origin 1 m above its centre
+        Assert.Equal(10.3f, body.Position.x, 3);
+
+        body.Enabled = false;
+        Assert.Null(sphere.AttachedRigidbody);
+        var results = new List<Collider>();
+        Assert.Equal(1, MoleManor.Engine.Physics.Physics.OverlapSphere(new Vec3(10.8f, 1f, 10.2f), 0.05f, results));
+        Assert.Same(sphere, results[0]);
+    }
+
+    [Fact]
+    public void BadSizesLogAndFallBackInsteadOfThrowing()
+    {
+        using var host = TestHost.Create();
+        using var log = new MoleManor.Engine.Logging.CaptureLogSink();
+        var obj = new SceneObject("Odd");
+        obj.Transform.Position = new Vec3(float.NaN, 0f, 0f);
+        var sphere = obj.AddComponent<SphereCollider>();
+        Assert.Empty(sphere.Shapes);
+        Assert.Contains(log.Lines, l => l.Level == MoleManor.Engine.Logging.LogLevel.Error && l.Message.Contains("no collision shape"));
+        obj.Transform.Position = Vec3.Zero;
+        sphere.Radius = float.NaN; // rebuilt with the smallest usable radius
+        Assert.Single(sphere.Shapes);
+        Steps(host, 2);
+    }
+
     [Fact]
     public void KinematicBodyFollowsMovePositionAndPushesDynamicBodies()
     {

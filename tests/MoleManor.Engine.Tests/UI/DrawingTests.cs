@@ -120,6 +120,15 @@ public sealed class DrawingTests
         kit.Canvas.Enabled = false;
         kit.Frame();
         Assert.Empty(kit.Calls);
+        kit.Canvas.Enabled = true;
+        kit.Frame();
+        Assert.Single(kit.Calls);
+
+        SceneObject.Destroy(kit.Root);
+        kit.Frame();
+        kit.Frame();
+        Assert.Empty(kit.Calls);
+        Assert.Empty(kit.Host.UI.Canvases);
     }
 
     [Fact]

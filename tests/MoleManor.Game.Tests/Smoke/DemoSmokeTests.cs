@@ -153,6 +153,8 @@ public sealed class DemoSmokeTests : IClassFixture<DemoRunFixture>
         Assert.Contains(lines, l => l.Contains("Scene loaded: Demo", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Split(' ', 4) is [_, _, "Error", _]);
         Assert.DoesNotContain("Segmentation", _demo.Run.Error, StringComparison.Ordinal);
+        // The prop with an unknown shader is reported once, not every frame, and drawn with Standard.
+        Assert.Single(lines, l => l.Contains($"Unknown shader \"{DemoScene.UnknownShader}\"", StringComparison.Ordinal));
     }
 
     private string[] LogLines()
