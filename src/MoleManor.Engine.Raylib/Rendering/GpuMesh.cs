@@ -137,13 +137,16 @@ internal sealed unsafe class GpuMesh
 
     private void WriteNormals()
     {
-        Vec3[] normals = Mesh.Normals;
+        Span<Vec3> normals = Mesh.Normals;
         if (normals.Length != _vertexCount)
         {
-            normals = _normalScratch is { Length: var n } && n == _vertexCount ? _normalScratch : (_normalScratch = new Vec3[_vertexCount]);
+            // Grow-only, so a mesh that keeps changing its vertex count does not allocate each time.
+            if (_normalScratch is null || _normalScratch.Length < _vertexCount)
+                _normalScratch = new Vec3[Math.Max(_vertexCount, (_normalScratch?.Length ?? 0) * 2)];
+            normals = _normalScratch.AsSpan(0, _vertexCount);
             SmoothNormals(Mesh.Vertices, Mesh.Triangles, _indexCount, normals);
         }
-        MemoryMarshal.Cast<Vec3, float>(normals.AsSpan(0, _vertexCount)).CopyTo(new Span<float>(_native.Normals, _vertexCount * 3));
+        MemoryMarshal.Cast<Vec3, float>(normals).CopyTo(new Span<float>(_native.Normals, _vertexCount * 3));
     }
 
     private void WriteColors()
@@ -194,9 +197,9 @@ internal sealed unsafe class GpuMesh
         return true;
     }
 
-    private static void SmoothNormals(Vec3[] v, int[] t, int indexCount, Vec3[] result)
+    private static void SmoothNormals(Vec3[] v, int[] t, int indexCount, Span<Vec3> result)
     {
-        Array.Clear(result);
+        result.Clear();
         for (int i = 0; i < indexCount; i += 3)
         {
             int a = t[i], b = t[i + 1], c = t[i + 2];

@@ -147,7 +147,9 @@ internal static class ShaderSources
             float wall = smoothstep(0.35, 0.8, 1.0 - abs(n.y));
             vec2 side = abs(n.x) > abs(n.z) ? fragWorldPos.zy : fragWorldPos.xy;
             vec2 uv = (wall > 0.5 ? side * vec2(1.0, 1.6) : fragWorldPos.xz) * scale;
-            float fine = noise(uv * 2.7 + 7.3);
+            // Two octaves on turned grids, so the value-noise cells never line up into squares.
+            float fine = 0.65 * noise(mat2(0.8, -0.6, 0.6, 0.8) * uv * 2.7 + 7.3)
+                       + 0.35 * noise(mat2(0.28, 0.96, -0.96, 0.28) * uv * 6.1 - 3.1);
             float large = fragPatch;
             float depth = -fragWorldPos.y;
 

@@ -223,39 +223,53 @@ public sealed class DemoDigger : Behaviour
 /// </summary>
 public sealed class DemoMorph : Behaviour
 {
+    // (sides, colours, normals) of each shape in turn; a zero-sided shape is the emptied mesh.
+    private static readonly (int Sides, bool Colours, bool Normals)[] Shapes =
+    {
+        (6, true, true), (12, false, true), (0, false, false), (12, true, false), (24, false, false),
+    };
+
+    private readonly (Vec3[] Vertices, int[] Triangles, Color4[] Colours, Vec3[] Normals)[] _shapes = new (Vec3[], int[], Color4[], Vec3[])[Shapes.Length];
     private Mesh? _mesh;
 
-    protected override void OnCreate() => _mesh = SceneObject.GetComponent<MeshFilter>()?.Mesh;
+    protected override void OnCreate()
+    {
+        _mesh = SceneObject.GetComponent<MeshFilter>()?.Mesh;
+        // Built once: the demo's frames measure the renderer, not this behaviour's garbage.
+        for (int i = 0; i < Shapes.Length; i++)
+            _shapes[i] = Disc(Shapes[i].Sides);
+    }
 
     protected override void OnUpdate()
     {
         if (_mesh is null || Time.FrameCount % 6 != 1)
             return;
-        switch (Time.FrameCount / 6 % 5)
-        {
-            case 0:
-                Disc(_mesh, 6, withColours: true, withNormals: true);
-                break;
-            case 1:
-                Disc(_mesh, 12, withColours: false, withNormals: true);
-                break;
-            case 2:
-                _mesh.Clear();
-                break;
-            case 3:
-                Disc(_mesh, 12, withColours: true, withNormals: false);
-                break;
-            default:
-                Disc(_mesh, 24, withColours: false, withNormals: false);
-                break;
-        }
+        int index = (int)(Time.FrameCount / 6 % Shapes.Length);
+        var shape = _shapes[index];
+        _mesh.Clear();
+        if (Shapes[index].Sides == 0)
+            return;
+        _mesh.Vertices = shape.Vertices;
+        _mesh.Triangles = shape.Triangles;
+        if (Shapes[index].Colours)
+            _mesh.Colors = shape.Colours;
+        if (Shapes[index].Normals)
+            _mesh.Normals = shape.Normals;
+        _mesh.RecalculateBounds();
     }
 
     // A flat disc facing -z (toward the demo camera), centre first, then the rim.
-    private static void Disc(Mesh mesh, int sides, bool withColours, bool withNormals)
+    private static (Vec3[], int[], Color4[], Vec3[]) Disc(int sides)
     {
-        var v = new Vec3[sides + 1];
+        var v = new Vec3[sides == 0 ? 0 : sides + 1];
         var t = new int[sides * 3];
+        var c = new Color4[v.Length];
+        var n = new Vec3[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            c[i] = i == 0 ? Color4.White : new Color4(1f, 0.9f, 0.5f);
+            n[i] = Vec3.Back;
+        }
         for (int i = 0; i < sides; i++)
         {
             float a = 2f * MathF.PI * i / sides;
@@ -264,14 +278,7 @@ public sealed class DemoMorph : Behaviour
             t[i * 3 + 1] = 1 + (i + 1) % sides;
             t[i * 3 + 2] = 1 + i;
         }
-        mesh.Clear();
-        mesh.Vertices = v;
-        mesh.Triangles = t;
-        if (withColours)
-            mesh.Colors = v.Select((p, i) => i == 0 ? Color4.White : new Color4(1f, 0.9f, 0.5f)).ToArray();
-        if (withNormals)
-            mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        return (v, t, c, n);
     }
 }
 
