@@ -29,7 +29,6 @@ public abstract class Collider : Component
     internal Vec3 SyncedScale;
     internal Vec3 SyncedRelativePosition;
     internal Quat SyncedRelativeRotation;
-    internal int MovedAtStep = -1;
     internal int QueryStamp;
 
     /// <summary>Reports overlaps to behaviours (enter/exit) and never pushes anything. Two triggers never report each other.</summary>

@@ -65,10 +65,18 @@ public static class Physics
         int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Collide) =>
         World.Raycast(origin, direction, out hit, maxDistance, layerMask, triggers);
 
+    /// <summary>True when the ray hits anything within maxDistance on the mask's layers (see the overload with a hit).</summary>
+    public static bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Collide) =>
+        World.Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
     /// <inheritdoc cref="Raycast(Vec3, Vec3, out RaycastHit, float, int, QueryTriggers)"/>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Collide) =>
         World.Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>Switches collisions between two layers off (or back on); the same switch as <see cref="Layers.IgnoreCollision"/>.</summary>
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => Layers.IgnoreCollision(layerA, layerB, ignore);
 
     /// <summary>
     /// Clears results, then adds every collider on the mask's layers that touches or lies inside the

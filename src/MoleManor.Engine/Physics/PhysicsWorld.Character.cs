@@ -40,7 +40,6 @@ public sealed partial class PhysicsWorld
             return;
         body.Position = cc.WorldCenter.ToJ();
         cc.SyncedVersion = cc.Transform.Version;
-        cc.MovedAtStep = _stepCount;
     }
 
     /// <summary>

@@ -98,9 +98,8 @@ public sealed partial class PhysicsWorld
             return false;
         if (!_asleepBeforeStep.Contains(key) && !BothAsleep(key))
             return false;
-        if (IsSelfChecked(a) || IsSelfChecked(b))
-            return false;
-        return a.MovedAtStep != _stepCount && b.MovedAtStep != _stepCount;
+        // Controllers and kinematic bodies are tested every step by this class: a missing pair has ended.
+        return !IsSelfChecked(a) && !IsSelfChecked(b);
     }
 
     /// <summary>Colliders whose trigger pairs this class finds itself every step.</summary>
@@ -138,6 +137,22 @@ public sealed partial class PhysicsWorld
             }
         }
         _candidates.Clear();
+    }
+
+    /// <summary>A collider moved by code: wake the sleeping bodies it overlapped so that the next step tests them again.</summary>
+    private void WakeTriggerPartners(Collider moved)
+    {
+        if (moved.Id < 0 || _previousPairs.Count == 0)
+            return;
+        foreach (long key in _previousPairs)
+        {
+            int a = (int)(key >> 32), b = (int)(uint)key;
+            if (a != moved.Id && b != moved.Id)
+                continue;
+            Collider? other = _byId[a == moved.Id ? b : a];
+            if (other?.Body is RigidBody body && body.MotionType != MotionType.Static && !body.IsActive)
+                body.SetActivationState(true);
+        }
     }
 
     /// <summary>Silently ends every pair of a collider that leaves the world (no exit callbacks).</summary>

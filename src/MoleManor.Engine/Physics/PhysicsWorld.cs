@@ -471,7 +471,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 for (int s = 0; s < c.Shapes.Count; s++)
                     Tree.Update(c.Shapes[s]);
             }
-            c.MovedAtStep = _stepCount;
+            WakeTriggerPartners(c);
         }
         for (int i = 0; i < _rigidbodies.Count; i++)
         {

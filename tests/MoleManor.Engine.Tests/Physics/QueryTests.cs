@@ -32,6 +32,7 @@ public sealed class QueryTests
         Assert.Same(chunk, hit.collider);
 
         Assert.False(PhysicsQueries.Raycast(origin, Vec3.Down, out _, 7.4f));
+        Assert.True(PhysicsQueries.Raycast(origin, Vec3.Down, 7.6f));
         Assert.False(PhysicsQueries.Raycast(origin, Vec3.Down, out _, 100f, Layers.GetMask("Creature")));
     }
 

@@ -47,6 +47,25 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void ZoneMovedByCodeAroundASleepingPlayerExitsOnlyWhenItNoLongerOverlaps()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0);
+        SphereCollider zone = Zone(new Vec3(10.3f, 0.5f, 10.2f), 2f);
+        var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
+        Rigidbody player = Player(new Vec3(10.3f, 1.01f, 10.2f));
+        Steps(host, 150);
+        Assert.True(player.IsSleeping);
+
+        zone.Transform.Position = new Vec3(10.8f, 0.5f, 10.2f); // still around the player
+        Steps(host, 100);
+        Assert.Equal(new[] { "enter Player" }, zoneLog.Events);
+        zone.Transform.Position = new Vec3(20f, 0.5f, 10.2f);
+        Steps(host, 3);
+        Assert.Equal(new[] { "enter Player", "exit Player" }, zoneLog.Events);
+    }
+
+    [Fact]
     public void TriggersNeverPush()
     {
         using var host = TestHost.Create();
