@@ -45,7 +45,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             ("_GlowColor", Maths.Color4.White, 0f), ("_GlowIntensity", null, 1f), ("_PulseSpeed", null, 1f), ("_RimPower", null, 3f));
         AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
         _font = new GlyphFont(fontPath);
-        Log.Info("Renderer ready: {0} shaders, font with {1} glyphs", _programs.Count, _font.GlyphCount);
+        Log.Info("Renderer ready: {0} shaders, font with {1} glyphs in a {2}x{3} atlas", _programs.Count, _font.GlyphCount, _font.AtlasSize.Width, _font.AtlasSize.Height);
     }
 
     public int Width => _window.Width;

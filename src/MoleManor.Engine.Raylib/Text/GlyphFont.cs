@@ -57,6 +57,9 @@ internal sealed unsafe class GlyphFont : IDisposable
 
     public int GlyphCount => _font.GlyphCount;
 
+    /// <summary>Size of the glyph atlas texture in pixels.</summary>
+    public (int Width, int Height) AtlasSize => (_font.Texture.Width, _font.Texture.Height);
+
     private static Font Load(string path, out bool owned, out OpenTypeFontInfo? info)
     {
         owned = false;
