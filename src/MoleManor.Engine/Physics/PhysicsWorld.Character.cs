@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private const int MaxSlides = 4;
     private DynamicTree.SweepCastFilterPre _sweepMovePre = null!;
     private JVector _sweepDirection;
+    private JVector _sweepOrigin;
 
     private enum SlidePass
     {
@@ -24,13 +25,22 @@ public sealed partial class PhysicsWorld
         // Triangles are solid from their front side only (a controller below the ground passes up through
         // it), and a capsule moving along or away from a triangle's front cannot hit it: skip those
         // before the costly sweep test.
-        _sweepMovePre = proxy => _sweepPre(proxy) && (proxy is not MeshTriangleShape tri || !FacesAway(tri, _sweepDirection, -1e-6f));
+        _sweepMovePre = proxy => _sweepPre(proxy)
+                                 && (proxy is not MeshTriangleShape tri || (!FacesAway(tri, _sweepDirection, -1e-6f) && !IsBehind(tri, _sweepOrigin)));
     }
 
     private static bool FacesAway(MeshTriangleShape tri, in JVector direction, float threshold)
     {
         JVector normal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tri.RigidBody.Orientation);
         return JVector.Dot(normal, direction) > threshold;
+    }
+
+    /// <summary>True when a point lies behind a triangle's plane (under the ground, for terrain).</summary>
+    private static bool IsBehind(MeshTriangleShape tri, in JVector point)
+    {
+        tri.GetWorldVertices(out JVector a, out _, out _);
+        JVector normal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tri.RigidBody.Orientation);
+        return JVector.Dot(point - a, normal) < 0f;
     }
 
     /// <summary>Puts the controller's kinematic body where its transform now is.</summary>
@@ -178,6 +188,7 @@ public sealed partial class PhysicsWorld
         JVector position = pos.ToJ();
         JVector direction = delta.ToJ();
         _sweepDirection = direction;
+        _sweepOrigin = position;
         var extent = new JVector(r + 0.01f, half + r + 0.01f, r + 0.01f);
         JVector end = position + direction;
         var box = new JBoundingBox(JVector.Min(position, end) - extent, JVector.Max(position, end) + extent);

@@ -2,6 +2,8 @@ using MoleManor.Engine.Content;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Progress;
 
@@ -13,7 +15,7 @@ public static partial class GameScenes
     static partial void AddMainMenu(SceneContext scene)
     {
         AddLoadingManager();
-        SceneUi.SkyCamera();
+        AddMenuBackdrop(scene);
         var canvas = SceneUi.Canvas("MainMenuCanvas", 0);
         AddShade(canvas);
         SceneUi.Text(canvas.SceneObject, "Title", "鼹鼠庄园", 130, SceneUi.TitleColor, new Vec2(0.5f, 0.7f), Vec2.Zero, new Vec2(1200, 200));
@@ -26,7 +28,44 @@ public static partial class GameScenes
     }
 
     private static void AddShade(Canvas canvas) =>
-        SceneUi.FullScreen(canvas.SceneObject, "Shade", new Color4(0.06f, 0.09f, 0.06f, 0.45f));
+        SceneUi.FullScreen(canvas.SceneObject, "Shade", new Color4(0.06f, 0.09f, 0.06f, 0.35f));
+
+    // Behind the menu: the manor in daylight, seen from a camera slowly circling the field.
+    private static void AddMenuBackdrop(SceneContext scene)
+    {
+        AddEnvironment(scene);
+        AddGrounds(scene);
+        SceneObject field = Primitives.Create(PrimitiveType.Plane, "Field");
+        field.Transform.LocalPosition = new Vec3(FieldSize / 2f, 0f, FieldSize / 2f);
+        field.Transform.LocalScale = new Vec3(FieldSize / 10f, 1f, FieldSize / 10f);
+        field.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shaders.Terrain, "Field");
+        var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        scene.ApplySky(cameraObject.AddComponent<Camera>());
+        cameraObject.AddComponent<OrbitCamera>();
+    }
+
+    /// <summary>Circles the field's centre at a fixed height, looking at it.</summary>
+    private sealed class OrbitCamera : Behaviour
+    {
+        private static readonly Vec3 Centre = new(FieldSize / 2f, 0f, FieldSize / 2f);
+        private const float Radius = 95f, Height = 34f, DegreesPerSecond = 4f;
+        private float _angle = 200f;
+
+        protected override void OnStart() => Place();
+
+        protected override void OnUpdate()
+        {
+            _angle += DegreesPerSecond * Time.RealDelta;
+            Place();
+        }
+
+        private void Place()
+        {
+            float a = _angle * Mathf.Deg2Rad;
+            Transform.Position = Centre + new Vec3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
+            Transform.LookAt(Centre + new Vec3(0f, 6f, 0f));
+        }
+    }
 
     /// <summary>One loading manager per run, with its full-screen loading screen.</summary>
     private static void AddLoadingManager()
@@ -43,16 +82,9 @@ public static partial class GameScenes
         SceneUi.FullScreen(root, "Background", new Color4(0.07f, 0.09f, 0.07f, 1f));
         SceneUi.Text(root, "Title", "鼹鼠庄园", 110, SceneUi.TitleColor, new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(1200, 180));
 
-        Image track = SceneUi.Panel(root, "ProgressBar", new Color4(0.22f, 0.24f, 0.28f, 1f), new Vec2(0.5f, 0.36f), Vec2.Zero, new Vec2(1100, 40));
-        Slider slider = track.SceneObject.AddComponent<Slider>();
+        Slider slider = UiFactory.Slider(root, "ProgressBar", new Vec2(1100, 40), new Color4(0.22f, 0.24f, 0.28f, 1f), new Color4(0.42f, 0.78f, 0.35f, 1f));
+        slider.Rect.SetAnchor(new Vec2(0.5f, 0.36f), Vec2.Zero, new Vec2(1100, 40));
         slider.Interactable = false;
-        var fillObj = new SceneObject("Fill", track.SceneObject);
-        Image fill = fillObj.AddComponent<Image>();
-        fill.Color = new Color4(0.42f, 0.78f, 0.35f, 1f);
-        fill.RaycastTarget = false;
-        fill.Rect.Stretch();
-        slider.FillImage = fill;
-        slider.Value = 0f;
 
         SceneUi.Text(root, "ProgressText", "加载中... 0%", 44, Color4.White, new Vec2(0.5f, 0.28f), Vec2.Zero, new Vec2(800, 70));
         return root;

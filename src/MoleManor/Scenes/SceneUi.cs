@@ -1,4 +1,5 @@
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.UI;
@@ -12,59 +13,31 @@ internal static class SceneUi
     public static readonly Color4 ButtonColor = new(0.93f, 0.62f, 0.22f, 1f);
     public static readonly Color4 TitleColor = new(1f, 0.86f, 0.42f, 1f);
 
-    public static Canvas Canvas(string name, int sortOrder)
-    {
-        var obj = new SceneObject(name);
-        Canvas canvas = obj.AddComponent<Canvas>();
-        canvas.SortOrder = sortOrder;
-        return canvas;
-    }
+    public static Canvas Canvas(string name, int sortOrder) => UiFactory.Canvas(EngineHost.Current, name, sortOrder);
 
     /// <summary>A panel anchored at anchor (also its pivot), offset by position, of the given size.</summary>
-    public static Image Panel(SceneObject parent, string name, Color4 color, Vec2 anchor, Vec2 position, Vec2 size)
-    {
-        var obj = new SceneObject(name, parent);
-        Image image = obj.AddComponent<Image>();
-        image.Color = color;
-        image.Rect.SetAnchor(anchor, position, size);
-        return image;
-    }
+    public static Image Panel(SceneObject parent, string name, Color4 color, Vec2 anchor, Vec2 position, Vec2 size) =>
+        Place(UiFactory.Image(parent, name, size, color), anchor, position, size);
 
     /// <summary>A panel covering its whole parent.</summary>
     public static Image FullScreen(SceneObject parent, string name, Color4 color)
     {
-        var obj = new SceneObject(name, parent);
-        Image image = obj.AddComponent<Image>();
-        image.Color = color;
+        Image image = UiFactory.Image(parent, name, Vec2.Zero, color);
         image.Rect.Stretch();
         return image;
     }
 
     public static Label Text(SceneObject parent, string name, string text, float fontSize, Color4 color, Vec2 anchor, Vec2 position, Vec2 size,
-        TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var obj = new SceneObject(name, parent);
-        Label label = obj.AddComponent<Label>();
-        label.Text = text;
-        label.FontSize = fontSize;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.Rect.SetAnchor(anchor, position, size);
-        return label;
-    }
+        TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Place(UiFactory.Label(parent, name, text, fontSize, size, alignment, color), anchor, position, size);
 
-    public static Button Button(SceneObject parent, string name, string caption, Vec2 anchor, Vec2 position, Vec2 size, float fontSize = 44)
+    public static Button Button(SceneObject parent, string name, string caption, Vec2 anchor, Vec2 position, Vec2 size, float fontSize = 44) =>
+        Place(UiFactory.Button(parent, name, caption, size, ButtonColor, fontSize), anchor, position, size);
+
+    private static T Place<T>(T widget, Vec2 anchor, Vec2 position, Vec2 size) where T : Component
     {
-        Image image = Panel(parent, name, ButtonColor, anchor, position, size);
-        Button button = image.SceneObject.AddComponent<Button>();
-        var labelObj = new SceneObject("Label", image.SceneObject);
-        Label label = labelObj.AddComponent<Label>();
-        label.Text = caption;
-        label.FontSize = fontSize;
-        label.Color = Color4.White;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Rect.Stretch();
-        return button;
+        UiRect.Of(widget.SceneObject).SetAnchor(anchor, position, size);
+        return widget;
     }
 
     /// <summary>A white disc with a soft edge, for round widgets (tinted by the image colour).</summary>

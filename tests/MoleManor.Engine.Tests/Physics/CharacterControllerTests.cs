@@ -122,6 +122,27 @@ public sealed class CharacterControllerTests
     }
 
     [Fact]
+    public void GroundIsSolidFromAboveOnly()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0, height: Hills);
+        // Half sunk into a hillside (its centre under the ground, as at a spawn point set too low):
+        // the ground's back faces do not hold it, so it walks along and climbs out.
+        var (controller, walker) = Mole(new Vec3(6.3f, Hills(6.3f, 10.2f) - 0.3f, 10.2f));
+        walker.Enabled = false;
+        for (int i = 0; i < 120; i++)
+            controller.Move(new Vec3(0.05f, 0f, 0f));
+        Assert.Equal(12.3f, controller.Transform.Position.x, 2);
+        // Then up through the ground, and it stands on it.
+        controller.Move(new Vec3(0f, 3f, 0f));
+        walker.Enabled = true;
+        host.Advance(1.5f);
+        Vec3 p = controller.Transform.Position;
+        Assert.True(controller.IsGrounded);
+        Assert.InRange(p.y - 1f - Hills(p.x, p.z), -0.02f, 0.08f);
+    }
+
+    [Fact]
     public void ClimbsAStepAndStopsUnderACeiling()
     {
         using var host = TestHost.Create();
