@@ -111,10 +111,15 @@ internal sealed unsafe class GlyphFont : IDisposable
                 y += LineHeight(size);
                 continue;
             }
+            if (cp < 0x20)
+            {
+                x += ControlAdvance(cp) * scale;
+                continue;
+            }
             int index = GlyphIndex(cp);
             GlyphInfo glyph = _font.Glyphs[index];
             Rectangle rec = _font.Recs[index];
-            if (cp != ' ' && cp != '\t' && rec.Width > 0)
+            if (cp != ' ' && rec.Width > 0)
             {
                 var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
                 var dest = new Rectangle(
@@ -145,6 +150,11 @@ internal sealed unsafe class GlyphFont : IDisposable
                 height += LineHeight(size);
                 continue;
             }
+            if (cp < 0x20)
+            {
+                line += ControlAdvance(cp) * scale;
+                continue;
+            }
             int index = GlyphIndex(cp);
             line += Advance(_font.Glyphs[index], _font.Recs[index]) * scale;
         }
@@ -157,6 +167,14 @@ internal sealed unsafe class GlyphFont : IDisposable
     private float LineHeight(float size) => MathF.Round(size * _lineBox * LineSpacing);
 
     private static float Advance(in GlyphInfo glyph, in Rectangle rec) => glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width;
+
+    // A tab is four spaces wide; other control characters ('\r' and the like) take no room.
+    private float ControlAdvance(int cp)
+    {
+        if (cp != '\t' || !_glyphIndex.TryGetValue(' ', out int space))
+            return 0f;
+        return 4f * Advance(_font.Glyphs[space], _font.Recs[space]);
+    }
 
     private int GlyphIndex(int codepoint)
     {

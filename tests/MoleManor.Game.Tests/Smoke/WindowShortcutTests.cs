@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace MoleManor.Game.Tests.Smoke;
+
+/// <summary>A test that drives the window with xdotool under a virtual X server; skipped, with the reason, without them.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute()
+    {
+        if (VirtualDisplay.XvfbPath is null || !File.Exists("/usr/bin/xdotool"))
+            Skip = "Xvfb or xdotool is not installed (scripts/test installs both)";
+    }
+}
+
+public sealed class WindowShortcutTests
+{
+    [XdotoolFact]
+    public void F11FillsTheScreen()
+    {
+        using VirtualDisplay display = VirtualDisplay.Start(1280, 720);
+        string profile = Path.Combine(Path.GetTempPath(), "molemanor-smoke", "profile-" + Guid.NewGuid().ToString("N"));
+        GameRun? run = null;
+        var game = new Thread(() => run = GameRun.Start(display.Name,
+            "--scene", "Demo", "--windowed", "800x600", "--frames", "300", "--screenshot", "{folder}/f11.png", "--profile", profile));
+        game.Start();
+        try
+        {
+            string window = WaitForWindow(display.Name, "鼹鼠庄园", TimeSpan.FromSeconds(20));
+            // The frame loop starts right after the scene is loaded; keys sent before may be lost.
+            WaitForLogLine(Path.Combine(profile, DesktopHost.LogFileName), "Scene loaded: Demo", TimeSpan.FromSeconds(20));
+            Thread.Sleep(300);
+            // Real key events (XTEST) go to the focused window; there is no window manager to focus it.
+            Xdotool(display.Name, "windowfocus", "--sync", window);
+            Xdotool(display.Name, "keydown", "F11");
+            Thread.Sleep(150); // longer than a frame, so the press is seen
+            Xdotool(display.Name, "keyup", "F11");
+        }
+        finally
+        {
+            game.Join();
+            if (Directory.Exists(profile))
+                Directory.Delete(profile, recursive: true);
+        }
+        using (run)
+        {
+            Assert.NotNull(run);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            PngImage shot = PngImage.Load(Path.Combine(run.Folder, "f11.png"));
+            Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        }
+    }
+
+    private static string WaitForWindow(string display, string title, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            string found = Xdotool(display, "search", "--name", title).Trim();
+            if (found.Length > 0)
+                return found.Split('\n')[0];
+            Thread.Sleep(100);
+        }
+        throw new TimeoutException("the game window did not appear");
+    }
+
+    private static void WaitForLogLine(string log, string line, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            try
+            {
+                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+                if (reader.ReadToEnd().Contains(line, StringComparison.Ordinal))
+                    return;
+            }
+            catch (IOException)
+            {
+                // not written yet
+            }
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"'{line}' did not appear in {log}");
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var info = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        using var process = Process.Start(info)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return output;
+    }
+}
