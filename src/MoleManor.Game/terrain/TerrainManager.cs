@@ -32,6 +32,7 @@ public sealed class TerrainManager : Behaviour
 
     // Reused by every dig (valid until the next GetAffectedChunks call).
     private readonly HashSet<TerrainChunk> _affected = new();
+    private readonly HashSet<TerrainChunk> _changed = new();
 
     public int ChunkSize => chunkSize;
     public float CellSize => cellSize;
@@ -121,9 +122,105 @@ public sealed class TerrainManager : Behaviour
     public void Dig(Vec3 position, float radius, float depth)
     {
         Vec3 p = Transform.InverseTransformPoint(position);
+        _changed.Clear();
         foreach (TerrainChunk chunk in GetAffectedChunks(p, radius))
+        {
+            int before = chunk.mesh.Version;
             DeformChunk(chunk, p, radius, depth);
+            if (chunk.mesh.Version != before)
+                _changed.Add(chunk);
+        }
+        if (_changed.Count > 0)
+            StitchBorderNormals(p, radius);
     }
+
+    /// <summary>
+    /// Each chunk computes its normals from its own triangles, so a vertex on a chunk border sees only
+    /// half of its faces and the light shows a crease along the border inside a crater. Near the dig,
+    /// a border vertex gets the normal of all the faces around it, from every chunk that holds it. Only
+    /// chunks this dig changed are written (an untouched chunk is never re-uploaded); where an untouched
+    /// chunk shares the vertex, the changed ones take its normal, so the two sides still agree.
+    /// </summary>
+    private void StitchBorderNormals(Vec3 p, float radius)
+    {
+        int n = chunkSize;
+        float c = cellSize;
+        int giMin = Math.Max(0, (int)MathF.Floor((p.z - radius) / c) - 1), giMax = Math.Min(_rows * n, (int)MathF.Ceiling((p.z + radius) / c) + 1);
+        int gjMin = Math.Max(0, (int)MathF.Floor((p.x - radius) / c) - 1), gjMax = Math.Min(_columns * n, (int)MathF.Ceiling((p.x + radius) / c) + 1);
+        for (int gi = giMin; gi <= giMax; gi++)
+        {
+            bool rowBorder = gi % n == 0;
+            for (int gj = gjMin; gj <= gjMax; gj++)
+            {
+                if (rowBorder || gj % n == 0)
+                    StitchVertex(gi, gj);
+            }
+        }
+    }
+
+    private void StitchVertex(int gi, int gj)
+    {
+        int n = chunkSize;
+        // The chunks holding grid vertex (gi, gj): one, two (an edge) or four (a corner).
+        int czFirst = gi % n == 0 ? gi / n - 1 : gi / n, czLast = gi / n;
+        int cxFirst = gj % n == 0 ? gj / n - 1 : gj / n, cxLast = gj / n;
+        Vec3 sum = Vec3.Zero;
+        Vec3? untouched = null;
+        int holders = 0;
+        for (int cz = czFirst; cz <= czLast; cz++)
+        {
+            for (int cx = cxFirst; cx <= cxLast; cx++)
+            {
+                if (!chunks.TryGetValue(new Vec2i(cx, cz), out TerrainChunk? chunk))
+                    continue;
+                holders++;
+                int i = gi - cz * n, j = gj - cx * n;
+                sum += FaceSum(chunk.vertices, i, j, n);
+                if (!_changed.Contains(chunk))
+                    untouched = chunk.mesh.Normals[i * (n + 1) + j];
+            }
+        }
+        if (holders < 2)
+            return;
+        Vec3 normal = untouched ?? (sum.SqrMagnitude > 1e-20f ? sum.Normalized : Vec3.Up);
+        for (int cz = czFirst; cz <= czLast; cz++)
+        {
+            for (int cx = cxFirst; cx <= cxLast; cx++)
+            {
+                if (!chunks.TryGetValue(new Vec2i(cx, cz), out TerrainChunk? chunk) || !_changed.Contains(chunk))
+                    continue;
+                int index = (gi - cz * n) * (n + 1) + (gj - cx * n);
+                Vec3[] normals = chunk.mesh.Normals;
+                if ((normals[index] - normal).SqrMagnitude > 1e-12f)
+                {
+                    normals[index] = normal;
+                    chunk.mesh.MarkChanged(MeshChanges.Normals);
+                }
+            }
+        }
+    }
+
+    // Sum of the (area-weighted) face normals of the grid triangles around vertex (i, j) of one chunk.
+    private static Vec3 FaceSum(Vec3[] v, int i, int j, int n)
+    {
+        int vertex = i * (n + 1) + j;
+        Vec3 sum = Vec3.Zero;
+        for (int r = i - 1; r <= i; r++)
+        {
+            for (int k = j - 1; k <= j; k++)
+            {
+                if (r < 0 || k < 0 || r >= n || k >= n)
+                    continue;
+                int q = r * (n + 1) + k;
+                sum += Face(v, vertex, q, q + n + 1, q + 1);
+                sum += Face(v, vertex, q + 1, q + n + 1, q + n + 2);
+            }
+        }
+        return sum;
+    }
+
+    private static Vec3 Face(Vec3[] v, int vertex, int a, int b, int c) =>
+        vertex == a || vertex == b || vertex == c ? Vec3.Cross(v[b] - v[a], v[c] - v[a]) : Vec3.Zero;
 
     /// <summary>
     /// The chunks whose square the dig footprint's bounding rectangle reaches; <paramref name="position"/>
