@@ -43,8 +43,20 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Error(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
 
-    public static string Format(string format, object?[] args) =>
-        args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+    /// <summary>Formats with the invariant culture; a format that does not fit its arguments gives the raw text and arguments instead of throwing.</summary>
+    public static string Format(string format, object?[]? args)
+    {
+        if (args is null || args.Length == 0)
+            return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format + " [bad log format; arguments: " + string.Join(", ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))) + "]";
+        }
+    }
 
     public static void Write(LogLevel level, string message)
     {
