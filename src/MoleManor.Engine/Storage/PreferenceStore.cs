@@ -171,7 +171,9 @@ public sealed class PreferenceStore
             return;
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Span.StartsWith("\uFEFF"u8))
+                bytes = bytes[3..]; // saved by a text editor with a byte-order mark: still a good file
             using JsonDocument doc = JsonDocument.Parse(bytes);
             JsonElement values = doc.RootElement.GetProperty("values");
             foreach (JsonProperty entry in values.EnumerateObject())

@@ -70,6 +70,20 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreResavedWithAByteOrderMarkIsNotDamaged()
+    {
+        var store = new PreferenceStore(StorePath);
+        store.SetString("name", "鼹鼠");
+        store.Save();
+        File.WriteAllText(StorePath, File.ReadAllText(StorePath), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var again = new PreferenceStore(StorePath);
+
+        Assert.Null(again.QuarantinedPath);
+        Assert.Equal("鼹鼠", again.GetString("name"));
+    }
+
+    [Fact]
     public void TwoDamagedFilesInTheSameSecondAreBothKeptAside()
     {
         File.WriteAllText(StorePath, "first damage");
