@@ -208,6 +208,24 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(_host.Input.CursorLocked);
     }
 
+    // Escape pressed again while the menu loads must not pause the scene being left: the time scale
+    // would carry into the menu, and its next loading screen would wait 150 s instead of 1.5 s.
+    [Fact]
+    public void EscapeWhileLeavingForTheMainMenuDoesNotPauseAgain()
+    {
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+        GameManager.Instance!.PauseGame(true);
+        GameManager.Instance.ReturnToMainMenu();
+        Tap(Key.Escape);
+        Tap(Key.Escape);
+        Assert.Equal(1f, _host.Time.Scale);
+
+        WaitForLoad();
+        Assert.Equal(GameScenes.MainMenu, _host.Scenes.ActiveScene!.Name);
+        Assert.Equal(1f, _host.Time.Scale);
+    }
+
     [Fact]
     public void APauseFreezesTheInputValues()
     {
