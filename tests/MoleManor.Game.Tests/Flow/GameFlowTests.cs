@@ -159,6 +159,15 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(loading.isLoading);
         Assert.Same(loading, LoadingManager.Instance); // the game scene's duplicate destroyed itself
         Assert.Equal("加载中... 100%", loading.progressText!.Text);
+        Assert.Equal("加载中... 100%", LabelOf(screen, "ProgressText").Text);
+        Assert.Equal("鼹鼠庄园", LabelOf(screen, "Title").Text); // the percentage never lands in the title
+    }
+
+    private static Label LabelOf(SceneObject root, string name)
+    {
+        var labels = new List<Label>();
+        root.GetComponentsInChildren(labels, includeInactive: true);
+        return labels.Single(l => l.SceneObject.Name == name);
     }
 
     [Fact]
