@@ -42,12 +42,13 @@ public sealed partial class RaylibRenderDevice
 
         float near = MathF.Max(camera.NearClip, 1e-4f);
         float far = MathF.Max(camera.FarClip, near * 2f);
-        float aspect = height > 0 ? (float)width / height : 1f;
+        float aspect = height > 0 && width > 0 ? (float)width / height : 1f;
         Rlgl.SetClipPlanes(near, far);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(RaylibConvert.ToRaylib(RaylibConvert.GlPerspective(camera.FieldOfView, aspect, near, far)));
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f);
+        Rlgl.MultMatrixf(RaylibConvert.ToRaylib(RaylibConvert.GlPerspective(fov, aspect, near, far)));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(RaylibConvert.ToRaylib(RaylibConvert.GlView(camera.ViewMatrix)));
