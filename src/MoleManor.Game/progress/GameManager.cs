@@ -34,7 +34,9 @@ public sealed class GameManager : Behaviour
 
     protected override void OnUpdate()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        // Not while the scene is being left: a pause then would carry its time scale into the next scene
+        // (nothing there resumes), and that scene's loading waits would crawl a hundred times slower.
+        if (Input.GetKeyDown(Key.Escape) && !(LoadingManager.Instance.Exists() && LoadingManager.Instance!.isLoading))
             TogglePause();
     }
 

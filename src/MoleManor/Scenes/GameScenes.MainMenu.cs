@@ -80,13 +80,15 @@ public static partial class GameScenes
         Canvas canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 1000;
         SceneUi.FullScreen(root, "Background", new Color4(0.07f, 0.09f, 0.07f, 1f));
-        SceneUi.Text(root, "Title", "鼹鼠庄园", 110, SceneUi.TitleColor, new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(1200, 180));
+
+        // The loading manager shows the percentage on the first label of the screen: this one, ahead of the title.
+        SceneUi.Text(root, "ProgressText", "加载中... 0%", 44, Color4.White, new Vec2(0.5f, 0.28f), Vec2.Zero, new Vec2(800, 70));
 
         Slider slider = UiFactory.Slider(root, "ProgressBar", new Vec2(1100, 40), new Color4(0.22f, 0.24f, 0.28f, 1f), new Color4(0.42f, 0.78f, 0.35f, 1f));
         slider.Rect.SetAnchor(new Vec2(0.5f, 0.36f), Vec2.Zero, new Vec2(1100, 40));
         slider.Interactable = false;
 
-        SceneUi.Text(root, "ProgressText", "加载中... 0%", 44, Color4.White, new Vec2(0.5f, 0.28f), Vec2.Zero, new Vec2(800, 70));
+        SceneUi.Text(root, "Title", "鼹鼠庄园", 110, SceneUi.TitleColor, new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(1200, 180));
         return root;
     });
 }

@@ -32,6 +32,102 @@ public sealed class GameFlowTests : IDisposable
         _host.RunFrames(1);
     }
 
+    // Presses and releases the left button over the middle of a widget, as a player's click.
+    private void ClickOn(UiComponent widget)
+    {
+        Vec2 centre = widget.Rect.ScreenRect.center;
+        var atTopLeft = new Vec2(centre.x, _host.Devices.Window.Height - centre.y);
+        Keys.MovePointer(atTopLeft);
+        _host.RunFrames(1);
+        Keys.Press(MouseButton.Left);
+        _host.RunFrames(1);
+        Keys.Release(MouseButton.Left);
+        _host.RunFrames(1);
+    }
+
+    private static T Find<T>(EngineHost host, string objectName) where T : Component =>
+        host.Objects.Single(o => o.IsAlive && o.Name == objectName).GetComponent<T>()!;
+
+    // Waits (in 20 ms frames, at most 10 s) until the loading manager is idle again.
+    private void WaitForLoad()
+    {
+        for (int i = 0; i < 500 && LoadingManager.Instance!.isLoading; i++)
+            _host.StepFrame(0.02f);
+        Assert.False(LoadingManager.Instance!.isLoading);
+    }
+
+    [Fact]
+    public void ThePausePanelsButtonsResumeAndLeaveForTheMainMenuAndItsStartButtonComesBack()
+    {
+        _host.Scenes.LoadImmediately(GameScenes.MainMenu);
+        _host.RunFrames(2);
+        LoadingManager loading = LoadingManager.Instance!;
+
+        ClickOn(Find<Button>(_host, "StartButton"));
+        Assert.True(loading.isLoading);
+        WaitForLoad();
+        Assert.Equal(GameScenes.Game, _host.Scenes.ActiveScene!.Name);
+        GameManager firstGame = GameManager.Instance!;
+
+        Tap(Key.Escape);
+        Assert.True(firstGame.IsPaused);
+        ClickOn(Find<Button>(_host, "ResumeButton"));
+        Assert.False(firstGame.IsPaused);
+        Assert.Equal(1f, _host.Time.Scale);
+        Assert.False(firstGame.pauseMenuPanel!.ActiveSelf);
+
+        Tap(Key.Escape);
+        ClickOn(Find<Button>(_host, "MainMenuButton"));
+        Assert.Equal(1f, _host.Time.Scale);
+        Assert.True(loading.isLoading);
+        WaitForLoad();
+        Assert.Equal(GameScenes.MainMenu, _host.Scenes.ActiveScene!.Name);
+        Assert.False(GameManager.Instance.Exists());
+
+        // Back into the manor: fresh scene managers, the same loading manager and progress store.
+        ClickOn(Find<Button>(_host, "StartButton"));
+        WaitForLoad();
+        Assert.Equal(GameScenes.Game, _host.Scenes.ActiveScene!.Name);
+        Assert.Same(loading, LoadingManager.Instance);
+        Assert.Single(_host.Behaviours.OfType<LoadingManager>());
+        Assert.Single(_host.Behaviours.OfType<DataManager>());
+        GameManager secondGame = GameManager.Instance!;
+        Assert.NotSame(firstGame, secondGame);
+        Assert.False(secondGame.IsPaused);
+        Assert.Equal(1f, _host.Time.Scale);
+        Assert.False(loading.loadingScreen!.ActiveSelf);
+        Tap(Key.Escape);
+        Assert.True(secondGame.IsPaused);
+        ClickOn(Find<Button>(_host, "ResumeButton"));
+        Assert.False(secondGame.IsPaused);
+    }
+
+    // With the backpack panel open the cursor is free: a press on the panel is for the panel, a press
+    // beside it digs and strikes.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void TheMouseButtonsDigAndStrikeOnlyWhenThePointerIsNotOverAWidget(bool overWidget, bool active)
+    {
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+        InputManager input = InputManager.Instance!;
+        Assert.Equal(InputManager.Platform.Editor, input.currentPlatform);
+        Tap(Key.B);
+        Assert.False(_host.Input.CursorLocked);
+
+        Vec2 point = overWidget ? input.inventoryPanel!.GetComponent<Image>()!.Rect.ScreenRect.center : new Vec2(40, 540);
+        Keys.MovePointer(new Vec2(point.x, _host.Devices.Window.Height - point.y));
+        _host.RunFrames(1);
+        Assert.Equal(overWidget, _host.UI.IsPointerOverUi);
+        Keys.Press(MouseButton.Left);
+        Keys.Press(MouseButton.Right);
+        _host.RunFrames(1);
+
+        Assert.Equal(active, input.isDigging);
+        Assert.Equal(active, input.isAttacking);
+    }
+
     [Fact]
     public void TheLoadingScreenStaysUpForTheMinimumTimeAndASecondStartIsIgnored()
     {
@@ -63,6 +159,15 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(loading.isLoading);
         Assert.Same(loading, LoadingManager.Instance); // the game scene's duplicate destroyed itself
         Assert.Equal("加载中... 100%", loading.progressText!.Text);
+        Assert.Equal("加载中... 100%", LabelOf(screen, "ProgressText").Text);
+        Assert.Equal("鼹鼠庄园", LabelOf(screen, "Title").Text); // the percentage never lands in the title
+    }
+
+    private static Label LabelOf(SceneObject root, string name)
+    {
+        var labels = new List<Label>();
+        root.GetComponentsInChildren(labels, includeInactive: true);
+        return labels.Single(l => l.SceneObject.Name == name);
     }
 
     [Fact]
@@ -110,6 +215,24 @@ public sealed class GameFlowTests : IDisposable
         _host.Advance(2f);
         Assert.Equal(GameScenes.MainMenu, _host.Scenes.ActiveScene!.Name);
         Assert.False(_host.Input.CursorLocked);
+    }
+
+    // Escape pressed again while the menu loads must not pause the scene being left: the time scale
+    // would carry into the menu, and its next loading screen would wait 150 s instead of 1.5 s.
+    [Fact]
+    public void EscapeWhileLeavingForTheMainMenuDoesNotPauseAgain()
+    {
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+        GameManager.Instance!.PauseGame(true);
+        GameManager.Instance.ReturnToMainMenu();
+        Tap(Key.Escape);
+        Tap(Key.Escape);
+        Assert.Equal(1f, _host.Time.Scale);
+
+        WaitForLoad();
+        Assert.Equal(GameScenes.MainMenu, _host.Scenes.ActiveScene!.Name);
+        Assert.Equal(1f, _host.Time.Scale);
     }
 
     [Fact]
