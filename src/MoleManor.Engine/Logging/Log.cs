@@ -98,6 +98,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path { get; }
 
+    /// <summary>
+    /// Where the game's log goes when no profile folder was given: $MOLEMANOR_PROFILE when set (the
+    /// profile keeps its log), else the per-user state folder, $XDG_STATE_HOME/MoleManor or
+    /// ~/.local/state/MoleManor.
+    /// </summary>
+    public static string DefaultFolder()
+    {
+        string? profile = Environment.GetEnvironmentVariable(Storage.PreferenceStore.ProfileVariable);
+        if (!string.IsNullOrEmpty(profile))
+            return System.IO.Path.GetFullPath(profile);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+            return System.IO.Path.Combine(xdg, "MoleManor");
+        if (OperatingSystem.IsWindows())
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "MoleManor");
+        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "MoleManor");
+    }
+
     public void Write(LogLevel level, string message) =>
         _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
 

@@ -36,4 +36,32 @@ public sealed class LogTests
         Assert.StartsWith(format, line.Message);
         Assert.Contains("2.5", line.Message);
     }
+
+    public static TheoryData<string?, string?, string> LogFolders => new()
+    {
+        // MOLEMANOR_PROFILE, XDG_STATE_HOME, folder of the log
+        { null, "/tmp/state", "/tmp/state/MoleManor" },
+        { null, null, Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "MoleManor") },
+        { null, "relative/state", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "MoleManor") },
+        { "/tmp/profile", "/tmp/state", "/tmp/profile" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LogFolders))]
+    public void TheLogFileLivesInTheUsersStateFolder(string? profile, string? stateHome, string expected)
+    {
+        string? oldProfile = Environment.GetEnvironmentVariable("MOLEMANOR_PROFILE");
+        string? oldState = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("MOLEMANOR_PROFILE", profile);
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", stateHome);
+            Assert.Equal(expected, FileLogSink.DefaultFolder());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("MOLEMANOR_PROFILE", oldProfile);
+            Environment.SetEnvironmentVariable("XDG_STATE_HOME", oldState);
+        }
+    }
 }
