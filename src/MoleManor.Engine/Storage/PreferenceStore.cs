@@ -172,7 +172,7 @@ public sealed class PreferenceStore
         try
         {
             ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
-            if (bytes.Span.StartsWith("\uFEFF"u8))
+            if (bytes.Span is [0xEF, 0xBB, 0xBF, ..])
                 bytes = bytes[3..]; // saved by a text editor with a byte-order mark: still a good file
             using JsonDocument doc = JsonDocument.Parse(bytes);
             JsonElement values = doc.RootElement.GetProperty("values");
