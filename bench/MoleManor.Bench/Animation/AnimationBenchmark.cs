@@ -26,14 +26,7 @@ public class AnimationBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
-        _host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            ContentRoot = folder,
-            Devices = new HostDevices { Renderer = new RecordingRenderDevice { Recording = false } },
-        });
+        _host = BenchHost.Create();
 
         AnimationClip dig = new AnimationClip("Dig", WrapMode.Loop)
             .SetCurve("", AnimatedProperty.LocalEulerX, FloatCurve.Flat((0f, 0f), (0.2f, -60f), (0.5f, 0f)))

@@ -26,16 +26,8 @@ public class GameFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
         _input = new ScriptedInputDevice();
-        _host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            ContentRoot = Path.Combine(AppContext.BaseDirectory, "content"),
-            Seed = 7,
-            Devices = new HostDevices { Renderer = new RecordingRenderDevice { Recording = false }, Input = _input },
-        });
+        _host = BenchHost.Create(gameContent: true, input: _input, seed: 7);
         GameScenes.Register(_host);
         _host.Scenes.LoadImmediately(GameScenes.Game);
         // Past the start-up work and the first controls hint, so the frames measured are steady.

@@ -26,14 +26,7 @@ public class HudFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
-        _host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            ContentRoot = folder,
-            Devices = new HostDevices { Renderer = new RecordingRenderDevice { Recording = false } },
-        });
+        _host = BenchHost.Create();
         _host.Resources.Register(AudioManager.AUDIO_PATH + "signal", new AudioClip("signal", new short[3308], 1, 22050));
         using (_host.BeginBuild())
         {

@@ -33,14 +33,7 @@ public class TerrainDigBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
-        _host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            ContentRoot = folder,
-            Devices = new HostDevices { Renderer = new RecordingRenderDevice { Recording = false } },
-        });
+        _host = BenchHost.Create();
         using (_host.BeginBuild())
         {
             _terrain = new SceneObject("Terrain").AddComponent<TerrainManager>();

@@ -24,15 +24,8 @@ public class UiFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
         _input = new ScriptedInputDevice();
-        _host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            ContentRoot = folder,
-            Devices = new HostDevices { Renderer = new RecordingRenderDevice { Recording = false }, Input = _input },
-        });
+        _host = BenchHost.Create(input: _input);
         UiDemo demo = UiDemo.Build(_host);
         var list = new SceneObject("list", demo.Canvas.SceneObject);
         list.GetUiRect().SetAnchor(Vec2.Zero, new Vec2(50, 50), new Vec2(600, 400));

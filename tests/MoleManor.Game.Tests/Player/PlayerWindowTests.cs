@@ -114,24 +114,9 @@ public sealed class PlayerWindowTests
         public WindowedGame(string display)
         {
             _display = display;
-            Folder = Path.Combine(Path.GetTempPath(), "molemanor-window", Guid.NewGuid().ToString("N"));
-            string home = Path.Combine(Folder, "home");
-            Directory.CreateDirectory(home);
-            File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
-
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = Folder,
-            };
-            foreach (string a in new[] { GameRun.HostAssembly, "--scene", GameScenes.Game, "--profile", Profile, "--seed", "7" })
-                info.ArgumentList.Add(a);
-            info.Environment["HOME"] = home;
-            info.Environment["DISPLAY"] = display;
-            info.Environment.Remove("WAYLAND_DISPLAY");
-            info.Environment.Remove("MOLEMANOR_PROFILE");
+            ProcessStartInfo info = GameRun.HostStartInfo("molemanor-window", display,
+                new[] { "--scene", GameScenes.Game, "--profile", "{folder}/profile", "--seed", "7" }, out string folder);
+            Folder = folder;
             _process = Process.Start(info)!;
             _process.OutputDataReceived += (_, e) => Append(e.Data);
             _process.ErrorDataReceived += (_, e) => Append(e.Data);

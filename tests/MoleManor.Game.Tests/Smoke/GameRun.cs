@@ -25,10 +25,14 @@ public sealed class GameRun : IDisposable
 
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "MoleManor.dll");
 
-    /// <summary>Runs the host with args; display null runs it without DISPLAY or WAYLAND_DISPLAY.</summary>
-    public static GameRun Start(string? display, params string[] args)
+    /// <summary>
+    /// A new temp folder for one run and the start info for the built host in it: HOME there with a null
+    /// ALSA device, no profile override, and DISPLAY set to display (removed when it is null).
+    /// "{folder}" in an argument is replaced by the folder.
+    /// </summary>
+    public static ProcessStartInfo HostStartInfo(string prefix, string? display, IEnumerable<string> args, out string folder)
     {
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-smoke", Guid.NewGuid().ToString("N"));
+        folder = Path.Combine(Path.GetTempPath(), prefix, Guid.NewGuid().ToString("N"));
         string home = Path.Combine(folder, "home");
         Directory.CreateDirectory(home);
         File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
@@ -51,7 +55,13 @@ public sealed class GameRun : IDisposable
             info.Environment.Remove("DISPLAY");
         else
             info.Environment["DISPLAY"] = display;
+        return info;
+    }
 
+    /// <summary>Runs the host with args; display null runs it without DISPLAY or WAYLAND_DISPLAY.</summary>
+    public static GameRun Start(string? display, params string[] args)
+    {
+        ProcessStartInfo info = HostStartInfo("molemanor-smoke", display, args, out string folder);
         using var process = Process.Start(info)!;
         var output = new StringBuilder();
         var error = new StringBuilder();

@@ -29,29 +29,9 @@ public sealed class TerrainSmokeTests
         }
     }
 
-    // Where the player's camera at the start (60 degrees vertical field of view) shows a world point, in pixels from the top-left.
-    private static (int X, int Y) Project(Vec3 world, PngImage shot)
-    {
-        (Vec3 position, Quat rotation) = GameScenes.PlayerStartView;
-        Vec3 local = rotation.Inverse * (world - position);
-        float tan = MathF.Tan(30f * Mathf.Deg2Rad);
-        float aspect = (float)shot.Width / shot.Height;
-        float ndcX = local.x / (local.z * tan * aspect), ndcY = local.y / (local.z * tan);
-        return ((int)((ndcX * 0.5f + 0.5f) * shot.Width), (int)((0.5f - ndcY * 0.5f) * shot.Height));
-    }
+    private static (int X, int Y) Project(Vec3 world, PngImage shot) =>
+        ScreenshotProbe.Project(world, GameScenes.PlayerStartView.Position, GameScenes.PlayerStartView.Rotation, shot);
 
-    private static double Fraction(PngImage shot, int cx, int cy, int half, Func<(byte R, byte G, byte B, byte A), bool> test)
-    {
-        int hits = 0, total = 0;
-        for (int y = cy - half; y <= cy + half; y++)
-        {
-            for (int x = cx - half; x <= cx + half; x++)
-            {
-                total++;
-                if (test(shot[x, y]))
-                    hits++;
-            }
-        }
-        return (double)hits / total;
-    }
+    private static double Fraction(PngImage shot, int cx, int cy, int half, Func<(byte R, byte G, byte B, byte A), bool> test) =>
+        ScreenshotProbe.Fraction(shot, cx, cy, half, test);
 }
