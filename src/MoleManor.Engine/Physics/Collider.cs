@@ -35,26 +35,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set
-        {
-            if (_isTrigger == value)
-                return;
-            _isTrigger = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _isTrigger, value);
     }
 
     /// <summary>Centre of the shape in the object's local space (scaled with the object).</summary>
     public Vec3 Center
     {
         get => _center;
-        set
-        {
-            if (_center == value)
-                return;
-            _center = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _center, value);
     }
 
     /// <summary>The rigid body this collider moves with; none for a static collider.</summary>
@@ -94,6 +82,15 @@ public abstract class Collider : Component
 
     /// <summary>A property that shapes the collision shape changed: rebuild it now when in the world.</summary>
     internal void ShapeChanged() => World?.Rebuild(this);
+
+    /// <summary>Sets a shape property's field and rebuilds the shape when the value differs.</summary>
+    private protected void SetShape<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+            return;
+        field = value;
+        ShapeChanged();
+    }
 
     /// <summary>
     /// Appends this collider's shapes, built for the given lossy scale and placed at (offset, rotation)
@@ -135,13 +132,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value)
-                return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     /// <summary>The radius in world units at the object's current scale.</summary>
@@ -172,13 +163,7 @@ public sealed class BoxCollider : Collider
     public Vec3 Size
     {
         get => _size;
-        set
-        {
-            if (_size == value)
-                return;
-            _size = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, value);
     }
 
     internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
@@ -199,40 +184,21 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (_radius == value)
-                return;
-            _radius = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, value);
     }
 
     /// <summary>Full height, caps included; a height below twice the radius gives a sphere.</summary>
     public float Height
     {
         get => _height;
-        set
-        {
-            if (_height == value)
-                return;
-            _height = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _height, value);
     }
 
     /// <summary>The local axis of the capsule: 0 = x, 1 = y (default), 2 = z.</summary>
     public int Direction
     {
         get => _direction;
-        set
-        {
-            int d = Math.Clamp(value, 0, 2);
-            if (_direction == d)
-                return;
-            _direction = d;
-            ShapeChanged();
-        }
+        set => SetShape(ref _direction, Math.Clamp(value, 0, 2));
     }
 
     internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
