@@ -117,7 +117,8 @@ public sealed partial class EngineHost
         var components = obj.Components;
         if (active)
         {
-            for (int i = 0; i < components.Count; i++)
+            // An object destroyed while inactive is never woken.
+            for (int i = 0; i < components.Count && obj.IsAlive; i++)
             {
                 Component c = components[i];
                 if (c.State != LifeState.New)
@@ -143,7 +144,7 @@ public sealed partial class EngineHost
             Behaviour b = _pendingStarts[i];
             if (b.Started || b.State != LifeState.Created)
                 continue;
-            if (!b.IsActiveAndEnabled)
+            if (!b.IsActiveAndEnabled || !b.SceneObject.IsAlive) // destroyed before its first update: no start
                 continue;
             b.Started = true;
             Guard(b, static x => x.CallStart());

@@ -150,4 +150,43 @@ public sealed class LifecycleTests
         Assert.DoesNotContain(doomed, host.Objects); // the end of the frame still ran
         Assert.Contains(log.Lines, l => l.Level == MoleManor.Engine.Logging.LogLevel.Error && l.Message.Contains("overlay broke"));
     }
+
+    private sealed class SpawnAndDestroy : Behaviour
+    {
+        private bool _done;
+
+        protected override void OnUpdate()
+        {
+            if (_done)
+                return;
+            _done = true;
+            var obj = new SceneObject("n");
+            obj.AddComponent<Recorder>().Id = "n";
+            SceneObject.Destroy(obj);
+        }
+    }
+
+    [Theory]
+    [InlineData("destroyed while inactive, then switched on", new string[0])]
+    [InlineData("instantiated and destroyed in one update", new[] { ":create", ":enable", "n:disable", "n:destroy" })]
+    public void AnObjectThatComparesAbsentIsNeitherWokenNorStarted(string how, string[] expected)
+    {
+        Recorder.Events.Clear();
+        using var host = TestHost.Create();
+        if (how.StartsWith("destroyed while inactive", StringComparison.Ordinal))
+        {
+            var obj = new SceneObject("o");
+            obj.SetActive(false);
+            obj.AddComponent<Recorder>().Id = "o";
+            SceneObject.Destroy(obj);
+            obj.SetActive(true);
+        }
+        else
+        {
+            new SceneObject("s").AddComponent<SpawnAndDestroy>();
+        }
+        host.RunFrames(2);
+        // (Outside a build batch creation runs inside AddComponent, before the Id is set.)
+        Assert.Equal(expected, Recorder.Events);
+    }
 }
