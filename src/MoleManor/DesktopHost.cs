@@ -53,7 +53,7 @@ public static class DesktopHost
         string profile = options.ProfileFolder is not null ? Path.GetFullPath(options.ProfileFolder) : PreferenceStore.DefaultFolder();
         var console = new ConsoleLogSink();
         Log.AddSink(console);
-        FileLogSink? fileLog = StartFileLog(profile);
+        FileLogSink? fileLog = StartFileLog(options.ProfileFolder is not null ? profile : FileLogSink.DefaultFolder());
         try
         {
             return RunGame(options, scene, profile);
@@ -164,17 +164,17 @@ public static class DesktopHost
             (double)allocated / times.Count);
     }
 
-    private static FileLogSink? StartFileLog(string profile)
+    private static FileLogSink? StartFileLog(string folder)
     {
         try
         {
-            var sink = new FileLogSink(Path.Combine(profile, LogFileName));
+            var sink = new FileLogSink(Path.Combine(folder, LogFileName));
             Log.AddSink(sink);
             return sink;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("No log file in {0}: {1}", profile, e.Message);
+            Log.Warning("No log file in {0}: {1}", folder, e.Message);
             return null;
         }
     }

@@ -120,8 +120,12 @@ public sealed partial class EngineHost
             for (int i = 0; i < components.Count; i++)
             {
                 Component c = components[i];
-                if (c.State == LifeState.New && _batchDepth == 0)
+                if (c.State != LifeState.New)
+                    continue;
+                if (_batchDepth == 0)
                     Create(c);
+                else if (!_batch.Contains(c))
+                    _batch.Add(c); // added before the batch opened: created when it closes
             }
         }
         else

@@ -219,7 +219,7 @@ public sealed partial class EngineHost : IDisposable
         {
             Behaviour b = _behaviours[i];
             if ((b.Callbacks & CallbackMask.Overlay) != 0 && b.Started && b.IsActiveAndEnabled)
-                b.CallOverlay(overlay);
+                DrawOverlay(b, overlay);
         }
         Graphics.EndFrame();
 
@@ -236,6 +236,18 @@ public sealed partial class EngineHost : IDisposable
         try
         {
             call(b);
+        }
+        catch (Exception e)
+        {
+            Log.Error("{0} on {1} failed: {2}", b.GetType().Name, b.SceneObject.Name, e);
+        }
+    }
+
+    private static void DrawOverlay(Behaviour b, Overlay overlay)
+    {
+        try
+        {
+            b.CallOverlay(overlay);
         }
         catch (Exception e)
         {

@@ -43,8 +43,20 @@ public static class Log
     public static void Error(string message) => Write(LogLevel.Error, message);
     public static void Error(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args));
 
-    public static string Format(string format, object?[] args) =>
-        args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+    /// <summary>Formats with the invariant culture; a format that does not fit its arguments gives the raw text and arguments instead of throwing.</summary>
+    public static string Format(string format, object?[]? args)
+    {
+        if (args is null || args.Length == 0)
+            return format;
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, args);
+        }
+        catch (FormatException)
+        {
+            return format + " [bad log format; arguments: " + string.Join(", ", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))) + "]";
+        }
+    }
 
     public static void Write(LogLevel level, string message)
     {
@@ -85,6 +97,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     public string Path { get; }
+
+    /// <summary>
+    /// Where the game's log goes when no profile folder was given: $MOLEMANOR_PROFILE when set (the
+    /// profile keeps its log), else the per-user state folder, $XDG_STATE_HOME/MoleManor or
+    /// ~/.local/state/MoleManor.
+    /// </summary>
+    public static string DefaultFolder()
+    {
+        string? profile = Environment.GetEnvironmentVariable(Storage.PreferenceStore.ProfileVariable);
+        if (!string.IsNullOrEmpty(profile))
+            return System.IO.Path.GetFullPath(profile);
+        string? xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+            return System.IO.Path.Combine(xdg, "MoleManor");
+        if (OperatingSystem.IsWindows())
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "MoleManor");
+        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "MoleManor");
+    }
 
     public void Write(LogLevel level, string message) =>
         _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");

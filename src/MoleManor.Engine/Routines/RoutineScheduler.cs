@@ -47,22 +47,27 @@ public sealed class RoutineScheduler
         routine.IsRunning = false;
     }
 
+    // Both lists: while routines are being resumed, the ones not yet reached sit in _processing.
     internal void StopAll(Behaviour owner)
     {
-        for (int i = 0; i < _waiting.Count; i++)
-        {
-            if (_waiting[i].Owner == owner)
-                _waiting[i].IsRunning = false;
-        }
+        StopWhere(_waiting, owner, null);
+        StopWhere(_processing, owner, null);
     }
 
     /// <summary>Stops every routine owned by a behaviour of this object (deactivation).</summary>
     internal void StopAllOn(SceneObject obj)
     {
-        for (int i = 0; i < _waiting.Count; i++)
+        StopWhere(_waiting, null, obj);
+        StopWhere(_processing, null, obj);
+    }
+
+    private static void StopWhere(List<Routine> routines, Behaviour? owner, SceneObject? obj)
+    {
+        for (int i = 0; i < routines.Count; i++)
         {
-            if (_waiting[i].Owner.SceneObject == obj)
-                _waiting[i].IsRunning = false;
+            Routine r = routines[i];
+            if (r.Owner == owner || r.Owner.SceneObject == obj)
+                r.IsRunning = false;
         }
     }
 
@@ -170,7 +175,8 @@ public sealed class RoutineScheduler
             Log.Error("Routine of {0} failed: {1}", r.Owner.GetType().Name, e);
             more = false;
         }
-        if (!more || !r.IsRunning)
+        // A body that switched its own object off (or was stopped) while it ran ends here.
+        if (!more || !r.IsRunning || !r.Owner.SceneObject.ActiveInHierarchy)
         {
             r.IsRunning = false;
             return;

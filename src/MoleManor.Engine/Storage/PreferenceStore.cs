@@ -139,13 +139,41 @@ public sealed class PreferenceStore
         w.WriteEndObject();
     }
 
+    /// <summary>Moves the damaged file to a name of its own (never over an earlier damaged copy); none when it cannot be moved.</summary>
+    private string? KeepAside()
+    {
+        string stem = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 100; n++)
+        {
+            string candidate = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            if (File.Exists(candidate))
+                continue;
+            try
+            {
+                File.Move(FilePath, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (File.Exists(candidate))
+            {
+                // Taken meanwhile: try the next name.
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+        }
+        return null;
+    }
+
     private void Load()
     {
         if (!File.Exists(FilePath))
             return;
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
+            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
+            if (bytes.Span is [0xEF, 0xBB, 0xBF, ..])
+                bytes = bytes[3..]; // saved by a text editor with a byte-order mark: still a good file
             using JsonDocument doc = JsonDocument.Parse(bytes);
             JsonElement values = doc.RootElement.GetProperty("values");
             foreach (JsonProperty entry in values.EnumerateObject())
@@ -162,18 +190,10 @@ public sealed class PreferenceStore
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
-            QuarantinedPath = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            try
-            {
-                File.Move(FilePath, QuarantinedPath, overwrite: false);
-            }
-            catch (IOException)
-            {
-                QuarantinedPath = null;
-            }
+            QuarantinedPath = KeepAside();
             Log.Error("Preferences file {0} is damaged ({1}); it was kept aside as {2} and the game starts with empty preferences",
                 FilePath, e.Message, QuarantinedPath ?? "(could not be moved)");
         }

@@ -104,4 +104,50 @@ public sealed class LifecycleTests
         host.RunFrames(2);
         Assert.Equal(5, ticks);
     }
+
+    [Fact]
+    public void AComponentAddedWhileInactiveIsCreatedWhenItsObjectIsSwitchedOnInsideABuildBatch()
+    {
+        Recorder.Events.Clear();
+        using var host = TestHost.Create();
+        var obj = new SceneObject("o");
+        obj.SetActive(false);
+        obj.AddComponent<Recorder>().Id = "o";
+        using (host.BeginBuild())
+        {
+            obj.SetActive(true);
+            Assert.Empty(Recorder.Events); // deferred like everything else in the batch
+        }
+        Assert.Equal(new[] { "o:create", "o:enable" }, Recorder.Events);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "o:create", "o:enable", "o:start", "o:update", "o:late" }, Recorder.Events);
+    }
+
+    private sealed class FailingOverlay : Behaviour
+    {
+        protected override void OnOverlay(MoleManor.Engine.Rendering.Overlay overlay) => throw new InvalidOperationException("overlay broke");
+    }
+
+    private sealed class CountingOverlay : Behaviour
+    {
+        public int Draws;
+        protected override void OnOverlay(MoleManor.Engine.Rendering.Overlay overlay) => Draws++;
+    }
+
+    [Fact]
+    public void AFailingOverlayIsLoggedAndTheFrameGoesOn()
+    {
+        using var host = TestHost.Create();
+        using var log = new MoleManor.Engine.Logging.CaptureLogSink();
+        new SceneObject("bad").AddComponent<FailingOverlay>();
+        var good = new SceneObject("good").AddComponent<CountingOverlay>();
+        var doomed = new SceneObject("doomed");
+        SceneObject.Destroy(doomed);
+
+        host.RunFrames(2);
+
+        Assert.Equal(2, good.Draws);
+        Assert.DoesNotContain(doomed, host.Objects); // the end of the frame still ran
+        Assert.Contains(log.Lines, l => l.Level == MoleManor.Engine.Logging.LogLevel.Error && l.Message.Contains("overlay broke"));
+    }
 }

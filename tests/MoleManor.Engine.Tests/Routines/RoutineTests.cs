@@ -173,4 +173,49 @@ public sealed class RoutineTests
         host.Advance(0.5f);
         Assert.Equal(new[] { "now", "later" }, calls);
     }
+
+    public static TheoryData<string> StopsFromInsideARoutine => new() { "sibling switches the object off", "sibling stops all", "own first step switches the object off" };
+
+    [Theory]
+    [MemberData(nameof(StopsFromInsideARoutine))]
+    public void StoppingFromInsideARoutineEndsEveryRoutineOfTheBehaviour(string how)
+    {
+        using var host = TestHost.Create();
+        var b = new SceneObject("r").AddComponent<Host>();
+        int ticks = 0;
+        IEnumerator<Wait> Counter()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+                ticks++;
+            }
+        }
+        IEnumerator<Wait> Stopper()
+        {
+            if (how == "own first step switches the object off")
+            {
+                b.SceneObject.SetActive(false);
+                while (true)
+                {
+                    yield return Wait.NextFrame;
+                    ticks++;
+                }
+            }
+            yield return Wait.NextFrame;
+            if (how == "sibling switches the object off")
+                b.SceneObject.SetActive(false);
+            else
+                b.StopAllRoutines();
+        }
+        Routine? stopper = b.StartRoutine(Stopper());
+        Routine? counter = how == "own first step switches the object off" ? stopper : b.StartRoutine(Counter());
+        b.SceneObject.SetActive(true);
+
+        host.RunFrames(3);
+
+        Assert.Equal(0, ticks);
+        Assert.False(stopper!.IsRunning);
+        Assert.False(counter!.IsRunning);
+    }
 }

@@ -41,6 +41,26 @@ public sealed class JsonRecordsTests
         Assert.Equal(new Entry(name, value, slot), JsonRecords.FromJson<Entry>(json));
     }
 
+    public class Item
+    {
+        public string mineralName = "X";
+        public int value = 3;
+    }
+
+    public sealed class SlottedItem : Item
+    {
+        public int slot;
+    }
+
+    [Fact]
+    public void ADerivedRecordWritesItsBaseFieldsFirst()
+    {
+        string json = JsonRecords.ToJson(new SlottedItem());
+        Assert.Equal("{\"mineralName\":\"X\",\"value\":3,\"slot\":0}", json);
+        SlottedItem back = JsonRecords.FromJson<SlottedItem>("{\"slot\":4,\"value\":9}");
+        Assert.Equal(("X", 9, 4), (back.mineralName, back.value, back.slot));
+    }
+
     [Fact]
     public void ReadingKeepsDefaultsForAbsentMembersAndIgnoresUnknownKeys()
     {

@@ -70,6 +70,38 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void AStoreResavedWithAByteOrderMarkIsNotDamaged()
+    {
+        var store = new PreferenceStore(StorePath);
+        store.SetString("name", "鼹鼠");
+        store.Save();
+        File.WriteAllText(StorePath, File.ReadAllText(StorePath), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var again = new PreferenceStore(StorePath);
+
+        Assert.Null(again.QuarantinedPath);
+        Assert.Equal("鼹鼠", again.GetString("name"));
+    }
+
+    [Fact]
+    public void TwoDamagedFilesInTheSameSecondAreBothKeptAside()
+    {
+        File.WriteAllText(StorePath, "first damage");
+        var first = new PreferenceStore(StorePath);
+        File.WriteAllText(StorePath, "second damage");
+        var second = new PreferenceStore(StorePath);
+        second.SetInt("A", 1);
+        second.Save();
+
+        Assert.NotNull(first.QuarantinedPath);
+        Assert.NotNull(second.QuarantinedPath);
+        Assert.NotEqual(first.QuarantinedPath, second.QuarantinedPath);
+        Assert.Equal("first damage", File.ReadAllText(first.QuarantinedPath!));
+        Assert.Equal("second damage", File.ReadAllText(second.QuarantinedPath!));
+        Assert.Equal(1, new PreferenceStore(StorePath).GetInt("A"));
+    }
+
+    [Fact]
     public void AWriterKilledWhileSavingNeverLeavesAnUnreadableStore()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");

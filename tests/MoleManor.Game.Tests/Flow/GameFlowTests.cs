@@ -2,6 +2,7 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
@@ -293,6 +294,57 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(input.inventoryPanel.ActiveSelf);
         input.inventoryPanel = null;
         Tap(Key.B); // nothing to toggle, nothing happens
+    }
+
+    // The manor's own touch layout: the sticks and buttons show, a tap on the dig button digs for 0.05 s
+    // and the jump button holds the jetpack while pressed.
+    [Fact]
+    public void InTouchModeTheSceneButtonsDigAndHoldTheJetpack()
+    {
+        using var host = new EngineHost(new HostOptions
+        {
+            Clock = new ManualClock(),
+            PreferencesPath = GameTestHost.NewPreferencesPath(),
+            ContentRoot = GameTestHost.GameContent,
+            TouchControls = true,
+        });
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        host.RunFrames(2);
+        InputManager input = InputManager.Instance!;
+        var pointer = (ScriptedInputDevice)host.Devices.Input;
+        Assert.Equal(InputManager.Platform.Mobile, input.currentPlatform);
+        Assert.True(input.mobileControls!.ActiveInHierarchy);
+        Assert.False(host.Input.CursorLocked);
+
+        void PointAt(UiComponent widget)
+        {
+            Vec2 centre = widget.Rect.ScreenRect.center;
+            pointer.MovePointer(new Vec2(centre.x, host.Devices.Window.Height - centre.y));
+            host.StepFrame(0.01f);
+        }
+
+        PointAt(input.digButton!);
+        pointer.Press(MouseButton.Left);
+        host.StepFrame(0.01f);
+        Assert.False(input.isDigging); // a button acts on release
+        pointer.Release(MouseButton.Left);
+        host.StepFrame(0.01f);
+        Assert.True(input.isDigging);
+        host.StepFrame(0.03f);
+        Assert.True(input.isDigging);
+        host.StepFrame(0.02f);
+        Assert.False(input.isDigging);
+
+        PointAt(input.jumpButton!);
+        pointer.Press(MouseButton.Left);
+        host.StepFrame(0.01f);
+        Assert.True(input.isJumping);
+        host.StepFrame(0.5f);
+        Assert.True(input.isJumping);
+        pointer.Release(MouseButton.Left);
+        host.StepFrame(0.01f);
+        Assert.False(input.isJumping);
     }
 
     [Fact]
