@@ -1,3 +1,5 @@
+using MoleManor.Game.Progress;
+
 namespace MoleManor.Game.Player;
 
 /// <summary>
@@ -44,7 +46,7 @@ public sealed class ControlsHint : Behaviour
 
     protected override void OnOverlay(Overlay overlay)
     {
-        if (!IsShowing)
+        if (!IsShowing || LoadingManager.ScreenShown)
             return;
         float left = showSeconds - (float)(Time.RealElapsed - _shownAt);
         float alpha = fadeSeconds > 0f ? Mathf.Clamp01(left / fadeSeconds) : 1f;

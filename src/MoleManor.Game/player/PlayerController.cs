@@ -246,6 +246,8 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnOverlay(Overlay overlay)
     {
+        if (LoadingManager.ScreenShown)
+            return;
         int cx = overlay.ScreenWidth / 2;
         int cy = overlay.ScreenHeight / 2;
         overlay.DrawRect(new Rect(cx - crosshairSize, cy, 2f * crosshairSize, 1f), crosshairColor);

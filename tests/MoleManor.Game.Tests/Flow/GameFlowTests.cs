@@ -237,6 +237,22 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void TheCrosshairStaysOffTheLoadingScreen()
+    {
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+        var device = (Engine.Rendering.RecordingRenderDevice)_host.Devices.Renderer;
+        bool Crosshair() => device.Calls.Any(c => c.Kind == "rect" && c.Rect.width == 1f && c.Rect.height == 20f);
+        Assert.True(Crosshair());
+
+        GameManager.Instance!.ReturnToMainMenu();
+        _host.RunFrames(3);
+        Assert.True(LoadingManager.Instance!.isLoading);
+        Assert.Equal(GameScenes.Game, _host.Scenes.ActiveScene!.Name); // still leaving the manor
+        Assert.False(Crosshair());
+    }
+
+    [Fact]
     public void APauseFreezesTheInputValues()
     {
         _host.Scenes.LoadImmediately(GameScenes.Game);
