@@ -14,6 +14,8 @@ public sealed partial class EngineHost
     /// </summary>
     public BuildBatch BeginBuild()
     {
+        if (_batchDepth == 0)
+            _batchStart = _batch.Count;
         _batchDepth++;
         return new BuildBatch(this);
     }
@@ -29,8 +31,10 @@ public sealed partial class EngineHost
     {
         if (--_batchDepth > 0)
             return;
-        // Creation of one component may add more; wake until the batch is empty.
-        for (int i = 0; i < _batch.Count; i++)
+        // A creation callback may open a batch of its own (Instantiate in OnCreate): that one starts at
+        // the end of the list and takes only its own components, so the rest of this batch keeps its order.
+        int start = _batchStart;
+        for (int i = start; i < _batch.Count; i++)
         {
             Component c = _batch[i];
             if (c.State == LifeState.New && c.SceneObject.ActiveInHierarchy && c.SceneObject.IsAlive)
@@ -39,7 +43,7 @@ public sealed partial class EngineHost
                 RefreshEnabled(c);
             }
         }
-        _batch.Clear();
+        _batch.RemoveRange(start, _batch.Count - start);
     }
 
     internal void Register(SceneObject obj)

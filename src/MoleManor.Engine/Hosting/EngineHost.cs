@@ -66,6 +66,7 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private int _batchDepth;
+    private int _batchStart;
     private double _lastRealTime;
     private bool _firstFrame = true;
 

@@ -189,4 +189,37 @@ public sealed class LifecycleTests
         // (Outside a build batch creation runs inside AddComponent, before the Id is set.)
         Assert.Equal(expected, Recorder.Events);
     }
+
+    private sealed class SpawnOnCreate : Behaviour
+    {
+        public Content.Template? Template;
+
+        protected override void OnCreate()
+        {
+            Recorder.Events.Add("spawner:create");
+            SceneObject spawned = SceneObject.Instantiate(Template!);
+            Recorder.Events.Add("spawned " + spawned.GetComponent<Recorder>()!.Id);
+        }
+
+        protected override void OnEnable() => Recorder.Events.Add("spawner:enable");
+    }
+
+    [Fact]
+    public void AnInstantiateInsideACreationCallbackWakesOnlyItsOwnObjects()
+    {
+        Recorder.Events.Clear();
+        using var host = TestHost.Create();
+        var template = new Content.Template("t", _ =>
+        {
+            var obj = new SceneObject("t");
+            obj.AddComponent<Recorder>().Id = "t";
+            return obj;
+        });
+        using (host.BeginBuild())
+        {
+            new SceneObject("s").AddComponent<SpawnOnCreate>().Template = template;
+            new SceneObject("b").AddComponent<Recorder>().Id = "b";
+        }
+        Assert.Equal(new[] { "spawner:create", "t:create", "t:enable", "spawned t", "spawner:enable", "b:create", "b:enable" }, Recorder.Events);
+    }
 }
