@@ -1,8 +1,8 @@
 using System.Numerics;
 using MoleManor.Engine.Maths;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EngineTexture = MoleManor.Engine.Rendering.Texture;
+using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib;
 

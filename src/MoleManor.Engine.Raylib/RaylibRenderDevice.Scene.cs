@@ -3,8 +3,8 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Raylib.Rendering;
 using MoleManor.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EngineMaterial = MoleManor.Engine.Rendering.Material;
+using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib;
 

@@ -3,9 +3,9 @@ using MoleManor.Engine.Raylib.Rendering;
 using MoleManor.Engine.Raylib.Text;
 using MoleManor.Engine.Rendering;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EngineMesh = MoleManor.Engine.Rendering.Mesh;
 using EngineTexture = MoleManor.Engine.Rendering.Texture;
+using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib;
 

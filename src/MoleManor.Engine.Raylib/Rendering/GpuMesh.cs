@@ -2,9 +2,9 @@ using System.Runtime.InteropServices;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
-using RL = Raylib_cs.Raylib;
 using EngineMesh = MoleManor.Engine.Rendering.Mesh;
 using NativeMesh = Raylib_cs.Mesh;
+using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib.Rendering;
 

@@ -1,7 +1,7 @@
 using MoleManor.Engine.Logging;
 using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EngineTexture = MoleManor.Engine.Rendering.Texture;
+using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib.Rendering;
 
