@@ -163,6 +163,8 @@ public sealed class Transform
         Vec3 position = Position;
         Quat rotation = Rotation;
         Vec3 scale = LossyScale;
+        // Version sums the chain; moving past the old sum keeps it from repeating under the new parent.
+        int oldVersion = Version;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
@@ -173,7 +175,7 @@ public sealed class Transform
             Vec3 ps = parent?.LossyScale ?? Vec3.One;
             LocalScale = new Vec3(SafeDivide(scale.x, ps.x), SafeDivide(scale.y, ps.y), SafeDivide(scale.z, ps.z));
         }
-        _version++;
+        _version += oldVersion - Version + 1;
         SceneObject.OnParentChanged();
     }
 
