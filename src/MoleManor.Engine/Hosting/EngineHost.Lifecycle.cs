@@ -99,11 +99,15 @@ public sealed partial class EngineHost
         {
             if (want)
             {
+                // Queued before the callback, so a failing OnEnable does not cost the behaviour its start and updates.
+                if (c is Behaviour b && !b.Started)
+                {
+                    if ((b.Callbacks & CallbackMask.Start) != 0)
+                        _pendingStarts.Add(b);
+                    else
+                        b.Started = true;
+                }
                 c.CallEnable();
-                if (c is Behaviour b && !b.Started && (b.Callbacks & CallbackMask.Start) != 0)
-                    _pendingStarts.Add(b);
-                else if (c is Behaviour b2)
-                    b2.Started = true;
             }
             else
             {

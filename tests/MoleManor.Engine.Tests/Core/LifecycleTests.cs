@@ -222,4 +222,28 @@ public sealed class LifecycleTests
         }
         Assert.Equal(new[] { "spawner:create", "t:create", "t:enable", "spawned t", "spawner:enable", "b:create", "b:enable" }, Recorder.Events);
     }
+
+    private sealed class FailingEnable : Behaviour
+    {
+        public readonly List<string> Calls = new();
+        protected override void OnEnable()
+        {
+            Calls.Add("enable");
+            throw new InvalidOperationException("enable broke");
+        }
+
+        protected override void OnStart() => Calls.Add("start");
+        protected override void OnUpdate() => Calls.Add("update");
+    }
+
+    [Fact]
+    public void AFailingEnableIsLoggedAndTheBehaviourStillStartsAndUpdates()
+    {
+        using var host = TestHost.Create();
+        using var log = new MoleManor.Engine.Logging.CaptureLogSink();
+        var b = new SceneObject("o").AddComponent<FailingEnable>();
+        host.RunFrames(2);
+        Assert.Equal(new[] { "enable", "start", "update", "update" }, b.Calls);
+        Assert.Contains(log.Lines, l => l.Level == MoleManor.Engine.Logging.LogLevel.Error && l.Message.Contains("enable broke"));
+    }
 }
