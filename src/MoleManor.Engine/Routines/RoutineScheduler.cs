@@ -107,7 +107,17 @@ public sealed class RoutineScheduler
             }
         }
         for (int i = _dueInvokes.Count - 1; i >= 0; i--)
-            _dueInvokes[i].Action();
+        {
+            DelayedCall call = _dueInvokes[i];
+            try
+            {
+                call.Action();
+            }
+            catch (Exception e)
+            {
+                Log.Error("Delayed call of {0} on {1} failed: {2}", call.Owner.GetType().Name, call.Owner.SceneObject.Name, e);
+            }
+        }
         _dueInvokes.Clear();
     }
 

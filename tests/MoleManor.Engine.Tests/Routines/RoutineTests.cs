@@ -218,4 +218,22 @@ public sealed class RoutineTests
         Assert.False(stopper!.IsRunning);
         Assert.False(counter!.IsRunning);
     }
+
+    [Fact]
+    public void AFailingDelayedCallIsLoggedAndTheOthersStillRun()
+    {
+        using var host = TestHost.Create();
+        using var log = new CaptureLogSink();
+        var b = new SceneObject("r").AddComponent<Host>();
+        var calls = new List<string>();
+        b.Invoke(() => calls.Add("first"), 0f);
+        b.Invoke(() => throw new InvalidOperationException("delayed call broke"), 0f);
+        b.Invoke(() => calls.Add("third"), 0f);
+
+        host.RunFrames(2);
+
+        Assert.Equal(new[] { "first", "third" }, calls);
+        Assert.Equal(new[] { "update", "late", "overlay", "update", "late", "overlay" }, b.Log);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("delayed call broke"));
+    }
 }
