@@ -148,8 +148,13 @@ internal sealed class VirtualX : IDisposable
         {
             if (!process.HasExited)
             {
-                process.Kill();
-                process.WaitForExit(5000);
+                // SIGTERM first: a server that ends by itself removes its lock files.
+                _ = Terminate(process.Id, 15);
+                if (!process.WaitForExit(3000))
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
@@ -158,4 +163,7 @@ internal sealed class VirtualX : IDisposable
         }
         process.Dispose();
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 }

@@ -38,42 +38,39 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts Xvfb on a display number it picks itself (-displayfd: it skips numbers in use and clears
+    /// stale locks left by servers that were killed), and waits until it accepts clients.
+    /// </summary>
     public static VirtualDisplay Start(int width = 1280, int height = 720)
     {
         string xvfb = XvfbPath ?? throw new InvalidOperationException("Xvfb is not installed");
-        // Start high and random so parallel test runs on one machine rarely meet.
-        int first = 200 + Random.Shared.Next(500);
-        for (int number = first; number < first + 40; number++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}"))
-                continue;
             var info = new ProcessStartInfo(xvfb)
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            foreach (string a in new[] { ":" + number, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
                 info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
             process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
+            Task<string?> line = process.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result?.Trim(), out int number))
             {
-                // Ours only when the lock names our server: another test run may have taken the number meanwhile.
-                if (File.Exists($"/tmp/.X11-unix/X{number}") && LockOwner(number) == process.Id && Accepts(":" + number))
-                    return new VirtualDisplay(process, number);
-                Thread.Sleep(50);
+                var clock = Stopwatch.StartNew();
+                while (clock.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
+                {
+                    if (Accepts(":" + number))
+                        return new VirtualDisplay(process, number);
+                    Thread.Sleep(50);
+                }
             }
-            if (!process.HasExited)
-            {
-                process.Kill();
-                process.WaitForExit();
-            }
-            process.Dispose();
+            Stop(process);
         }
-        throw new InvalidOperationException("Xvfb did not start on any display from :" + first);
+        throw new InvalidOperationException("Xvfb did not report a display it could serve");
     }
 
     /// <summary>True when an X client can connect to the display right now.</summary>
@@ -101,32 +98,30 @@ public sealed class VirtualDisplay : IDisposable
         }
     }
 
-    private static int LockOwner(int number)
-    {
-        try
-        {
-            return int.TryParse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), out int pid) ? pid : -1;
-        }
-        catch (IOException)
-        {
-            return -1;
-        }
-    }
+    public void Dispose() => Stop(_process);
 
-    public void Dispose()
+    /// <summary>Asks the server to end (so it removes its lock files), then kills it if it lingers.</summary>
+    private static void Stop(Process process)
     {
         try
         {
-            if (!_process.HasExited)
+            if (!process.HasExited)
             {
-                _process.Kill();
-                _process.WaitForExit(5000);
+                _ = Terminate(process.Id, 15);
+                if (!process.WaitForExit(3000))
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
         {
             // Already gone.
         }
-        _process.Dispose();
+        process.Dispose();
     }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Terminate(int pid, int signal);
 }
