@@ -45,7 +45,7 @@ public sealed class RaylibInputDeviceTests
     [Fact]
     public void RealDeviceSeesKeysTapsPointerMotionAndClicksFromTheXServer()
     {
-        using VirtualX display = VirtualX.Start();
+        using VirtualDisplay display = VirtualDisplay.Start(640, 480);
         using var env = NativeEnvironment.Set("DISPLAY", display.Name);
         const string title = "molemanor-input-check";
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -57,7 +57,7 @@ public sealed class RaylibInputDeviceTests
             Rl.SetTargetFPS(60);
             var device = new RaylibInputDevice();
             var s = new InputSnapshot();
-            using Process driver = VirtualX.Run(display, "bash", "-c",
+            using Process driver = VirtualDisplay.Run(display, "bash", "-c",
                 $"w=$(xdotool search --sync --name {title} | head -1); xdotool mousemove --window $w 40 40; sleep 0.3; " +
                 "xdotool keydown w; sleep 0.1; xdotool keyup w; sleep 0.1; xdotool key --delay 0 b; sleep 0.1; " +
                 "xdotool mousemove_relative 15 -5; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.2");
@@ -97,73 +97,4 @@ public sealed class RaylibInputDeviceTests
             Rl.CloseWindow();
         }
     }
-}
-
-/// <summary>A private Xvfb on a display number it picks itself (-displayfd), stopped by its process id.</summary>
-internal sealed class VirtualX : IDisposable
-{
-    private readonly Process _process;
-
-    private VirtualX(Process process, string name)
-    {
-        _process = process;
-        Name = name;
-    }
-
-    /// <summary>The value for DISPLAY.</summary>
-    public string Name { get; }
-
-    public static VirtualX Start()
-    {
-        Process process = Run(null, "Xvfb", "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp");
-        Task<string?> line = process.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(10)) || line.Result is not string number || number.Length == 0)
-        {
-            Stop(process);
-            throw new InvalidOperationException("Xvfb did not report a display (install xvfb; scripts/test does)");
-        }
-        return new VirtualX(process, ":" + number.Trim());
-    }
-
-    public static Process Run(VirtualX? display, string file, params string[] args)
-    {
-        var info = new ProcessStartInfo(file)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        if (display is not null)
-            info.Environment["DISPLAY"] = display.Name;
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
-    }
-
-    public void Dispose() => Stop(_process);
-
-    private static void Stop(Process process)
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                // SIGTERM first: a server that ends by itself removes its lock files.
-                _ = Terminate(process.Id, 15);
-                if (!process.WaitForExit(3000))
-                {
-                    process.Kill();
-                    process.WaitForExit(5000);
-                }
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // Already gone.
-        }
-        process.Dispose();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Terminate(int pid, int signal);
 }

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace MoleManor.Game.Tests.Smoke;
+namespace MoleManor.Tests.Shared;
 
 /// <summary>
-/// A private Xvfb server on a free display number, stopped by its own process id on Dispose.
+/// A private Xvfb server for window tests (shared by the engine and the game tests), stopped by its own
+/// process id on Dispose.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -96,6 +97,22 @@ public sealed class VirtualDisplay : IDisposable
         {
             NativeLibrary.Free(x11);
         }
+    }
+
+    /// <summary>Starts a program with DISPLAY set to display (xdotool, a game); output redirected.</summary>
+    public static Process Run(VirtualDisplay? display, string file, params string[] args)
+    {
+        var info = new ProcessStartInfo(file)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+            info.ArgumentList.Add(a);
+        if (display is not null)
+            info.Environment["DISPLAY"] = display.Name;
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start " + file);
     }
 
     public void Dispose() => Stop(_process);
