@@ -27,36 +27,8 @@ internal static class PhysicsScene
     /// <summary>Gentle hills, continuous across chunk borders.</summary>
     public static float Height(float x, float z) => 0.6f * MathF.Sin(x * 0.21f) * MathF.Cos(z * 0.17f);
 
-    /// <summary>Vertex i*(N+1)+j at (j, h, i); quads (v, v+N+1, v+1) and (v+1, v+N+1, v+N+2): +y face normals.</summary>
-    public static Mesh GridMesh(float originX, float originZ)
-    {
-        const int n = Quads;
-        var vertices = new Vec3[(n + 1) * (n + 1)];
-        for (int i = 0; i <= n; i++)
-        {
-            for (int j = 0; j <= n; j++)
-                vertices[i * (n + 1) + j] = new Vec3(j, Height(originX + j, originZ + i), i);
-        }
-        var triangles = new int[n * n * 6];
-        int k = 0;
-        for (int i = 0; i < n; i++)
-        {
-            for (int j = 0; j < n; j++)
-            {
-                int v = i * (n + 1) + j;
-                triangles[k++] = v;
-                triangles[k++] = v + n + 1;
-                triangles[k++] = v + 1;
-                triangles[k++] = v + 1;
-                triangles[k++] = v + n + 1;
-                triangles[k++] = v + n + 2;
-            }
-        }
-        var mesh = new Mesh("chunk") { IsDynamic = true };
-        mesh.Vertices = vertices;
-        mesh.Triangles = triangles;
-        return mesh;
-    }
+    /// <summary>One chunk's grid with the hills, at its place in the terrain.</summary>
+    public static Mesh GridMesh(float originX, float originZ) => Primitives.Grid(Quads, Height, originX, originZ, "chunk");
 
     public static MeshCollider[] Chunks(int perSide)
     {

@@ -36,6 +36,47 @@ public static class Primitives
         new(() => BuildQuad()),
     };
 
+    /// <summary>
+    /// A new dynamic grid of cells x cells unit squares: vertex i*(cells+1)+j at (j, height, i), rows along
+    /// +z; each cell's triangles are (v, v+row, v+1) and (v+1, v+row, v+row+1), the order whose faces
+    /// point up (+y). height, when given, is read at (originX + j, originZ + i), so neighbouring grids
+    /// placed at their origins join seamlessly. Bounds are computed; normals are not.
+    /// </summary>
+    public static Mesh Grid(int cells, Func<float, float, float>? height = null, float originX = 0f, float originZ = 0f, string name = "Grid")
+    {
+        int row = cells + 1;
+        var vertices = new Vec3[row * row];
+        for (int i = 0; i <= cells; i++)
+        {
+            for (int j = 0; j <= cells; j++)
+                vertices[i * row + j] = new Vec3(j, height?.Invoke(originX + j, originZ + i) ?? 0f, i);
+        }
+        var mesh = new Mesh(name) { IsDynamic = true, Vertices = vertices, Triangles = GridTriangles(cells) };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>The triangle list of <see cref="Grid"/>: two per cell, faces up.</summary>
+    public static int[] GridTriangles(int cells)
+    {
+        int row = cells + 1;
+        var t = new int[cells * cells * 6];
+        for (int z = 0, k = 0; z < cells; z++)
+        {
+            for (int x = 0; x < cells; x++)
+            {
+                int a = z * row + x;
+                t[k++] = a;
+                t[k++] = a + row;
+                t[k++] = a + 1;
+                t[k++] = a + 1;
+                t[k++] = a + row;
+                t[k++] = a + row + 1;
+            }
+        }
+        return t;
+    }
+
     /// <summary>The shared mesh of a shape (built on first use).</summary>
     public static Mesh GetMesh(PrimitiveType type) => Meshes[(int)type].Value;
 

@@ -67,7 +67,7 @@ public static class DemoScene
         var terrain = new SceneObject("Terrain");
         terrain.Transform.Position = new Vec3(-ChunkCells * ChunksPerSide / 2f, 0, -24);
         var material = new Material(Shaders.Terrain, "Terrain");
-        int[] triangles = GridTriangles(ChunkCells);
+        int[] triangles = Primitives.GridTriangles(ChunkCells);
         for (int cz = 0; cz < ChunksPerSide; cz++)
         {
             for (int cx = 0; cx < ChunksPerSide; cx++)
@@ -113,27 +113,6 @@ public static class DemoScene
         if (d < pitRadius)
             h = MathF.Min(h, -pitDepth * MathF.Sqrt(1f - d * d / (pitRadius * pitRadius)));
         return h;
-    }
-
-    /// <summary>The grid's triangle list: two per cell, clockwise seen from above (+y normals).</summary>
-    public static int[] GridTriangles(int cells)
-    {
-        int row = cells + 1;
-        var t = new int[cells * cells * 6];
-        for (int z = 0, k = 0; z < cells; z++)
-        {
-            for (int x = 0; x < cells; x++)
-            {
-                int a = z * row + x;
-                t[k++] = a;
-                t[k++] = a + row;
-                t[k++] = a + 1;
-                t[k++] = a + 1;
-                t[k++] = a + row;
-                t[k++] = a + row + 1;
-            }
-        }
-        return t;
     }
 
     private static void BuildProps()

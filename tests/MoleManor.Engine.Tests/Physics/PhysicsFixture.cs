@@ -9,40 +9,9 @@ namespace MoleManor.Engine.Tests.Physics;
 /// <summary>Builders for physics scenes: grid terrain chunks, bodies, triggers.</summary>
 internal static class PhysicsFixture
 {
-    /// <summary>
-    /// A flat N x N-quad grid: vertex i*(N+1)+j at (j, height(j, i), i); quads (v, v+N+1, v+1) and
-    /// (v+1, v+N+1, v+N+2), the order with +y face normals.
-    /// </summary>
-    public static Mesh GridMesh(int quads, Func<float, float, float>? height = null, float originX = 0f, float originZ = 0f)
-    {
-        int n = quads;
-        var vertices = new Vec3[(n + 1) * (n + 1)];
-        for (int i = 0; i <= n; i++)
-        {
-            for (int j = 0; j <= n; j++)
-                vertices[i * (n + 1) + j] = new Vec3(j, height?.Invoke(originX + j, originZ + i) ?? 0f, i);
-        }
-        var triangles = new int[n * n * 6];
-        int k = 0;
-        for (int i = 0; i < n; i++)
-        {
-            for (int j = 0; j < n; j++)
-            {
-                int v = i * (n + 1) + j;
-                triangles[k++] = v;
-                triangles[k++] = v + n + 1;
-                triangles[k++] = v + 1;
-                triangles[k++] = v + 1;
-                triangles[k++] = v + n + 1;
-                triangles[k++] = v + n + 2;
-            }
-        }
-        var mesh = new Mesh("grid") { IsDynamic = true };
-        mesh.Vertices = vertices;
-        mesh.Triangles = triangles;
-        mesh.RecalculateBounds();
-        return mesh;
-    }
+    /// <summary>An N x N-quad grid with +y face normals (see <see cref="Primitives.Grid"/>).</summary>
+    public static Mesh GridMesh(int quads, Func<float, float, float>? height = null, float originX = 0f, float originZ = 0f) =>
+        Primitives.Grid(quads, height, originX, originZ, "grid");
 
     /// <summary>A terrain chunk object on the "Terrain" layer at (x, 0, z) with a grid mesh collider.</summary>
     public static MeshCollider Chunk(float x, float z, int quads = 32, Func<float, float, float>? height = null)
