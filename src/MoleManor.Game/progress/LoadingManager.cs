@@ -68,13 +68,16 @@ public sealed class LoadingManager : Behaviour
         }
         operation.AllowSceneActivation = false;
         float progress = 0f;
+        float shown = float.NaN;
         while (progress < 0.9f)
         {
             progress = Mathf.Clamp01(operation.Progress / 0.9f);
             if (progressBar is not null)
                 progressBar.Value = progress;
-            if (progressText is not null)
+            // The text is made again only when the progress moved (no string per waiting frame).
+            if (progressText is not null && progress != shown)
                 progressText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "加载中... {0:F0}%", progress * 100f);
+            shown = progress;
             yield return Wait.NextFrame;
         }
         float elapsed = Time.Elapsed - startTime;
