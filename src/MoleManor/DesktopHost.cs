@@ -5,6 +5,7 @@ using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Storage;
+using MoleManor.Scenes;
 
 namespace MoleManor;
 

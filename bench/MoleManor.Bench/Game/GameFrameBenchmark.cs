@@ -4,6 +4,7 @@ using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
+using MoleManor.Scenes;
 
 namespace MoleManor.Bench.Game;
 

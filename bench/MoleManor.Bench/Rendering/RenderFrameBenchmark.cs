@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Timing;
+using MoleManor.Scenes;
 
 namespace MoleManor.Bench.Rendering;
 
@@ -33,8 +34,8 @@ public class RenderFrameBenchmark
             PreferencesPath = Path.Combine(folder, "preferences.json"),
             Devices = new HostDevices { Window = _window, Renderer = _renderer },
         });
-        MoleManor.GameScenes.Register(_host);
-        _host.Scenes.LoadImmediately(MoleManor.DemoScene.Name);
+        MoleManor.Scenes.GameScenes.Register(_host);
+        _host.Scenes.LoadImmediately(MoleManor.Scenes.DemoScene.Name);
         _host.RunFrames(60);
     }
 

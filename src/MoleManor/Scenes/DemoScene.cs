@@ -5,7 +5,7 @@ using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Timing;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 /// <summary>
 /// A rendering showcase and the smoke test's subject: 16 terrain chunks of 33 x 33 vertices with a dug

@@ -1,7 +1,7 @@
 using MoleManor.Engine.Core;
 using MoleManor.Game.Creature;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {

@@ -1,7 +1,7 @@
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 // The manor's daylight: a warm afternoon sun, a cool sky and a light haze toward the horizon.
 public static partial class GameScenes

@@ -4,7 +4,7 @@ using MoleManor.Engine.UI;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public sealed partial class SceneContext
 {

@@ -3,7 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 // The manor around the diggable field: lawns beyond it, a low stone wall on its edge, the house on the
 // far side and a few trees, so the field sits in a place instead of floating in the sky.

@@ -4,7 +4,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {

@@ -7,7 +7,7 @@ using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Progress;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {

@@ -1,7 +1,7 @@
 using MoleManor.Engine.Core;
 using MoleManor.Game.Progress;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {

@@ -8,7 +8,7 @@ using MoleManor.Engine.Rendering;
 using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {

@@ -2,7 +2,7 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {

@@ -3,7 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Terrain;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {

@@ -3,7 +3,7 @@ using MoleManor.Engine.Scenes;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 /// <summary>The build list: scene 0 the start screen, 1 the main menu, 2 the manor.</summary>
 public static partial class GameScenes

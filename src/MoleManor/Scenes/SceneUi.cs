@@ -4,7 +4,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.UI;
 
-namespace MoleManor;
+namespace MoleManor.Scenes;
 
 /// <summary>Small builders for the scenes' menus and panels (1920x1080 reference units).</summary>
 internal static class SceneUi

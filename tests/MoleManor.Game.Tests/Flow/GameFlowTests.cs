@@ -7,6 +7,7 @@ using MoleManor.Engine.UI;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
 using MoleManor.Publisher.Ads;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Flow;
 

@@ -4,6 +4,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Hud;
 

@@ -6,6 +6,7 @@ using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
 using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Player;
 

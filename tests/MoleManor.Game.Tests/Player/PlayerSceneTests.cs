@@ -7,6 +7,7 @@ using MoleManor.Engine.Storage;
 using MoleManor.Game.Economy;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Player;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using MoleManor.Game.Tests.Smoke;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Player;
 

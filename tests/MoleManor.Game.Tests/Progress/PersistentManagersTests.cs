@@ -1,5 +1,6 @@
 using MoleManor.Engine.Hosting;
 using MoleManor.Game.Progress;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Progress;
 

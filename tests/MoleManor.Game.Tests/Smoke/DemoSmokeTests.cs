@@ -1,4 +1,5 @@
 using MoleManor.Engine.Maths;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Smoke;
 

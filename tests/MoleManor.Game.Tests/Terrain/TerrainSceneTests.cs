@@ -2,6 +2,7 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Terrain;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Terrain;
 

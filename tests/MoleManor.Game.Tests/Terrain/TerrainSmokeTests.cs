@@ -1,5 +1,6 @@
 using MoleManor.Engine.Maths;
 using MoleManor.Game.Tests.Smoke;
+using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Terrain;
 
