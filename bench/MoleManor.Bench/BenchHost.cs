@@ -2,6 +2,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
+using MoleManor.Game;
 
 namespace MoleManor.Bench;
 
@@ -13,6 +14,7 @@ public static class BenchHost
 {
     public static EngineHost Create(bool gameContent = false, IInputDevice? input = null, int? seed = null)
     {
+        GameLayers.Register();
         string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
         return new EngineHost(new HostOptions
         {

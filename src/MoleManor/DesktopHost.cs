@@ -5,6 +5,7 @@ using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Storage;
+using MoleManor.Game;
 using MoleManor.Scenes;
 
 namespace MoleManor;
@@ -95,6 +96,7 @@ public static class DesktopHost
         }
         using (window)
         {
+            GameLayers.Register();
             var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
             using var renderer = new RaylibRenderDevice(window, Path.Combine(contentRoot, FontFile));
             using var audio = new RaylibAudioDevice();

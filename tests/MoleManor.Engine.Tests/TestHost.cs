@@ -8,6 +8,7 @@ public static class TestHost
 {
     public static EngineHost Create(string? contentRoot = null)
     {
+        TestLayers.Register();
         string folder = Path.Combine(Path.GetTempPath(), "molemanor-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         return new EngineHost(new HostOptions

@@ -14,14 +14,17 @@ public static class GameTestHost
     /// <summary>The game's content folder as copied into the test output.</summary>
     public static string GameContent => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static EngineHost Create(string? contentRoot = null, string? preferencesPath = null) =>
-        new(new HostOptions
+    public static EngineHost Create(string? contentRoot = null, string? preferencesPath = null)
+    {
+        GameLayers.Register();
+        return new(new HostOptions
         {
             Clock = new ManualClock(),
             PreferencesPath = preferencesPath ?? NewPreferencesPath(),
             ContentRoot = contentRoot ?? GameContent,
             Seed = 12345,
         });
+    }
 
     /// <summary>A preferences file path in a new, empty temp folder.</summary>
     public static string NewPreferencesPath() => Path.Combine(NewFolder(), "preferences.json");

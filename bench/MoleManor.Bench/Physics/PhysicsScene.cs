@@ -4,6 +4,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
+using MoleManor.Game;
 
 namespace MoleManor.Bench.Physics;
 
@@ -37,7 +38,7 @@ internal static class PhysicsScene
         {
             for (int cx = 0; cx < perSide; cx++)
             {
-                var obj = new SceneObject($"Chunk_{cx}_{cz}") { Layer = Layers.Terrain };
+                var obj = new SceneObject($"Chunk_{cx}_{cz}") { Layer = GameLayers.Terrain };
                 obj.Transform.Position = new Vec3(cx * Quads, 0f, cz * Quads);
                 var collider = obj.AddComponent<MeshCollider>();
                 collider.Mesh = GridMesh(cx * Quads, cz * Quads);
@@ -49,7 +50,7 @@ internal static class PhysicsScene
 
     public static Rigidbody Player(Vec3 position)
     {
-        var obj = new SceneObject("Player") { Layer = Layers.Player, Tag = "Player" };
+        var obj = new SceneObject("Player") { Layer = GameLayers.Player, Tag = "Player" };
         obj.Transform.Position = position;
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = 0.4f;
@@ -68,7 +69,7 @@ internal static class PhysicsScene
         {
             float x = 2f + (float)random.NextDouble() * (extent - 4f);
             float z = 2f + (float)random.NextDouble() * (extent - 4f);
-            var obj = new SceneObject("Mineral" + i) { Layer = Layers.Mineral };
+            var obj = new SceneObject("Mineral" + i) { Layer = GameLayers.Mineral };
             obj.Transform.Position = new Vec3(x, Height(x, z) - 0.2f, z);
             var sphere = obj.AddComponent<SphereCollider>();
             sphere.Radius = 0.5f;
@@ -78,7 +79,7 @@ internal static class PhysicsScene
 
     public static CharacterController Creature(Vec3 position)
     {
-        var obj = new SceneObject("Mole") { Layer = Layers.Creature };
+        var obj = new SceneObject("Mole") { Layer = GameLayers.Creature };
         obj.Transform.Position = position;
         var controller = obj.AddComponent<CharacterController>();
         controller.Radius = 0.8f;

@@ -5,20 +5,13 @@ namespace MoleManor.Engine.Physics;
 
 /// <summary>
 /// The 32 physics layers (an object's <see cref="Core.SceneObject.Layer"/>), their names, masks
-/// (bit = 1 &lt;&lt; layer) and the layer-pair collision switch of the running host.
+/// (bit = 1 &lt;&lt; layer) and the layer-pair collision switch of the running host. The engine names
+/// only <see cref="Default"/>; the game names the rest at start-up with <see cref="SetName"/>.
 /// </summary>
 public static class Layers
 {
     public const int Count = 32;
     public const int Default = 0;
-    public const int TransparentFX = 1;
-    public const int IgnoreRaycast = 2;
-    public const int Water = 4;
-    public const int UI = 5;
-    public const int Terrain = 8;
-    public const int Player = 9;
-    public const int Mineral = 10;
-    public const int Creature = 11;
 
     /// <summary>Every layer.</summary>
     public const int AllMask = -1;
@@ -30,15 +23,29 @@ public static class Layers
         var names = new string[Count];
         Array.Fill(names, string.Empty);
         names[Default] = "Default";
-        names[TransparentFX] = "TransparentFX";
-        names[IgnoreRaycast] = "Ignore Raycast";
-        names[Water] = "Water";
-        names[UI] = "UI";
-        names[Terrain] = "Terrain";
-        names[Player] = "Player";
-        names[Mineral] = "Mineral";
-        names[Creature] = "Creature";
         return names;
+    }
+
+    /// <summary>
+    /// Names a layer for the life of the process. Naming a layer again with the same name does nothing;
+    /// a second name for a layer, or one name for two layers, throws.
+    /// </summary>
+    public static void SetName(int layer, string name)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(layer);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Count);
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        lock (Names)
+        {
+            if (Names[layer] == name)
+                return;
+            if (Names[layer].Length > 0)
+                throw new InvalidOperationException($"Layer {layer} is already named \"{Names[layer]}\"");
+            int other = NameToLayer(name);
+            if (other >= 0)
+                throw new InvalidOperationException($"The name \"{name}\" already belongs to layer {other}");
+            Names[layer] = name;
+        }
     }
 
     /// <summary>The layer number of a named layer, or -1 for an unknown name.</summary>

@@ -40,7 +40,7 @@ public enum MineralShape
 public static class MineralModels
 {
     /// <summary>The "Mineral" physics layer the detector's collection test looks on.</summary>
-    public const int MINERAL_LAYER = Layers.Mineral;
+    public const int MINERAL_LAYER = GameLayers.Mineral;
 
     /// <summary>A template whose instances show mesh with material, on the mineral layer.</summary>
     public static Template CreateTemplate(string name, Mesh mesh, Material material) =>

@@ -41,7 +41,7 @@ public sealed class TerrainChunk
         this.cellSize = cellSize;
 
         chunkObject = new SceneObject(string.Format(CultureInfo.InvariantCulture, "Chunk_{0}_{1}", position.x, position.y), parent);
-        chunkObject.Layer = Layers.NameToLayer("Terrain");
+        chunkObject.Layer = GameLayers.Terrain;
 
         // Integer products first, as the mineral spawner places its minerals the same way.
         chunkObject.Transform.LocalPosition = new Vec3((size * position.x) * cellSize, 0f, (size * position.y) * cellSize);

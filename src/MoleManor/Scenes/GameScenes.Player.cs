@@ -5,6 +5,7 @@ using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
+using MoleManor.Game;
 using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
 
@@ -48,7 +49,7 @@ public static partial class GameScenes
     /// </summary>
     public static PlayerController BuildPlayer(EngineHost host, TerrainManager? terrain, Vec3 position, float pitch = PlayerStartPitch)
     {
-        var playerObject = new SceneObject("Player", host) { Tag = "Player", Layer = Layers.Player };
+        var playerObject = new SceneObject("Player", host) { Tag = "Player", Layer = GameLayers.Player };
         playerObject.Transform.LocalPosition = position;
 
         var body = playerObject.AddComponent<Rigidbody>();

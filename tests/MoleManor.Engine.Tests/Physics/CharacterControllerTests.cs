@@ -33,7 +33,7 @@ public sealed class CharacterControllerTests
 
     private static (CharacterController, Walker) Mole(Vec3 position)
     {
-        var obj = new SceneObject("Mole") { Layer = Layers.Creature };
+        var obj = new SceneObject("Mole") { Layer = TestLayers.Creature };
         obj.Transform.Position = position;
         var controller = obj.AddComponent<CharacterController>();
         controller.Radius = 0.5f;
@@ -175,7 +175,7 @@ public sealed class CharacterControllerTests
         using var host = TestHost.Create();
         host.RunFrames(1);
         using var log = new CaptureLogSink();
-        var obj = new SceneObject("Mole") { Layer = Layers.Creature };
+        var obj = new SceneObject("Mole") { Layer = TestLayers.Creature };
         var controller = obj.AddComponent<CharacterController>();
         controller.Enabled = false;
         Assert.Equal(CollisionFlags.None, controller.Move(new Vec3(1f, 0f, 0f)));
@@ -198,7 +198,7 @@ public sealed class CharacterControllerTests
     public void DynamicBodiesBumpIntoTheControllersCapsule()
     {
         using var host = TestHost.Create();
-        var obj = new SceneObject("Mole") { Layer = Layers.Creature };
+        var obj = new SceneObject("Mole") { Layer = TestLayers.Creature };
         obj.AddComponent<CharacterController>();
         var ball = new SceneObject("Ball");
         ball.Transform.Position = new Vec3(-3f, 0f, 0f);

@@ -9,8 +9,6 @@ public sealed class LayerTests
 {
     [Theory]
     [InlineData("Default", 0)]
-    [InlineData("Ignore Raycast", 2)]
-    [InlineData("UI", 5)]
     [InlineData("Terrain", 8)]
     [InlineData("Player", 9)]
     [InlineData("Mineral", 10)]
@@ -19,6 +17,7 @@ public sealed class LayerTests
     [InlineData("", -1)]
     public void NamedLayers(string name, int layer)
     {
+        TestLayers.Register();
         Assert.Equal(layer, Layers.NameToLayer(name));
         if (layer >= 0)
             Assert.Equal(name, Layers.LayerToName(layer));
@@ -27,6 +26,7 @@ public sealed class LayerTests
     [Fact]
     public void MasksCombineNamedLayers()
     {
+        TestLayers.Register();
         Assert.Equal((1 << 8) | (1 << 10), Layers.GetMask("Terrain", "Mineral"));
         Assert.Equal(1 << 8, Layers.GetMask("Terrain", "Nope"));
         Assert.Equal(0, Layers.GetMask());
@@ -34,17 +34,35 @@ public sealed class LayerTests
     }
 
     [Fact]
+    public void ALayerKeepsItsOneNameAndANameItsOneLayer()
+    {
+        TestLayers.Register();
+        TestLayers.Register();
+        Layers.SetName(30, "Scenery");
+        Layers.SetName(30, "Scenery");
+        Assert.Equal(30, Layers.NameToLayer("Scenery"));
+
+        Assert.Throws<InvalidOperationException>(() => Layers.SetName(30, "Water"));
+        Assert.Throws<InvalidOperationException>(() => Layers.SetName(31, "Scenery"));
+        Assert.Throws<InvalidOperationException>(() => Layers.SetName(1, "Default"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Layers.SetName(Layers.Count, "Past"));
+        Assert.Throws<ArgumentException>(() => Layers.SetName(31, ""));
+        Assert.Equal("Scenery", Layers.LayerToName(30));
+        Assert.Equal(string.Empty, Layers.LayerToName(31));
+    }
+
+    [Fact]
     public void SwitchingALayerPairOffLetsARestingBodyFallThrough()
     {
         using var host = TestHost.Create();
-        var floor = new SceneObject("Floor") { Layer = Layers.Terrain };
+        var floor = new SceneObject("Floor") { Layer = TestLayers.Terrain };
         floor.Transform.LocalScale = new Vec3(10f, 1f, 10f);
         floor.AddComponent<BoxCollider>();
-        var crate = new SceneObject("Crate") { Layer = Layers.Creature };
+        var crate = new SceneObject("Crate") { Layer = TestLayers.Creature };
         crate.Transform.Position = new Vec3(0f, 1.5f, 0f);
         crate.AddComponent<BoxCollider>();
         var body = crate.AddComponent<Rigidbody>();
-        var other = new SceneObject("Other") { Layer = Layers.Player };
+        var other = new SceneObject("Other") { Layer = TestLayers.Player };
         other.Transform.Position = new Vec3(3f, 1.5f, 0f);
         other.AddComponent<BoxCollider>();
         var otherBody = other.AddComponent<Rigidbody>();
@@ -53,32 +71,32 @@ public sealed class LayerTests
         Assert.True(body.IsSleeping, "the crate rests asleep on the floor");
         Assert.InRange(body.Position.y, 0.98f, 1.01f);
 
-        Layers.IgnoreCollision(Layers.Creature, Layers.Terrain);
-        Assert.True(Layers.GetIgnoreCollision(Layers.Terrain, Layers.Creature));
-        Assert.False(Layers.GetIgnoreCollision(Layers.Player, Layers.Terrain));
+        Layers.IgnoreCollision(TestLayers.Creature, TestLayers.Terrain);
+        Assert.True(Layers.GetIgnoreCollision(TestLayers.Terrain, TestLayers.Creature));
+        Assert.False(Layers.GetIgnoreCollision(TestLayers.Player, TestLayers.Terrain));
         PhysicsFixture.Steps(host, 50);
         Assert.True(body.Position.y < -1f, $"the crate fell through, at {body.Position.y}");
         Assert.InRange(otherBody.Position.y, 0.98f, 1.01f);
 
-        Layers.IgnoreCollision(Layers.Creature, Layers.Terrain, ignore: false);
-        Assert.False(Layers.GetIgnoreCollision(Layers.Creature, Layers.Terrain));
+        Layers.IgnoreCollision(TestLayers.Creature, TestLayers.Terrain, ignore: false);
+        Assert.False(Layers.GetIgnoreCollision(TestLayers.Creature, TestLayers.Terrain));
     }
 
     [Fact]
     public void IgnoredLayersPassThroughEachOtherAndControllersHonourTheSwitch()
     {
         using var host = TestHost.Create();
-        var a = new SceneObject("A") { Layer = Layers.Player };
+        var a = new SceneObject("A") { Layer = TestLayers.Player };
         a.Transform.Position = new Vec3(-2f, 0f, 0f);
         a.AddComponent<SphereCollider>();
         var bodyA = a.AddComponent<Rigidbody>();
         bodyA.UseGravity = false;
-        var b = new SceneObject("B") { Layer = Layers.Creature };
+        var b = new SceneObject("B") { Layer = TestLayers.Creature };
         b.Transform.Position = new Vec3(2f, 0f, 0f);
         b.AddComponent<SphereCollider>();
         var bodyB = b.AddComponent<Rigidbody>();
         bodyB.UseGravity = false;
-        Layers.IgnoreCollision(Layers.Player, Layers.Creature);
+        Layers.IgnoreCollision(TestLayers.Player, TestLayers.Creature);
         bodyA.Velocity = new Vec3(2f, 0f, 0f);
         bodyB.Velocity = new Vec3(-2f, 0f, 0f);
         PhysicsFixture.Steps(host, 100);
@@ -86,11 +104,11 @@ public sealed class LayerTests
         Assert.Equal(-2f, bodyB.Position.x, 2);
 
         // A controller on an ignored layer walks through; on another layer it is blocked.
-        var wall = new SceneObject("Wall") { Layer = Layers.Player };
+        var wall = new SceneObject("Wall") { Layer = TestLayers.Player };
         wall.Transform.Position = new Vec3(0f, 0f, 5f);
         wall.Transform.LocalScale = new Vec3(4f, 4f, 0.5f);
         wall.AddComponent<BoxCollider>();
-        var mole = new SceneObject("Mole") { Layer = Layers.Creature };
+        var mole = new SceneObject("Mole") { Layer = TestLayers.Creature };
         mole.Transform.Position = new Vec3(0f, 0f, 3f);
         var controller = mole.AddComponent<CharacterController>();
         controller.Move(new Vec3(0f, 0f, 4f));

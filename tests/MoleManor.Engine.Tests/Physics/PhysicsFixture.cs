@@ -16,7 +16,7 @@ internal static class PhysicsFixture
     /// <summary>A terrain chunk object on the "Terrain" layer at (x, 0, z) with a grid mesh collider.</summary>
     public static MeshCollider Chunk(float x, float z, int quads = 32, Func<float, float, float>? height = null)
     {
-        var obj = new SceneObject($"Chunk_{x}_{z}") { Layer = Layers.Terrain };
+        var obj = new SceneObject($"Chunk_{x}_{z}") { Layer = TestLayers.Terrain };
         obj.Transform.Position = new Vec3(x, 0f, z);
         var collider = obj.AddComponent<MeshCollider>();
         collider.Mesh = GridMesh(quads, height, x, z);
@@ -26,7 +26,7 @@ internal static class PhysicsFixture
     /// <summary>A capsule rigid body like the player's: rotation locked, on the "Player" layer.</summary>
     public static Rigidbody Player(Vec3 position, float radius = 0.5f, float height = 2f)
     {
-        var obj = new SceneObject("Player") { Layer = Layers.Player, Tag = "Player" };
+        var obj = new SceneObject("Player") { Layer = TestLayers.Player, Tag = "Player" };
         obj.Transform.Position = position;
         var capsule = obj.AddComponent<CapsuleCollider>();
         capsule.Radius = radius;
@@ -36,7 +36,7 @@ internal static class PhysicsFixture
         return body;
     }
 
-    public static SphereCollider TriggerSphere(Vec3 position, float radius, int layer = Layers.Mineral)
+    public static SphereCollider TriggerSphere(Vec3 position, float radius, int layer = TestLayers.Mineral)
     {
         var obj = new SceneObject("Trigger") { Layer = layer };
         obj.Transform.Position = position;

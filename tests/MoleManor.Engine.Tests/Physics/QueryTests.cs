@@ -122,7 +122,7 @@ public sealed class QueryTests
                 surface = new Vec3(5.3f, 0f, 5.6f);
                 break;
             default:
-                var mole = new SceneObject("Mole") { Layer = Layers.Creature };
+                var mole = new SceneObject("Mole") { Layer = TestLayers.Creature };
                 mole.Transform.Position = new Vec3(3f, 1f, 3f);
                 collider = mole.AddComponent<CharacterController>();
                 surface = new Vec3(3f, 2f, 3f);

@@ -88,7 +88,7 @@ public sealed class TriggerTests
         SphereCollider zone = Zone(new Vec3(0f, 0f, 0f), 1f);
         var zoneLog = zone.SceneObject.AddComponent<TriggerLog>();
 
-        var mole = new SceneObject("Mole") { Layer = Layers.Creature };
+        var mole = new SceneObject("Mole") { Layer = TestLayers.Creature };
         mole.Transform.Position = new Vec3(-4f, 0f, 0f);
         var controller = mole.AddComponent<CharacterController>();
         var moleLog = mole.AddComponent<TriggerLog>();

@@ -82,7 +82,7 @@ public sealed class MineralTests : IDisposable
         _host.StepFrame(0.05f); // a physics step takes the new sizes in
 
         var found = new List<Collider>();
-        int mineralMask = 1 << Layers.Mineral;
+        int mineralMask = 1 << GameLayers.Mineral;
         foreach (Mineral piece in pieces)
         {
             // The trigger's world radius is 0.5 times the piece's size; probe just inside and just outside it.
@@ -91,7 +91,7 @@ public sealed class MineralTests : IDisposable
             Assert.Equal(1, Physics.OverlapSphere(centre + new Vec3(radius + 0.05f, 0, 0), 0.1f, found, mineralMask));
             Assert.Same(piece.sphereCollider, found[0]);
             Assert.Equal(0, Physics.OverlapSphere(centre + new Vec3(radius + 0.15f, 0, 0), 0.1f, found, mineralMask));
-            Assert.Equal(0, Physics.OverlapSphere(centre, 0.1f, found, 1 << Layers.Terrain));
+            Assert.Equal(0, Physics.OverlapSphere(centre, 0.1f, found, 1 << GameLayers.Terrain));
         }
     }
 

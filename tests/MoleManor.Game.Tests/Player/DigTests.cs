@@ -121,7 +121,7 @@ public sealed class DigTests
         float[] ground = f.Terrain!.chunks[new Vec2i(0, 0)].vertices.Select(v => v.y).ToArray();
 
         // A mineral on a layer the dig ray sees, right where the crosshair points.
-        var mineral = new SceneObject("Gold", f.Host) { Layer = Layers.Terrain };
+        var mineral = new SceneObject("Gold", f.Host) { Layer = GameLayers.Terrain };
         mineral.Transform.Position = indicatorAt + new Vec3(0f, 0.5f, 0f);
         mineral.AddComponent<SphereCollider>().Radius = 1f;
         mineral.AddComponent<Mineral>();

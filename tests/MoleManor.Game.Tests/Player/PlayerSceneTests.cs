@@ -33,7 +33,7 @@ public sealed class PlayerSceneTests
         host.Advance(1f);
 
         SceneObject player = SceneObject.FindWithTag("Player")!;
-        Assert.Equal(Layers.Player, player.Layer);
+        Assert.Equal(GameLayers.Player, player.Layer);
         Rigidbody body = player.GetComponent<Rigidbody>()!;
         Assert.True(body.FreezeRotation);
         Assert.NotNull(player.GetComponent<CapsuleCollider>());

@@ -9,7 +9,7 @@ namespace MoleManor.Game.Tests.Player;
 public sealed class StrikeTests
 {
     // The player stands at (16, 1, 8) facing +z; the strike sphere (radius 2) is centred 1 ahead.
-    private static AIBaseData Creature(PlayerFixture f, Vec3 offset, string name = "Mole", int layer = Layers.Creature)
+    private static AIBaseData Creature(PlayerFixture f, Vec3 offset, string name = "Mole", int layer = GameLayers.Creature)
     {
         var mole = new SceneObject(name, f.Host) { Layer = layer };
         mole.Transform.Position = f.Player.Transform.Position + offset;
@@ -104,10 +104,10 @@ public sealed class StrikeTests
     public void ColliderOnAnotherLayerOrWithoutCreatureIsNotStruck()
     {
         using PlayerFixture f = Striker();
-        var crate = new SceneObject("Crate", f.Host) { Layer = Layers.Creature };
+        var crate = new SceneObject("Crate", f.Host) { Layer = GameLayers.Creature };
         crate.Transform.Position = f.Player.Transform.Position + new Vec3(0f, 0f, 1.2f);
         crate.AddComponent<SphereCollider>().Radius = 0.4f;
-        AIBaseData elsewhere = Creature(f, new Vec3(0.5f, 0f, 1.2f), "Elsewhere", Layers.Mineral);
+        AIBaseData elsewhere = Creature(f, new Vec3(0.5f, 0f, 1.2f), "Elsewhere", GameLayers.Mineral);
         f.Host.RunFrames(1);
 
         f.Input.isAttacking = true;

@@ -67,7 +67,7 @@ public sealed class ViewTests
         Vec3 origin = f.Player.Transform.Position + new Vec3(0f, 5f, 0f);
         if (!float.IsPositiveInfinity(terrainAhead))
         {
-            var wall = new SceneObject("Bank", f.Host) { Layer = Layers.Terrain };
+            var wall = new SceneObject("Bank", f.Host) { Layer = GameLayers.Terrain };
             wall.Transform.Position = origin + new Vec3(0f, 0f, terrainAhead + 0.5f);
             wall.AddComponent<BoxCollider>().Size = new Vec3(10f, 10f, 1f);
         }

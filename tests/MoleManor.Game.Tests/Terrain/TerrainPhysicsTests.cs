@@ -27,7 +27,7 @@ public sealed class TerrainPhysicsTests
 
         Assert.InRange(body.Position.y, -1.5f + 0.45f, -1.5f + 0.6f);
         var touching = new List<Collider>();
-        Physics.OverlapSphere(body.Position, 0.55f, touching, 1 << Layers.Terrain);
+        Physics.OverlapSphere(body.Position, 0.55f, touching, 1 << GameLayers.Terrain);
         Assert.Contains(f.Chunk(1, 1).meshCollider, touching);
     }
 
@@ -45,7 +45,7 @@ public sealed class TerrainPhysicsTests
             Assert.True(f.Terrain.chunks[k].meshCollider.LastRefreshWasInPlace, $"chunk {k} was rebuilt");
         foreach (var (x, z) in new[] { (64.01f, 64.02f), (63.52f, 64.47f), (65.03f, 62.9f), (62.1f, 64.05f) })
         {
-            Assert.True(Physics.Raycast(new Vec3(x, 10f, z), Vec3.Down, out RaycastHit hit, 20f, 1 << Layers.Terrain), $"ray at ({x}, {z}) missed");
+            Assert.True(Physics.Raycast(new Vec3(x, 10f, z), Vec3.Down, out RaycastHit hit, 20f, 1 << GameLayers.Terrain), $"ray at ({x}, {z}) missed");
             float dx = x - 64f, dz = z - 64f;
             float expected = MathF.Min(0f, -0.5f + 2.5f - MathF.Sqrt(9f - dx * dx - dz * dz));
             // Between grid points the surface is the triangles' plane, a little above the ball.
