@@ -64,18 +64,29 @@ public static partial class GameScenes
             float size = 0.8f + (float)rng.NextDouble() * 0.6f;
             Tree(root, wood, leaves, p, size);
         }
+
+        AddYard(scene, root);
     }
 
     private static Material Solid(string name, Color4 color) => new(Shaders.Standard, name) { Color = color };
 
+    /// <summary>A box of the given size; a solid one carries a box collider, others are only drawn.</summary>
     private static SceneObject Block(SceneObject parent, string name, Material material, Vec3 centre, Vec3 size, bool collide = true)
     {
-        SceneObject obj = Primitives.Create(PrimitiveType.Cube, name, parent.Transform);
+        SceneObject obj = Shape(parent, name, PrimitiveType.Cube, material, centre, size);
+        if (collide)
+            obj.AddComponent<BoxCollider>().Size = Vec3.One;
+        return obj;
+    }
+
+    /// <summary>A built-in shape that is only drawn (nothing collides with it).</summary>
+    private static SceneObject Shape(SceneObject parent, string name, PrimitiveType type, Material material, Vec3 centre, Vec3 scale)
+    {
+        var obj = new SceneObject(name, parent);
         obj.Transform.LocalPosition = centre;
-        obj.Transform.LocalScale = size;
-        obj.GetComponent<MeshRenderer>()!.SharedMaterial = material;
-        if (collide && obj.GetComponent<Collider>() is null)
-            obj.AddComponent<BoxCollider>();
+        obj.Transform.LocalScale = scale;
+        obj.AddComponent<MeshFilter>().Mesh = Primitives.GetMesh(type);
+        obj.AddComponent<MeshRenderer>().SharedMaterial = material;
         return obj;
     }
 
