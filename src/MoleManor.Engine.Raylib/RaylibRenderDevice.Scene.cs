@@ -55,6 +55,8 @@ public sealed partial class RaylibRenderDevice
         Rlgl.EnableDepthTest();
 
         Vec3 eye = camera.Transform.Position;
+        if (_shadersVersion != Shaders.Version)
+            CompileRegisteredShaders();
         foreach (ShaderProgram program in _programs.Values)
             program.SetFrameUniforms(settings, eye, time);
         if (_whiteTexture.Id == 0)

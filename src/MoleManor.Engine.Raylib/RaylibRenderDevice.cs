@@ -11,7 +11,7 @@ namespace MoleManor.Engine.Raylib;
 
 /// <summary>
 /// Draws the engine's frames through raylib into a <see cref="RaylibWindow"/>: the 3D scene with the
-/// game's shaders, then 2D shapes, textures and text in pixels from the top-left. GPU copies of meshes
+/// registered shaders, then 2D shapes, textures and text in pixels from the top-left. GPU copies of meshes
 /// and textures are made on first use and kept in their DeviceData; ones not drawn for a while (and,
 /// after a scene change, ones the new scene does not draw) are released. A steady frame allocates nothing.
 /// </summary>
@@ -27,6 +27,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
+    private int _shadersVersion;
     private long _frame;
     private bool _inFrame;
     private bool _releaseAfterFrame;
@@ -38,12 +39,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public RaylibRenderDevice(RaylibWindow window, string fontPath)
     {
         _window = window;
-        _standard = AddProgram(Shaders.Standard, ShaderSources.Vertex, ShaderSources.Standard, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
-        AddProgram(Shaders.Terrain, ShaderSources.TerrainVertex, ShaderSources.Terrain, BlendKind.Opaque,
-            ("_Color", Maths.Color4.White, 0f), ("_TransitionHeight", null, 0.1f), ("_TextureScale", null, 1f));
-        AddProgram(Shaders.Glow, ShaderSources.Vertex, ShaderSources.Glow, BlendKind.Additive,
-            ("_GlowColor", Maths.Color4.White, 0f), ("_GlowIntensity", null, 1f), ("_PulseSpeed", null, 1f), ("_RimPower", null, 3f));
-        AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, ("_Color", Maths.Color4.White, 0f));
+        ShaderProperty[] colour = [ShaderProperty.Color("_Color", Maths.Color4.White)];
+        _standard = AddProgram(Shaders.Standard, ShaderSources.Vertex, ShaderSources.Standard, BlendKind.Opaque, colour);
+        AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, colour);
+        CompileRegisteredShaders();
         _font = new GlyphFont(fontPath);
         Log.Info("Renderer ready: {0} shaders, font with {1} glyphs in a {2}x{3} atlas", _programs.Count, _font.GlyphCount, _font.AtlasSize.Width, _font.AtlasSize.Height);
     }
@@ -60,7 +59,26 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     /// <summary>False when the bundled font failed to load and raylib's default font (no Chinese) stands in.</summary>
     public bool FontLoaded => _font.IsLoaded;
 
-    private ShaderProgram AddProgram(string name, string vertex, string fragment, BlendKind blend, params (string, Maths.Color4?, float)[] parameters)
+    /// <summary>Compiles the registered shaders this renderer has not compiled from their current source.</summary>
+    private void CompileRegisteredShaders()
+    {
+        _shadersVersion = Shaders.Version;
+        foreach (ShaderSource source in Shaders.All())
+        {
+            if (_programs.TryGetValue(source.Name, out ShaderProgram? old))
+            {
+                if (ReferenceEquals(old.Source, source))
+                    continue;
+                old.Dispose();
+            }
+            _unknownShaders.Remove(source.Name);
+            ShaderProgram program = AddProgram(source.Name, source.Vertex ?? ShaderSources.Vertex, ShaderSources.Prelude + source.Fragment,
+                source.Blend == ShaderBlend.Additive ? BlendKind.Additive : BlendKind.Opaque, source.Properties);
+            program.Source = source;
+        }
+    }
+
+    private ShaderProgram AddProgram(string name, string vertex, string fragment, BlendKind blend, IReadOnlyList<ShaderProperty> parameters)
     {
         var program = new ShaderProgram(name, vertex, fragment, blend, parameters);
         _programs[name] = program;

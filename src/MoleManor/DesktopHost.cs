@@ -97,6 +97,7 @@ public static class DesktopHost
         using (window)
         {
             GameLayers.Register();
+            GameShaders.Register();
             var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
             using var renderer = new RaylibRenderDevice(window, Path.Combine(contentRoot, FontFile));
             using var audio = new RaylibAudioDevice();

@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Timing;
+using MoleManor.Game;
 using MoleManor.Scenes;
 
 namespace MoleManor.Bench.Rendering;
@@ -23,6 +24,7 @@ public class RenderFrameBenchmark
     {
         if (!RaylibPlatform.HasDisplay(out string reason))
             throw new InvalidOperationException(reason);
+        GameShaders.Register();
         _window = new RaylibWindow(new WindowOptions { TargetFps = -1, VSync = false });
         string content = Path.Combine(AppContext.BaseDirectory, "content");
         _renderer = new RaylibRenderDevice(_window, Path.Combine(content, MoleManor.DesktopHost.FontFile));

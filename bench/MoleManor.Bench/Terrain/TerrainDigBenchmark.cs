@@ -37,7 +37,7 @@ public class TerrainDigBenchmark
         using (_host.BeginBuild())
         {
             _terrain = new SceneObject("Terrain").AddComponent<TerrainManager>();
-            _terrain.terrainMaterial = new Material(Shaders.Terrain, "Terrain");
+            _terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
         }
         _host.RunFrames(2);
         _corner = new[] { Chunk(1, 1), Chunk(2, 1), Chunk(1, 2), Chunk(2, 2) };

@@ -30,7 +30,7 @@ internal sealed class ShaderProgram : IDisposable
     private readonly int _sunDirection, _sunColor, _ambientColor, _fogColor, _fogRange, _cameraPosition, _time;
     private Raylib_cs.Material _material;
 
-    public ShaderProgram(string name, string vertex, string fragment, BlendKind forcedBlend, params (string Name, Color4? Color, float Float)[] parameters)
+    public ShaderProgram(string name, string vertex, string fragment, BlendKind forcedBlend, IReadOnlyList<ShaderProperty> parameters)
     {
         Name = name;
         Shader shader = RL.LoadShaderFromMemory(vertex, fragment);
@@ -47,8 +47,8 @@ internal sealed class ShaderProgram : IDisposable
         _fogRange = RL.GetShaderLocation(shader, "fogRange");
         _cameraPosition = RL.GetShaderLocation(shader, "cameraPosition");
         _time = RL.GetShaderLocation(shader, "time");
-        _parameters = new ShaderParameter[parameters.Length];
-        for (int i = 0; i < parameters.Length; i++)
+        _parameters = new ShaderParameter[parameters.Count];
+        for (int i = 0; i < parameters.Count; i++)
         {
             var (pName, color, value) = parameters[i];
             _parameters[i] = new ShaderParameter(pName, RL.GetShaderLocation(shader, pName), color is not null, color ?? default, value);
@@ -56,6 +56,9 @@ internal sealed class ShaderProgram : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>The registered source this program was compiled from; null for the renderer's own.</summary>
+    public ShaderSource? Source { get; set; }
     public bool IsValid { get; }
 
     /// <summary>Opaque unless the shader itself always blends (the glow).</summary>

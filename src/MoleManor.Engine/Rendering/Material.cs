@@ -2,22 +2,6 @@ using MoleManor.Engine.Maths;
 
 namespace MoleManor.Engine.Rendering;
 
-/// <summary>Shader names the renderer knows.</summary>
-public static class Shaders
-{
-    /// <summary>Lit: vertex colour times "_Color", sun plus ambient, distance fog.</summary>
-    public const string Standard = "Standard";
-
-    /// <summary>Ground: grass on top, soil and rock below ("_TransitionHeight", "_TextureScale").</summary>
-    public const string Terrain = "Custom/Terrain";
-
-    /// <summary>Pulsing rim glow ("_GlowColor", "_GlowIntensity", "_PulseSpeed", "_RimPower").</summary>
-    public const string Glow = "Custom/GlowShader";
-
-    /// <summary>Flat colour "_Color", no lighting.</summary>
-    public const string Unlit = "Unlit/Color";
-}
-
 /// <summary>
 /// A shader by name with named float and colour parameters. Shared between renderers; a renderer's
 /// own instance (<see cref="MeshRenderer.Material"/>) or a property block changes one renderer only.

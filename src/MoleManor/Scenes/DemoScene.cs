@@ -4,6 +4,8 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Timing;
+using MoleManor.Game.Minerals;
+using MoleManor.Game.Terrain;
 
 namespace MoleManor.Scenes;
 
@@ -66,7 +68,7 @@ public static class DemoScene
     {
         var terrain = new SceneObject("Terrain");
         terrain.Transform.Position = new Vec3(-ChunkCells * ChunksPerSide / 2f, 0, -24);
-        var material = new Material(Shaders.Terrain, "Terrain");
+        var material = new Material(TerrainShader.Name, "Terrain");
         int[] triangles = Primitives.GridTriangles(ChunkCells);
         for (int cz = 0; cz < ChunksPerSide; cz++)
         {
@@ -127,7 +129,7 @@ public static class DemoScene
         gold.Transform.LocalScale = new Vec3(1.6f, 1.6f, 1.6f);
         SceneObject glow = Primitives.Create(PrimitiveType.Sphere, "GlowEffect", gold.Transform);
         glow.Transform.LocalScale = new Vec3(1.05f, 1.05f, 1.05f);
-        var glowMaterial = new Material(Shaders.Glow, "Glow");
+        var glowMaterial = new Material(GlowShader.Name, "Glow");
         glowMaterial.SetColor("_GlowColor", new Color4(1f, 0.84f, 0f));
         glowMaterial.SetFloat("_GlowIntensity", 2.5f);
         glowMaterial.SetFloat("_PulseSpeed", 4f);

@@ -15,7 +15,7 @@ public static partial class GameScenes
     {
         var terrainObject = new SceneObject("Terrain", scene.Host);
         var terrain = terrainObject.AddComponent<TerrainManager>();
-        terrain.terrainMaterial = new Material(Shaders.Terrain, "Terrain");
+        terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
         scene.Terrain = terrain;
 
         if (DigDemo)

@@ -40,7 +40,7 @@ public sealed class PlayerFixture : IDisposable
                 Terrain = ground.AddComponent<TerrainManager>();
                 Terrain.totalWidth = (int)GroundSize;
                 Terrain.totalHeight = (int)GroundSize;
-                Terrain.terrainMaterial = new Material(Shaders.Terrain, "Terrain");
+                Terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
             }
             Input = new SceneObject("InputManager", Host).AddComponent<InputManager>();
             Input.currentPlatform = InputManager.Platform.Mobile;

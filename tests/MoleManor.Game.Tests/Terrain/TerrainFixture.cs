@@ -13,7 +13,7 @@ public sealed class TerrainFixture : IDisposable
     {
         Host = GameTestHost.Create(GameTestHost.EmptyContent());
         before?.Invoke(Host);
-        Material = new Material(Shaders.Terrain, "Terrain");
+        Material = new Material(TerrainShader.Name, "Terrain");
         TerrainObject = new SceneObject("Terrain", Host);
         using (Host.BeginBuild())
         {

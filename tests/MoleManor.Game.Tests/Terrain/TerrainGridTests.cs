@@ -123,7 +123,7 @@ public sealed class TerrainGridTests
         Material own = a.meshRenderer.SharedMaterial!;
         Assert.NotSame(f.Material, own);
         Assert.NotSame(own, b.meshRenderer.SharedMaterial);
-        Assert.Equal(Shaders.Terrain, own.Shader);
+        Assert.Equal(TerrainShader.Name, own.Shader);
         Assert.Equal(0.1f, own.GetFloat("_TransitionHeight", -1f));
         Assert.Equal(1.0f, own.GetFloat("_TextureScale", -1f));
         Assert.False(f.Material.HasFloat("_TransitionHeight"));

@@ -21,7 +21,7 @@ public sealed class TerrainSceneTests
         Assert.Equal(Vec3.Zero, terrain.Transform.Position);
         Assert.Equal(16, terrain.chunks.Count);
         Assert.Equal(new Vec3(112f, 0f, 112f), terrain.chunks[new Vec2i(3, 3)].bounds.center);
-        Assert.All(terrain.chunks.Values, c => Assert.Equal(Shaders.Terrain, c.meshRenderer.SharedMaterial!.Shader));
+        Assert.All(terrain.chunks.Values, c => Assert.Equal(TerrainShader.Name, c.meshRenderer.SharedMaterial!.Shader));
 
         Camera? camera = Camera.Main;
         Assert.NotNull(camera);
