@@ -34,7 +34,19 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         try
         {
             if (_openDevices++ == 0)
-                Rl.InitAudioDevice();
+            {
+                RaylibPlatform.RouteSoundLibraryLog();
+                RaylibPlatform.RouteTraceLog();
+                RaylibPlatform.DemoteWarnings = true;
+                try
+                {
+                    Rl.InitAudioDevice();
+                }
+                finally
+                {
+                    RaylibPlatform.DemoteWarnings = false;
+                }
+            }
             IsReady = Rl.IsAudioDeviceReady();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -45,7 +57,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (IsReady)
             Log.Info("Sound device ready");
         else
-            Log.Warning("No sound device: the game runs silently");
+            Log.Info("no sound device: playing silently");
     }
 
     public bool IsReady { get; }

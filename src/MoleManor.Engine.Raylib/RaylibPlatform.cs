@@ -7,53 +7,14 @@ using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib;
 
-/// <summary>Process-wide raylib setup: the display check and the trace log routed into the engine log.</summary>
-public static unsafe class RaylibPlatform
+/// <summary>Process-wide raylib setup: the display check (RaylibPlatform.Display.cs) and the native logs routed into the engine log.</summary>
+public static unsafe partial class RaylibPlatform
 {
     private static bool _logRouted;
+    private static bool _soundLogRouted;
 
-    /// <summary>
-    /// False when raylib cannot open a window here. raylib's GLFW talks X11 on Linux and the BSDs and
-    /// crashes when it cannot reach the X server, so this opens (and closes) the display itself first:
-    /// DISPLAY must name a reachable server (XWayland provides one in Wayland sessions). Reason is one
-    /// line for the user.
-    /// </summary>
-    public static bool HasDisplay(out string reason)
-    {
-        reason = "";
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-            return true;
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "鼹鼠庄园 needs a desktop session or a virtual X server (e.g. xvfb-run -a dotnet MoleManor.dll): DISPLAY is not set."
-                : "鼹鼠庄园 needs an X server: this Wayland session has no DISPLAY (enable XWayland, or use xvfb-run -a dotnet MoleManor.dll).";
-            return false;
-        }
-        if (!NativeLibrary.TryLoad("libX11.so.6", out nint x11))
-        {
-            reason = "鼹鼠庄园 needs the X11 client library (libX11.so.6, Debian package libx11-6) to open its window.";
-            return false;
-        }
-        try
-        {
-            var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged[Cdecl]<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            nint connection = open(0);
-            if (connection == 0)
-            {
-                reason = $"鼹鼠庄园 cannot reach the X server at DISPLAY={display}; start a desktop session or a virtual X server (e.g. xvfb-run -a dotnet MoleManor.dll).";
-                return false;
-            }
-            close(connection);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
-    }
+    /// <summary>While set, raylib's warnings go to the log as detail lines (the caller reports the outcome itself).</summary>
+    internal static bool DemoteWarnings { get; set; }
 
     /// <summary>Sends raylib's warnings and errors to the engine log (its info chatter is dropped). Call before InitWindow.</summary>
     public static void RouteTraceLog()
@@ -73,6 +34,9 @@ public static unsafe class RaylibPlatform
             string message = FormatNative(format, args);
             switch ((TraceLogLevel)level)
             {
+                case TraceLogLevel.Warning when DemoteWarnings:
+                    Log.Debug("raylib: " + message);
+                    break;
                 case TraceLogLevel.Warning:
                     Log.Warning("raylib: " + message);
                     break;
@@ -81,6 +45,37 @@ public static unsafe class RaylibPlatform
                     Log.Error("raylib: " + message);
                     break;
             }
+        }
+        catch
+        {
+            // An exception must never unwind into native code.
+        }
+    }
+
+    /// <summary>
+    /// Sends the ALSA library's messages to the log as detail lines. By default ALSA prints them to
+    /// standard error, dozens of them while the sound device opens on a machine without a sound card.
+    /// Call before the sound device opens; a no-op where there is no ALSA.
+    /// </summary>
+    public static void RouteSoundLibraryLog()
+    {
+        if (_soundLogRouted || !OperatingSystem.IsLinux())
+            return;
+        _soundLogRouted = true;
+        // Loaded for good: raylib's mixer opens this same library later, and the handler is kept in it.
+        if (!NativeLibrary.TryLoad("libasound.so.2", out nint alsa) || !NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out nint setHandler))
+            return;
+        ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&OnSoundLibraryError);
+    }
+
+    // ALSA's handler is variadic; the fixed arguments arrive as they would for a plain function, and the
+    // message's arguments are left unread (the format names the problem well enough for the log).
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void OnSoundLibraryError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        try
+        {
+            Log.Debug("ALSA " + Marshal.PtrToStringUTF8((nint)function) + ": " + Marshal.PtrToStringUTF8((nint)format));
         }
         catch
         {

@@ -97,5 +97,6 @@ public sealed class RaylibWindow : IWindowDevice
             return;
         _open = false;
         RL.CloseWindow();
+        RaylibPlatform.ReleaseDisplay();
     }
 }

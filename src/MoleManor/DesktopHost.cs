@@ -60,6 +60,15 @@ public static class DesktopHost
         {
             return RunGame(options, scene, profile);
         }
+        catch (Exception e)
+        {
+            // One line for the player; the whole story goes to the log file.
+            Log.RemoveSink(console);
+            Log.Error("鼹鼠庄园 stopped: {0}", e);
+            string where = fileLog is not null ? $" (details in {fileLog.Path})" : "";
+            Console.Error.WriteLine($"鼹鼠庄园 stopped: {e.GetType().Name}: {e.Message}{where}");
+            return 1;
+        }
         finally
         {
             Log.RemoveSink(console);

@@ -4,6 +4,8 @@ namespace MoleManor.Engine.Logging;
 
 public enum LogLevel
 {
+    /// <summary>Detail for the log file only (native libraries' chatter); the console leaves it out.</summary>
+    Debug,
     Info,
     Warning,
     Error,
@@ -36,6 +38,7 @@ public static class Log
             Sinks.Remove(sink);
     }
 
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args));
     public static void Warning(string message) => Write(LogLevel.Warning, message);

@@ -33,14 +33,6 @@ public sealed class DemoRunFixture : IDisposable
     {
         _display = VirtualDisplay.Start();
         GameRun run = StartDemo(_display);
-        if (run.ExitCode != 0 && !VirtualDisplay.Accepts(_display.Name))
-        {
-            // The server went away under us (a busy machine): once more on a fresh one.
-            run.Dispose();
-            _display.Dispose();
-            _display = VirtualDisplay.Start();
-            run = StartDemo(_display);
-        }
         string shot = Path.Combine(run.Folder, "demo.png");
         return (run, File.Exists(shot) ? PngImage.Load(shot) : null);
     }

@@ -25,17 +25,23 @@ public sealed class GameRun : IDisposable
 
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "MoleManor.dll");
 
+    /// <summary>An ALSA configuration with a device that plays into nothing (sounds report playing).</summary>
+    public const string NullSoundDevice = "pcm.!default { type null }\n";
+
+    /// <summary>An ALSA configuration naming a sound card the machine does not have: no sound device opens.</summary>
+    public const string MissingSoundCard = "pcm.!default { type hw card 7 }\nctl.!default { type hw card 7 }\n";
+
     /// <summary>
-    /// A new temp folder for one run and the start info for the built host in it: HOME there with a null
-    /// ALSA device, no profile override, and DISPLAY set to display (removed when it is null).
-    /// "{folder}" in an argument is replaced by the folder.
+    /// A new temp folder for one run and the start info for the built host in it: HOME there with the
+    /// given ALSA configuration (a null device unless told), no profile override, and DISPLAY set to
+    /// display (removed when it is null). "{folder}" in an argument is replaced by the folder.
     /// </summary>
-    public static ProcessStartInfo HostStartInfo(string prefix, string? display, IEnumerable<string> args, out string folder)
+    public static ProcessStartInfo HostStartInfo(string prefix, string? display, IEnumerable<string> args, out string folder, string soundConfig = NullSoundDevice)
     {
         folder = Path.Combine(Path.GetTempPath(), prefix, Guid.NewGuid().ToString("N"));
         string home = Path.Combine(folder, "home");
         Directory.CreateDirectory(home);
-        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), soundConfig);
 
         var info = new ProcessStartInfo("dotnet")
         {
@@ -59,9 +65,15 @@ public sealed class GameRun : IDisposable
     }
 
     /// <summary>Runs the host with args; display null runs it without DISPLAY or WAYLAND_DISPLAY.</summary>
-    public static GameRun Start(string? display, params string[] args)
+    public static GameRun Start(string? display, params string[] args) =>
+        Run(HostStartInfo("molemanor-smoke", display, args, out string folder), folder);
+
+    /// <summary>Runs the host with args on a machine whose only sound card is missing.</summary>
+    public static GameRun StartWithoutSound(string? display, params string[] args) =>
+        Run(HostStartInfo("molemanor-smoke", display, args, out string folder, MissingSoundCard), folder);
+
+    private static GameRun Run(ProcessStartInfo info, string folder)
     {
-        ProcessStartInfo info = HostStartInfo("molemanor-smoke", display, args, out string folder);
         using var process = Process.Start(info)!;
         var output = new StringBuilder();
         var error = new StringBuilder();
