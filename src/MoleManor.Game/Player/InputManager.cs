@@ -1,4 +1,5 @@
 using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Player;
 
@@ -54,6 +55,14 @@ public sealed class InputManager : Behaviour
     {
         if (GameManager.GamePaused)
             return;
+        if (PublisherOverlay.IsOpen)
+        {
+            // A dialog or a full-screen ad covers the game: no controls reach it, and the pointer is free.
+            moveInput = lookInput = Vec2.Zero;
+            isDigging = isJumping = isAttacking = false;
+            Input.CursorLocked = false;
+            return;
+        }
         if (currentPlatform == Platform.Editor)
             ReadKeyboardAndMouse();
         else

@@ -1,4 +1,5 @@
 using MoleManor.Publisher.Ads;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Progress;
 
@@ -36,7 +37,9 @@ public sealed class GameManager : Behaviour
     {
         // Not while the scene is being left: a pause then would carry its time scale into the next scene
         // (nothing there resumes), and that scene's loading waits would crawl a hundred times slower.
-        if (Input.GetKeyDown(Key.Escape) && !(LoadingManager.Instance.Exists() && LoadingManager.Instance!.isLoading))
+        // Escape belongs to an open dialog or full-screen ad (also the one it just closed), not to the pause.
+        bool escape = Input.GetKeyDown(Key.Escape) && !PublisherOverlay.IsOpen && !SceneObject.Host.UI.IsKeyConsumed(Key.Escape);
+        if (escape && !(LoadingManager.Instance.Exists() && LoadingManager.Instance!.isLoading))
             TogglePause();
     }
 

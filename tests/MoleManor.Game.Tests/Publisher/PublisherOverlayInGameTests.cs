@@ -1,0 +1,66 @@
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
+using MoleManor.Game.Player;
+using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ads;
+using MoleManor.Publisher.Dialogs;
+using MoleManor.Scenes;
+
+namespace MoleManor.Game.Tests.Publisher;
+
+public sealed class PublisherOverlayInGameTests : IDisposable
+{
+    private readonly EngineHost _host;
+
+    public PublisherOverlayInGameTests()
+    {
+        AdService.Reset();
+        _host = GameTestHost.Create();
+        GameScenes.Register(_host);
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(3);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        AdService.Reset();
+    }
+
+    private ScriptedInputDevice Keys => (ScriptedInputDevice)_host.Devices.Input;
+
+    [Fact]
+    public void EscapeClosesTheDialogWithoutPausingTheGame()
+    {
+        DialogPanel dialog = DialogService.Instance.Show(new DialogRequest { Title = "挖到珍惜物品啦！" });
+        _host.RunFrames(1);
+        Keys.Press(Key.Escape);
+        _host.RunFrames(1);
+        Keys.Release(Key.Escape);
+        _host.RunFrames(2);
+
+        Assert.Equal(DialogResult.Closed, dialog.Result);
+        Assert.False(GameManager.Instance!.IsPaused);
+        Assert.Equal(1f, _host.Time.Scale);
+    }
+
+    [Fact]
+    public void WhileAVideoPlaysTheControlsDoNotReachThePlayerAndTheCursorIsFree()
+    {
+        Assert.True(_host.Input.CursorLocked);
+        AdService.Instance.ShowRewardedVideo(null);
+        Keys.Press(MouseButton.Left);
+        Keys.Press(Key.W);
+        _host.RunFrames(3);
+
+        Assert.False(_host.Input.CursorLocked);
+        Assert.False(InputManager.Instance!.IsDigging());
+        Assert.Equal(0f, InputManager.Instance.GetMoveInput().y);
+        Assert.Equal(0f, _host.Time.Scale);
+
+        AdService.Instance.CurrentVideo!.Close();
+        _host.RunFrames(2);
+        Assert.True(_host.Input.CursorLocked);
+        Assert.Equal(1f, _host.Time.Scale);
+    }
+}
