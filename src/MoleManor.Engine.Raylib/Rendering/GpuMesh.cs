@@ -70,36 +70,47 @@ internal sealed unsafe class GpuMesh
         if (changes == MeshChanges.None)
             return true;
         bool computedNormals = m.Normals.Length != vertexCount;
+        // Only the vertices that changed (a dig's rows) go up; normals the backend computes itself are whole.
+        m.GetPendingVertexRange(out int first, out int count);
         if ((changes & MeshChanges.Positions) != 0)
         {
-            WritePositions();
-            Update(PositionBuffer, _native.Vertices, vertexCount * 3 * sizeof(float));
+            WritePositions(first, count);
+            Update(PositionBuffer, (float*)_native.Vertices + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
         }
-        if ((changes & MeshChanges.Normals) != 0 || (computedNormals && (changes & (MeshChanges.Positions | MeshChanges.Triangles)) != 0))
+        if (computedNormals && (changes & (MeshChanges.Positions | MeshChanges.Triangles)) != 0)
         {
             WriteNormals();
-            Update(NormalBuffer, _native.Normals, vertexCount * 3 * sizeof(float));
+            Update(NormalBuffer, _native.Normals, vertexCount * 3 * sizeof(float), 0);
+        }
+        else if ((changes & MeshChanges.Normals) != 0)
+        {
+            WriteNormals(first, count);
+            Update(NormalBuffer, (float*)_native.Normals + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
         }
         if ((changes & MeshChanges.Colors) != 0)
         {
             WriteColors();
-            Update(ColorBuffer, _native.Colors, vertexCount * 4);
+            Update(ColorBuffer, _native.Colors, vertexCount * 4, 0);
         }
         if ((changes & MeshChanges.UVs) != 0)
         {
             WriteTexCoords();
-            Update(TexCoordBuffer, _native.TexCoords, vertexCount * 2 * sizeof(float));
+            Update(TexCoordBuffer, _native.TexCoords, vertexCount * 2 * sizeof(float), 0);
         }
         if ((changes & MeshChanges.Triangles) != 0)
         {
             WriteIndices();
-            Update(IndexBuffer, _native.Indices, indexCount * sizeof(ushort));
+            Update(IndexBuffer, _native.Indices, indexCount * sizeof(ushort), 0);
         }
         m.PendingChanges = MeshChanges.None;
         return true;
     }
 
-    private void Update(int buffer, void* data, int bytes) => RL.UpdateMeshBuffer(_native, buffer, data, bytes, 0);
+    private void Update(int buffer, void* data, int bytes, int offset)
+    {
+        if (bytes > 0)
+            RL.UpdateMeshBuffer(_native, buffer, data, bytes, offset);
+    }
 
     private void Recreate(int vertexCount, int indexCount, bool dynamic)
     {
@@ -122,8 +133,14 @@ internal sealed unsafe class GpuMesh
         _uploaded = true;
     }
 
-    private void WritePositions() =>
-        MemoryMarshal.Cast<Vec3, float>(Mesh.Vertices.AsSpan(0, _vertexCount)).CopyTo(new Span<float>(_native.Vertices, _vertexCount * 3));
+    private void WritePositions() => WritePositions(0, _vertexCount);
+
+    private void WritePositions(int first, int count) =>
+        MemoryMarshal.Cast<Vec3, float>(Mesh.Vertices.AsSpan(first, count)).CopyTo(new Span<float>((float*)_native.Vertices + first * 3, count * 3));
+
+    // The mesh's own normals of vertices [first, first + count).
+    private void WriteNormals(int first, int count) =>
+        MemoryMarshal.Cast<Vec3, float>(Mesh.Normals.AsSpan(first, count)).CopyTo(new Span<float>((float*)_native.Normals + first * 3, count * 3));
 
     private void WriteTexCoords()
     {

@@ -55,14 +55,23 @@ public abstract class Collider : Component
         {
             if (Shapes.Count == 0)
                 return new Bounds(SceneObject.Transform.Position, Vec3.Zero);
-            JBoundingBox box = Shapes[0].WorldBoundingBox;
+            JBoundingBox box = ShapeBox(Shapes[0]);
             for (int i = 1; i < Shapes.Count; i++)
             {
-                JBoundingBox other = Shapes[i].WorldBoundingBox;
+                JBoundingBox other = ShapeBox(Shapes[i]);
                 box = JBoundingBox.CreateMerged(box, other);
             }
             return Bounds.FromMinMax(box.Min.ToVec3(), box.Max.ToVec3());
         }
+    }
+
+    // A mesh triangle's tree box reaches far below it; the collider's bounds are the triangles themselves.
+    private static JBoundingBox ShapeBox(RigidBodyShape shape)
+    {
+        if (shape is not MeshTriangleShape triangle)
+            return shape.WorldBoundingBox;
+        triangle.CalculateTightBox(triangle.RigidBody.Orientation, triangle.RigidBody.Position, out JBoundingBox box);
+        return box;
     }
 
     /// <summary>True while the collider's shape is in the physics world.</summary>

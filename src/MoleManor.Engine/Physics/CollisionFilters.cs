@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace MoleManor.Engine.Physics;
@@ -22,13 +23,17 @@ internal sealed class LayerPairFilter(PhysicsWorld world) : IBroadPhaseFilter
 }
 
 /// <summary>
-/// Runs after an overlap was found. Trigger pairs are recorded for enter/exit and never pushed. Other
-/// pairs go through Jitter's triangle edge filter (no snagging on inner mesh edges), except that the
-/// depth it zeroes on coplanar edges is restored: otherwise a body resting on an edge stays sunk.
+/// Runs after an overlap was found. Trigger pairs are recorded for enter/exit and never pushed. A contact
+/// with a mesh triangle is dropped when it pushes through the back face, and near an inner edge its
+/// normal is kept between the two faces' normals (snapped to the nearer face otherwise), so bodies slide
+/// over inner edges instead of catching on them; the depth is kept, so a body resting on an edge does
+/// not stay sunk.
 /// </summary>
 internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
 {
-    private readonly TriangleEdgeCollisionFilter _edges = new();
+    private const float EdgeDistance = 0.01f;
+    private const float CosCoplanar = 0.999f;
+    private const float MinProjection = 0.5f;
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
@@ -41,19 +46,65 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
             world.RecordTriggerPair(a, b);
             return false;
         }
-        if (shapeA is not TriangleShape && shapeB is not TriangleShape)
+        var triA = shapeA as MeshTriangleShape;
+        var triB = shapeB as MeshTriangleShape;
+        if ((triA is null) == (triB is null))
             return true;
-        JVector originalA = pointA, originalB = pointB;
-        float originalDepth = penetration;
-        if (!_edges.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
+        return FilterTriangle(shapeA, shapeB, triA ?? triB!, triA is not null, ref pointA, ref pointB, ref normal, ref penetration);
+    }
+
+    private static bool FilterTriangle(RigidBodyShape shapeA, RigidBodyShape shapeB, MeshTriangleShape tri, bool triangleFirst,
+        ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        // The contact normal points from shape A to shape B: away from the front face when the triangle is A.
+        float sign = triangleFirst ? 1f : -1f;
+        JVector face = sign * tri.WorldNormal;
+        if (JVector.Dot(normal, face) < -CosCoplanar)
             return false;
-        if (penetration == 0f && originalDepth > 0f)
+
+        tri.GetWorldVertices(out JVector va, out JVector vb, out JVector vc);
+        JVector p = triangleFirst ? pointA : pointB;
+        p -= JVector.Dot(p - va, tri.WorldNormal) * tri.WorldNormal;
+        float dAB = EdgeDistanceSquared(p, va, vb), dBC = EdgeDistanceSquared(p, vb, vc), dCA = EdgeDistanceSquared(p, vc, va);
+        int edge = dAB <= dBC && dAB <= dCA ? 0 : dBC <= dCA ? 1 : 2;
+        if (MathF.Min(dAB, MathF.Min(dBC, dCA)) > EdgeDistance * EdgeDistance)
+            return true;
+        int neighbor = tri.Neighbor(edge);
+        if (neighbor < 0)
+            return true;
+        JVector other = sign * tri.WorldNormalOf(neighbor);
+
+        if (penetration >= 0f)
         {
-            // The filter kept the contact but collapsed its points; keep its corrected normal with the real depth.
-            pointA = originalA;
-            pointB = originalB;
-            penetration = originalDepth;
+            // Near an edge the fast estimate of a flat shape's depth is poor: redo it exactly.
+            RigidBody bodyA = shapeA.RigidBody, bodyB = shapeB.RigidBody;
+            if (!NarrowPhase.MprEpa(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
+                    out pointA, out pointB, out normal, out penetration, 0f))
+                return false;
         }
+
+        if (JVector.Dot(face, other) > CosCoplanar)
+        {
+            normal = JVector.Dot(normal, other) > JVector.Dot(normal, face) ? other : face;
+            return true;
+        }
+
+        // Project the normal onto the plane of the two face normals; along the crease itself it is ambiguous.
+        JVector axis = JVector.Cross(other, face);
+        JVector projected = normal - JVector.Dot(axis, normal) / axis.LengthSquared() * axis;
+        if (projected.LengthSquared() < MinProjection * MinProjection)
+            return false;
+        bool between = JVector.Dot(JVector.Cross(projected, other), axis) <= 0f && JVector.Dot(JVector.Cross(projected, face), axis) >= 0f;
+        if (!between)
+            normal = JVector.Dot(normal, other) > JVector.Dot(normal, face) ? other : face;
         return true;
+    }
+
+    // Squared distance from p to the line through a and b.
+    private static float EdgeDistanceSquared(in JVector p, in JVector a, in JVector b)
+    {
+        JVector edge = b - a;
+        JVector ap = p - a;
+        return (ap - JVector.Dot(ap, edge) / edge.LengthSquared() * edge).LengthSquared();
     }
 }

@@ -129,8 +129,22 @@ public sealed partial class PhysicsWorld
             body.Orientation = orientation;
             body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
             c.Shapes.AddRange(_shapeScratch);
+            if (body.MotionType == MotionType.Static)
+                PutToSleep(body);
         }
         _shapeScratch.Clear();
+    }
+
+    /// <summary>
+    /// A new static body starts asleep with its shapes out of the tree's active set: static shapes never
+    /// pair with each other, and a ground of thousands of triangles costs the broad phase nothing until a
+    /// moving body comes near. (Placing a body wakes it, so this comes after the pose is set.)
+    /// </summary>
+    private void PutToSleep(RigidBody body)
+    {
+        body.SetActivationState(false);
+        for (int i = 0; i < _shapeScratch.Count; i++)
+            Tree.DeactivateProxy(_shapeScratch[i]);
     }
 
     private void Detach(Collider c)

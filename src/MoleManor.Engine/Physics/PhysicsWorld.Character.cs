@@ -31,7 +31,7 @@ public sealed partial class PhysicsWorld
 
     private static bool FacesAway(MeshTriangleShape tri, in JVector direction, float threshold)
     {
-        JVector normal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tri.RigidBody.Orientation);
+        JVector normal = tri.WorldNormal;
         return JVector.Dot(normal, direction) > threshold;
     }
 
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     private static bool IsBehind(MeshTriangleShape tri, in JVector point)
     {
         tri.GetWorldVertices(out JVector a, out _, out _);
-        JVector normal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, tri.RigidBody.Orientation);
+        JVector normal = tri.WorldNormal;
         return JVector.Dot(point - a, normal) < 0f;
     }
 
@@ -287,7 +287,7 @@ public sealed partial class PhysicsWorld
                 if (shape is MeshTriangleShape tri)
                 {
                     // Only push out of the front side of a triangle.
-                    JVector triNormal = JVector.Transform(tri.Mesh.Indices[tri.Index].Normal, body.Orientation);
+                    JVector triNormal = tri.WorldNormal;
                     tri.GetWorldVertices(out JVector a, out _, out _);
                     if (JVector.Dot(p - a, triNormal) < 0f)
                         continue;

@@ -51,6 +51,15 @@ public sealed class Mesh
     private int[] _redo = Array.Empty<int>();
     private int[] _redoStamp = Array.Empty<int>();
     private int _stamp;
+    private int _normalsSerial;
+
+    // Position edits: a serial bumped by each, the vertices the latest one may have moved, and the
+    // vertices whose attributes changed since the renderer's last upload (empty when first >= end).
+    private int _positionSerial;
+    private int _editFirst;
+    private int _editEnd = int.MaxValue;
+    private int _pendingFirst;
+    private int _pendingEnd = int.MaxValue;
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -71,7 +80,37 @@ public sealed class Mesh
         {
             ResolveTopology();
             _pending = value;
+            if ((value & VertexParts) == 0)
+            {
+                _pendingFirst = int.MaxValue;
+                _pendingEnd = 0;
+            }
         }
+    }
+
+    private const MeshChanges VertexParts = MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Colors | MeshChanges.UVs;
+
+    /// <summary>
+    /// The vertices whose positions, normals, colours or UVs changed since the renderer last took the
+    /// pending changes (all of them after a whole-array change). A backend uploads just this range.
+    /// </summary>
+    public void GetPendingVertexRange(out int first, out int count)
+    {
+        first = Math.Clamp(_pendingFirst, 0, _vertices.Length);
+        count = Math.Clamp(_pendingEnd, first, _vertices.Length) - first;
+    }
+
+    /// <summary>Bumped by every change of positions; see <see cref="GetLastPositionEdit"/>.</summary>
+    public int PositionSerial => _positionSerial;
+
+    /// <summary>
+    /// The vertex range [first, end) that the latest position change may have moved: a consumer that saw
+    /// serial <see cref="PositionSerial"/> - 1 compares only these; one further behind compares all.
+    /// </summary>
+    public void GetLastPositionEdit(out int first, out int end)
+    {
+        first = Math.Clamp(_editFirst, 0, _vertices.Length);
+        end = Math.Clamp(_editEnd, first, _vertices.Length);
     }
 
     /// <summary>Bumped on every change; colliders and backends compare it.</summary>
@@ -170,6 +209,40 @@ public sealed class Mesh
         Touch(MeshChanges.Positions);
     }
 
+    /// <summary>
+    /// Records a change made by writing into the arrays directly, limited to the vertices
+    /// [firstVertex, firstVertex + vertexCount) (a dig's rows): normals, colliders and the GPU upload
+    /// then look at those only. Triangle changes are always whole.
+    /// </summary>
+    public void MarkChanged(MeshChanges changes, int firstVertex, int vertexCount)
+    {
+        int first = Math.Clamp(firstVertex, 0, _vertices.Length);
+        int end = Math.Clamp(firstVertex + Math.Max(vertexCount, 0), first, _vertices.Length);
+        if ((changes & MeshChanges.Triangles) != 0)
+        {
+            MarkChanged(changes);
+            return;
+        }
+        _pending |= changes;
+        Version++;
+        if ((changes & VertexParts) != 0)
+            Widen(first, end);
+        if ((changes & MeshChanges.Positions) != 0)
+        {
+            _positionSerial++;
+            _editFirst = first;
+            _editEnd = end;
+        }
+    }
+
+    private void Widen(int first, int end)
+    {
+        if (first >= end)
+            return;
+        _pendingFirst = Math.Min(_pendingFirst, first);
+        _pendingEnd = Math.Max(_pendingEnd, end);
+    }
+
     /// <summary>Records a change made by writing into the arrays directly.</summary>
     public void MarkChanged(MeshChanges changes)
     {
@@ -210,10 +283,13 @@ public sealed class Mesh
     {
         int n = _vertices.Length;
         int topology = TopologyVersion;
-        if (_normalsTopology == topology && _ownNormals.Length == n && _normalsFrom.Length == n && TryRedoMovedNormals())
+        if (_normalsTopology == topology && _ownNormals.Length == n && _normalsFrom.Length == n && TryRedoMovedNormals(out int redoFirst, out int redoEnd))
         {
             _normals = _ownNormals;
-            Touch(MeshChanges.Normals);
+            _normalsSerial = _positionSerial;
+            _pending |= MeshChanges.Normals;
+            Version++;
+            Widen(redoFirst, redoEnd);
             return;
         }
 
@@ -243,6 +319,10 @@ public sealed class Mesh
             _normalsFrom = new Vec3[n];
         _vertices.CopyTo(_normalsFrom, 0);
         _normalsTopology = topology;
+        _normalsSerial = _positionSerial;
+        // A dynamic mesh will be edited: build what the partial redo needs now, not at the first edit.
+        if (IsDynamic)
+            BuildAdjacency();
         Touch(MeshChanges.Normals);
     }
 
@@ -255,13 +335,19 @@ public sealed class Mesh
     // Redoes the normals of every vertex that shares a triangle with a moved position, summing its
     // triangles in list order exactly as the full pass does. False (nothing written) when so much moved
     // that the full pass is cheaper.
-    private bool TryRedoMovedNormals()
+    private bool TryRedoMovedNormals(out int redoFirst, out int redoEnd)
     {
         Vec3[] vertices = _vertices;
         Vec3[] from = _normalsFrom;
         int n = vertices.Length;
+        redoFirst = int.MaxValue;
+        redoEnd = 0;
+        // Only the latest edit's range can differ when the normals saw the edit before it.
+        int scanFirst = 0, scanEnd = n;
+        if (_positionSerial == _normalsSerial + 1)
+            GetLastPositionEdit(out scanFirst, out scanEnd);
         int moved = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = scanFirst; i < scanEnd; i++)
         {
             if (vertices[i] != from[i])
                 moved++;
@@ -280,7 +366,7 @@ public sealed class Mesh
         int stamp = _stamp;
         int[] start = _adjacencyStart, adjacency = _adjacency, tris = _triangles, redo = _redo, redoStamp = _redoStamp;
         int count = 0;
-        for (int i = 0; i < n; i++)
+        for (int i = scanFirst; i < scanEnd; i++)
         {
             if (vertices[i] == from[i])
                 continue;
@@ -312,6 +398,8 @@ public sealed class Mesh
                 sum += Vector3.Cross(v[tris[t + 1]] - va, v[tris[t + 2]] - va);
             }
             normals[vertex] = Direction(sum);
+            redoFirst = Math.Min(redoFirst, vertex);
+            redoEnd = Math.Max(redoEnd, vertex + 1);
         }
         return true;
     }
@@ -335,19 +423,20 @@ public sealed class Mesh
             _adjacencyStart[i + 1] += _adjacencyStart[i];
         if (_adjacency.Length != count)
             _adjacency = new int[count];
-        int[] fill = new int[n];
+        if (_redo.Length != n)
+        {
+            _redo = new int[n];
+            _redoStamp = new int[n];
+            _stamp = 0;
+        }
+        int[] fill = _redo;
+        Array.Clear(fill);
         for (int i = 0; i < count; i++)
         {
             int vertex = tris[i];
             int t = i - i % 3;
             // A triangle naming a vertex twice is listed twice for it: the full pass adds it per corner.
             _adjacency[_adjacencyStart[vertex] + fill[vertex]++] = t;
-        }
-        if (_redo.Length != n)
-        {
-            _redo = new int[n];
-            _redoStamp = new int[n];
-            _stamp = 0;
         }
         _adjacencyTopology = topology;
     }
@@ -373,6 +462,17 @@ public sealed class Mesh
     {
         _pending |= changes;
         Version++;
+        if ((changes & VertexParts) != 0)
+        {
+            _pendingFirst = 0;
+            _pendingEnd = int.MaxValue;
+        }
+        if ((changes & MeshChanges.Positions) != 0)
+        {
+            _positionSerial++;
+            _editFirst = 0;
+            _editEnd = int.MaxValue;
+        }
     }
 
     // A new topology is one whose vertex count or triangle list differs from what consumers last saw.

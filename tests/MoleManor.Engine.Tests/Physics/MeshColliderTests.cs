@@ -45,13 +45,14 @@ public sealed class MeshColliderTests
         MeshCollider chunk = Chunk(0, 0);
         Rigidbody player = Player(new Vec3(16.2f, 1.01f, 16.3f), radius: 0.4f, height: 1.8f);
         Steps(host, 100);
-        // A flat-bottomed pit 8 m deep at once: its floor leaves the triangles' padded boxes.
+        // A flat-bottomed pit 8 m deeper than the padding at once: its floor leaves the triangles' padded boxes.
+        float pit = MeshTriangleShape.PadBelow + 8f;
         Mesh mesh = chunk.Mesh!;
         Vec3[] v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++)
         {
             if (MathF.Abs(v[i].x - 16f) <= 4f && MathF.Abs(v[i].z - 16f) <= 4f)
-                v[i] = new Vec3(v[i].x, v[i].y - 8f, v[i].z);
+                v[i] = new Vec3(v[i].x, v[i].y - pit, v[i].z);
         }
         mesh.Vertices = v;
         chunk.Mesh = null;
@@ -59,11 +60,66 @@ public sealed class MeshColliderTests
         Assert.True(chunk.LastRefreshWasInPlace);
         Assert.True(chunk.LastRefreshTreeUpdates > 0, "digs deeper than the box padding move triangles in the tree");
         var results = new List<Collider>();
-        Assert.Equal(1, PhysicsQueries.OverlapSphere(new Vec3(15.3f, -7.9f, 15.6f), 0.2f, results));
+        Assert.Equal(1, PhysicsQueries.OverlapSphere(new Vec3(15.3f, 0.1f - pit, 15.6f), 0.2f, results));
 
-        Steps(host, 200);
-        Assert.InRange(player.Position.y, -7.12f, -7.09f);
+        Steps(host, 400);
+        Assert.InRange(player.Position.y, 0.88f - pit, 0.91f - pit);
         Assert.True(MathF.Abs(player.Velocity.y) < 0.01f);
+    }
+
+    [Fact]
+    public void GroundTrianglesStayOutOfTheActiveSetWhileABodyRestsOnThem()
+    {
+        using var host = TestHost.Create();
+        MeshCollider[] chunks = { Chunk(0, 0), Chunk(32, 0) };
+        PhysicsWorld world = host.Physics;
+        // From the start, before any step: thousands of ground triangles that never pair with each other.
+        Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
+
+        Rigidbody player = Player(new Vec3(31.95f, 1.5f, 10.3f), radius: 0.4f, height: 1.8f);
+        Steps(host, 100);
+        Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
+        Assert.InRange(player.Position.y, 0.88f, 0.91f);
+
+        Dig(chunks[0], new Vec3(31.95f, 0f, 10.3f), radius: 2f, depth: 0.5f);
+        Dig(chunks[1], new Vec3(31.95f, 0f, 10.3f), radius: 2f, depth: 0.5f);
+        Steps(host, 100);
+        Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
+        Assert.True(player.Position.y < 0.6f, $"sank into the crater to {player.Position.y}");
+        Assert.True(PhysicsQueries.Raycast(player.Position, Vec3.Down, out RaycastHit hit, 5f, Layers.GetMask("Terrain")));
+        Assert.InRange(hit.distance, 0.88f, 1.05f);
+    }
+
+    [Fact]
+    public void RefreshComparesOnlyTheLastEditWhenItSawTheOneBefore()
+    {
+        using var host = TestHost.Create();
+        MeshCollider chunk = Chunk(0, 0, quads: 8);
+        Mesh mesh = chunk.Mesh!;
+        Vec3[] v = mesh.Vertices;
+
+        // Row 4 of the 9 x 9 grid: vertex 40 is its middle.
+        v[40] = new Vec3(v[40].x, -0.5f, v[40].z);
+        mesh.MarkChanged(MeshChanges.Positions, 36, 9);
+        chunk.Mesh = null;
+        chunk.Mesh = mesh;
+        Assert.True(chunk.LastRefreshWasInPlace);
+        Assert.Equal(9, chunk.LastRefreshVerticesCompared);
+        Assert.Equal(6, chunk.LastRefreshTriangles);
+        Assert.True(PhysicsQueries.Raycast(v[40] + new Vec3(0.05f, 5f, 0.02f), Vec3.Down, out RaycastHit hit));
+        Assert.True(hit.point.y < -0.45f);
+
+        // Two edits the collider did not see in between: it compares every vertex and finds both.
+        v[10] = new Vec3(v[10].x, -1f, v[10].z);
+        mesh.MarkChanged(MeshChanges.Positions, 9, 9);
+        v[70] = new Vec3(v[70].x, -1f, v[70].z);
+        mesh.MarkChanged(MeshChanges.Positions, 63, 9);
+        chunk.Mesh = null;
+        chunk.Mesh = mesh;
+        Assert.Equal(81, chunk.LastRefreshVerticesCompared);
+        Assert.Equal(12, chunk.LastRefreshTriangles);
+        Assert.True(PhysicsQueries.Raycast(v[10] + new Vec3(0.05f, 5f, 0.02f), Vec3.Down, out hit));
+        Assert.True(hit.point.y < -0.9f);
     }
 
     [Fact]
