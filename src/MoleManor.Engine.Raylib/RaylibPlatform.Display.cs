@@ -39,13 +39,13 @@ public static unsafe partial class RaylibPlatform
         if (string.IsNullOrEmpty(display))
         {
             reason = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-                ? "鼹鼠庄园 needs a desktop session or a virtual X server (e.g. xvfb-run -a dotnet MoleManor.dll): DISPLAY is not set."
-                : "鼹鼠庄园 needs an X server: this Wayland session has no DISPLAY (enable XWayland, or use xvfb-run -a dotnet MoleManor.dll).";
+                ? "The window needs a desktop session or a virtual X server (e.g. start the program under xvfb-run -a): DISPLAY is not set."
+                : "The window needs an X server: this Wayland session has no DISPLAY (enable XWayland, or start the program under xvfb-run -a).";
             return false;
         }
         if (_x11 == 0 && !NativeLibrary.TryLoad("libX11.so.6", out _x11))
         {
-            reason = "鼹鼠庄园 needs the X11 client library (libX11.so.6, Debian package libx11-6) to open its window.";
+            reason = "The window needs the X11 client library (libX11.so.6, Debian package libx11-6).";
             return false;
         }
         var open = (delegate* unmanaged[Cdecl]<nint, nint>)NativeLibrary.GetExport(_x11, "XOpenDisplay");
@@ -53,14 +53,14 @@ public static unsafe partial class RaylibPlatform
         nint connection = open(0);
         if (connection == 0)
         {
-            reason = $"鼹鼠庄园 cannot reach the X server at DISPLAY={display}; start a desktop session or a virtual X server (e.g. xvfb-run -a dotnet MoleManor.dll).";
+            reason = $"The window cannot reach the X server at DISPLAY={display}; start a desktop session or a virtual X server (e.g. xvfb-run -a).";
             return false;
         }
         string? glProblem = CheckOpenGl(connection);
         if (glProblem is not null)
         {
             close(connection);
-            reason = $"鼹鼠庄园 cannot draw on the X server at DISPLAY={display}: {glProblem}.";
+            reason = $"The window cannot draw on the X server at DISPLAY={display}: {glProblem}.";
             return false;
         }
         _heldDisplay = connection;

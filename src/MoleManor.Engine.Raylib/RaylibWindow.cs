@@ -1,14 +1,20 @@
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Logging;
+using MoleManor.Engine.Rendering;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib;
 
-/// <summary>Settings of the game window.</summary>
+/// <summary>Settings of the window.</summary>
 public sealed class WindowOptions
 {
-    public string Title { get; init; } = "鼹鼠庄园";
+    /// <summary>The title bar's text (UTF-8 on every platform).</summary>
+    public string Title { get; init; } = "";
+
+    /// <summary>The title bar's and task switcher's picture; null keeps the platform's.</summary>
+    public Texture? Icon { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Resizable { get; init; } = true;
@@ -44,8 +50,10 @@ public sealed class RaylibWindow : IWindowDevice
         RL.SetConfigFlags(flags);
         RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady())
-            throw new InvalidOperationException("鼹鼠庄园 could not open a window (no usable display or OpenGL 3.3 driver).");
+            throw new InvalidOperationException("Could not open a window (no usable display or OpenGL 3.3 driver).");
         _open = true;
+        if (options.Icon is { } icon)
+            SetIcon(icon);
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(320, 180);
         int fps = options.TargetFps;
@@ -80,6 +88,16 @@ public sealed class RaylibWindow : IWindowDevice
             RL.DisableCursor();
         else
             RL.EnableCursor();
+    }
+
+    private static unsafe void SetIcon(Texture icon)
+    {
+        fixed (byte* pixels = icon.Pixels)
+        {
+            // GLFW copies the pixels; the image only lends them for the call.
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            RL.SetWindowIcon(image);
+        }
     }
 
     public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();

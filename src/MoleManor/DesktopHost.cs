@@ -17,6 +17,7 @@ namespace MoleManor;
 /// </summary>
 public static class DesktopHost
 {
+    public const string WindowTitle = "鼹鼠庄园";
     public const string PreferencesFileName = "preferences.json";
     public const string LogFileName = "molemanor.log";
     public const string FontFile = "fonts/NotoSansCJKsc-Subset.otf";
@@ -85,13 +86,15 @@ public static class DesktopHost
         string preferences = Path.Combine(profile, PreferencesFileName);
         if (options.ResetProgress)
             ResetProgress(preferences);
-        Log.Info("鼹鼠庄园 starting in scene {0}; profile {1}", scene, profile);
+        Log.Info("{0} starting in scene {1}; profile {2}", WindowTitle, scene, profile);
 
         RaylibWindow window;
         try
         {
             window = new RaylibWindow(new WindowOptions
             {
+                Title = WindowTitle,
+                Icon = WindowIcon.Create(),
                 Width = options.Width,
                 Height = options.Height,
                 TargetFps = options.ReportFrameTimes ? -1 : 0,
@@ -124,6 +127,7 @@ public static class DesktopHost
                     Audio = audio,
                 },
             });
+            GameControls.Register(host.Input);
             GameScenes.Register(host);
             GameScenes.DigDemo = options.DigDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();

@@ -17,13 +17,15 @@ public static class GameTestHost
     public static EngineHost Create(string? contentRoot = null, string? preferencesPath = null)
     {
         GameLayers.Register();
-        return new(new HostOptions
+        var host = new EngineHost(new HostOptions
         {
             Clock = new ManualClock(),
             PreferencesPath = preferencesPath ?? NewPreferencesPath(),
             ContentRoot = contentRoot ?? GameContent,
             Seed = 12345,
         });
+        GameControls.Register(host.Input);
+        return host;
     }
 
     /// <summary>A preferences file path in a new, empty temp folder.</summary>

@@ -5,7 +5,7 @@ using MoleManor.Engine.Storage;
 namespace MoleManor.Engine.Content;
 
 /// <summary>
-/// Assets by resource path ("UpgradeItems/shovel", "Audios/dig"). Code registers templates and records;
+/// Assets by resource path ("Items/lamp", "Audios/click"). Code registers templates and records;
 /// files of the content folder answer the rest: "path.json" as a plain record, "path.txt" or
 /// "path.json" as a text asset, "path.wav" as a sound clip. A missing path answers none. Loaded
 /// files are cached.

@@ -26,23 +26,4 @@ public readonly record struct GamepadBinding
 
     public static GamepadBinding ToKey(GamepadButton button, Key key) => new(button, key, default, false);
     public static GamepadBinding ToMouse(GamepadButton button, MouseButton mouseButton) => new(button, Key.None, mouseButton, true);
-
-    /// <summary>
-    /// The game's controls on a pad: South jumps (Space), the right trigger digs (left mouse), the left
-    /// trigger and right shoulder strike (right mouse), North opens the backpack (B), Start pauses
-    /// (Escape), the d-pad works as the arrow keys.
-    /// </summary>
-    public static GamepadBinding[] Defaults() =>
-    [
-        ToKey(GamepadButton.South, Key.Space),
-        ToMouse(GamepadButton.RightTrigger, MouseButton.Left),
-        ToMouse(GamepadButton.LeftTrigger, MouseButton.Right),
-        ToMouse(GamepadButton.RightShoulder, MouseButton.Right),
-        ToKey(GamepadButton.North, Key.B),
-        ToKey(GamepadButton.Start, Key.Escape),
-        ToKey(GamepadButton.DPadUp, Key.Up),
-        ToKey(GamepadButton.DPadDown, Key.Down),
-        ToKey(GamepadButton.DPadLeft, Key.Left),
-        ToKey(GamepadButton.DPadRight, Key.Right),
-    ];
 }

@@ -28,7 +28,7 @@ public sealed class InputState
     /// </summary>
     public const int DeltasDroppedAfterLockChange = 1;
 
-    private readonly List<GamepadBinding> _bindings = new(GamepadBinding.Defaults());
+    private readonly List<GamepadBinding> _bindings = new();
     private InputSnapshot _current = new();
     private InputSnapshot _previous = new();
     private bool _cursorLocked;
@@ -54,7 +54,7 @@ public sealed class InputState
 
     public Vec2 RightStick => _current.RightStick;
 
-    /// <summary>Which gamepad buttons hold which keys and mouse buttons; edit to rebind (read at every sample).</summary>
+    /// <summary>Which gamepad buttons hold which keys and mouse buttons; empty until the game fills it, read at every sample.</summary>
     public List<GamepadBinding> GamepadBindings => _bindings;
 
     /// <summary>Locked: hidden cursor with relative motion (play). Free: visible pointer (menus, panels).</summary>

@@ -147,7 +147,7 @@ public sealed class SphereCollider : Collider
     /// <summary>The radius in world units at the object's current scale.</summary>
     public float WorldRadius => Positive(_radius * MaxAbs(Transform.LossyScale));
 
-    // A growing or shrinking sphere (a mineral's pick-up swell) keeps its shape object: no allocation.
+    // A growing or shrinking sphere (a pick-up's swell) keeps its shape object: no allocation.
     internal override bool TryRescale(Vec3 scale)
     {
         if (Attached is not null || Shapes.Count != 1 || Shapes[0] is not ColliderSphereShape sphere || Center != Vec3.Zero)

@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         return JVector.Dot(normal, direction) > threshold;
     }
 
-    /// <summary>True when a point lies behind a triangle's plane (under the ground, for terrain).</summary>
+    /// <summary>True when a point lies behind a triangle's plane (under the ground, for a ground mesh).</summary>
     private static bool IsBehind(MeshTriangleShape tri, in JVector point)
     {
         tri.GetWorldVertices(out JVector a, out _, out _);

@@ -5,7 +5,7 @@ namespace MoleManor.Engine.Physics;
 /// <summary>
 /// Closed-form sweeps of a sphere against a triangle (the ray of the centre against the triangle grown by
 /// the radius: its offset face, its edges as capsules). A fraction of what the iterative sweep costs,
-/// which matters for a character controller standing on many terrain triangles.
+/// which matters for a character controller standing on many ground triangles.
 /// </summary>
 internal static class SweepMath
 {

@@ -111,6 +111,8 @@ public sealed class InputStateTests
     {
         var (host, device) = Create();
         using var _ = host;
+        host.Input.GamepadBindings.Add(GamepadBinding.ToKey(GamepadButton.South, Key.Space));
+        host.Input.GamepadBindings.Add(GamepadBinding.ToMouse(GamepadButton.RightTrigger, MouseButton.Left));
         device.Press(GamepadButton.South);
         device.Press(GamepadButton.RightTrigger);
         host.RunFrames(1);
@@ -138,6 +140,8 @@ public sealed class InputStateTests
     {
         var (host, device) = Create();
         using var _ = host;
+        Assert.Empty(host.Input.GamepadBindings);
+        host.Input.GamepadBindings.Add(GamepadBinding.ToKey(GamepadButton.South, Key.Space));
         host.Input.GamepadBindings.Clear();
         host.Input.GamepadBindings.Add(GamepadBinding.ToKey(GamepadButton.East, Key.Escape));
         device.Press(GamepadButton.South);

@@ -1,0 +1,62 @@
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
+using MoleManor.Game.Player;
+using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ads;
+using MoleManor.Scenes;
+
+namespace MoleManor.Game.Tests.Flow;
+
+public sealed class PadControlsTests : IDisposable
+{
+    private readonly EngineHost _host;
+
+    public PadControlsTests()
+    {
+        AdService.Reset();
+        _host = GameTestHost.Create();
+        GameScenes.Register(_host);
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private ScriptedInputDevice Pad => (ScriptedInputDevice)_host.Devices.Input;
+
+    [Theory]
+    [InlineData(GamepadButton.South, true, false, false)]
+    [InlineData(GamepadButton.RightTrigger, false, true, false)]
+    [InlineData(GamepadButton.LeftTrigger, false, false, true)]
+    [InlineData(GamepadButton.RightShoulder, false, false, true)]
+    public void HeldPadButtonsDriveThePlayersActions(GamepadButton button, bool flies, bool digs, bool strikes)
+    {
+        InputManager input = InputManager.Instance!;
+        Pad.Press(button);
+        _host.RunFrames(1);
+        Assert.Equal((flies, digs, strikes), (input.isJumping, input.isDigging, input.isAttacking));
+        Pad.Release(button);
+        _host.RunFrames(1);
+        Assert.Equal((false, false, false), (input.isJumping, input.isDigging, input.isAttacking));
+    }
+
+    [Fact]
+    public void StartPausesAndNorthOpensTheBackpack()
+    {
+        Tap(GamepadButton.Start);
+        Assert.True(GameManager.Instance!.IsPaused);
+        Tap(GamepadButton.Start);
+        Assert.False(GameManager.Instance.IsPaused);
+
+        Tap(GamepadButton.North);
+        Assert.True(InputManager.Instance!.inventoryPanel!.ActiveSelf);
+    }
+
+    private void Tap(GamepadButton button)
+    {
+        Pad.Press(button);
+        _host.RunFrames(1);
+        Pad.Release(button);
+        _host.RunFrames(1);
+    }
+}
