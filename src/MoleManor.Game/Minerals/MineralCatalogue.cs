@@ -49,7 +49,7 @@ public static class MineralCatalogue
         return entries;
     }
 
-    /// <summary>The record of one row, its template built around a fresh mesh and the given material.</summary>
+    /// <summary>The record of one row, its template built around a fresh mesh and the given material; rare and legendary pieces glow.</summary>
     public static MineralData CreateRecord(Kind kind, Material material)
     {
         Mesh mesh = MineralModels.BuildMesh(kind.shape, kind.color);
@@ -57,7 +57,7 @@ public static class MineralCatalogue
         return new MineralData
         {
             mineralName = kind.name,
-            mineralTemplate = MineralModels.CreateTemplate(kind.name, mesh, material),
+            mineralTemplate = MineralModels.CreateTemplate(kind.name, mesh, material, glow: kind.rarity != MineralRarity.Common),
             minValue = kind.minValue,
             maxValue = kind.maxValue,
             rarity = kind.rarity,

@@ -42,14 +42,19 @@ public static class MineralModels
     /// <summary>The "Mineral" physics layer the detector's collection test looks on.</summary>
     public const int MINERAL_LAYER = GameLayers.Mineral;
 
-    /// <summary>A template whose instances show mesh with material, on the mineral layer.</summary>
-    public static Template CreateTemplate(string name, Mesh mesh, Material material) =>
+    /// <summary>
+    /// A template whose instances show mesh with material, on the mineral layer; with glow, each instance
+    /// also gets a glowing shell in its rarity's colour (<see cref="MineralGlowEffect"/>).
+    /// </summary>
+    public static Template CreateTemplate(string name, Mesh mesh, Material material, bool glow = false) =>
         new(name, host =>
         {
             var root = new SceneObject(name, host) { Layer = MINERAL_LAYER };
             var model = new SceneObject("Model", root) { Layer = MINERAL_LAYER };
             model.AddComponent<MeshFilter>().Mesh = mesh;
             model.AddComponent<MeshRenderer>().SharedMaterial = material;
+            if (glow)
+                root.AddComponent<MineralGlowEffect>().enableGlowEffect = true;
             return root;
         });
 

@@ -17,6 +17,8 @@ public static partial class GameScenes
         var terrain = terrainObject.AddComponent<TerrainManager>();
         terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
         scene.Terrain = terrain;
+        if (scene.Minerals is not null)
+            scene.Minerals.terrainManager = terrain;
 
         if (DigDemo)
             terrainObject.AddComponent<TerrainDigDemo>();

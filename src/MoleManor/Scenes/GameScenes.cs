@@ -49,6 +49,7 @@ public static partial class GameScenes
         AddMinerals(scene);
         AddTerrain(scene);
         AddPlayer(scene);
+        AddDetector(scene);
         AddCreature(scene);
         AddCameraDirection(scene);
     }
@@ -64,6 +65,7 @@ public static partial class GameScenes
     static partial void AddMinerals(SceneContext scene);
     static partial void AddTerrain(SceneContext scene);
     static partial void AddPlayer(SceneContext scene);
+    static partial void AddDetector(SceneContext scene);
     static partial void AddCreature(SceneContext scene);
     static partial void AddCameraDirection(SceneContext scene);
 }

@@ -1,0 +1,133 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Logging;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using MoleManor.Engine.UI;
+using MoleManor.Game.Hud;
+using MoleManor.Game.Minerals;
+
+namespace MoleManor.Scenes;
+
+public static partial class GameScenes
+{
+    // The spawner, before the terrain: the terrain asks it to stock each chunk while it builds them.
+    // Its link to the terrain is set by the terrain part, in the same build batch.
+    static partial void AddMinerals(SceneContext scene)
+    {
+        var spawner = new SceneObject("MineralManager", scene.Host).AddComponent<MineralManager>();
+        foreach (MineralCatalogue.Kind kind in MineralCatalogue.Kinds)
+        {
+            MineralData? data = scene.Host.Resources.Load<MineralData>(MineralData.RESOURCE_FOLDER + kind.name);
+            if (data is null)
+            {
+                Log.Error("Mineral record {0} is not registered; it is never buried", kind.name);
+                continue;
+            }
+            spawner.mineralTypes.Add(new MineralManager.MineralSpawnInfo { mineralData = data, spawnChance = kind.spawnChance });
+        }
+        scene.Minerals = spawner;
+    }
+
+    // The detector in the player's left hand with its lights, and its part of the HUD: the signal text
+    // with the signal bar and level caption, the collect button and the target's floating name.
+    static partial void AddDetector(SceneContext scene)
+    {
+        Camera? camera = scene.Player?.playerCamera;
+        if (camera is null)
+        {
+            Log.Error("The manor has no player camera; the detector is left out");
+            return;
+        }
+        SceneObject hud = scene.HudCanvas.SceneObject;
+
+        SceneObject model = DetectorModel.Build(camera.Transform, out MeshRenderer[] lights);
+        var detector = model.AddComponent<MineralDetector>();
+        detector.mainCamera = camera;
+        detector.mineralLayer = 1 << MineralModels.MINERAL_LAYER;
+
+        var visualizer = model.AddComponent<DetectorVisualizer>();
+        float[] thresholds = { detector.level1Threshold, detector.level2Threshold, detector.level3Threshold };
+        for (int i = 0; i < lights.Length; i++)
+        {
+            // Each light brightens over the ten points below its level and is fully lit from it on.
+            visualizer.signalLevels[i] = new DetectorVisualizer.SignalLevel
+            {
+                signalRenderer = lights[i],
+                minStrength = thresholds[i] - 10f,
+                maxStrength = thresholds[i],
+                startColor = DetectorModel.LightOff,
+                endColor = DetectorModel.LightOn[i],
+            };
+        }
+        visualizer.mineralDetector = detector;
+
+        detector.signalText = AddSignalPanel(hud, detector);
+
+        // The collect button under the crosshair; E (and the pad's West button) press it on the desktop.
+        bool touch = scene.Host.Options.TouchControls;
+        Button collect = SceneUi.Button(hud, "CollectButton", touch ? "收集" : "收集 (E)", new Vec2(0.5f, 0.5f), new Vec2(0, -190), new Vec2(300, 100), 44);
+        detector.collectButton = collect;
+        if (touch)
+            detector.collectKey = Key.None;
+
+        // The target's name, floating above it; its bottom edge sits displayYOffset above the mineral.
+        Label name = SceneUi.Text(hud, "MineralName", "", 48, Color4.White, new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(700, 140), TextAnchor.LowerCenter);
+        name.RichText = true;
+        name.Wrap = false;
+        var nameDisplay = hud.AddComponent<MineralNameDisplay>();
+        nameDisplay.mineralNameText = name;
+        detector.nameDisplay = nameDisplay;
+    }
+
+    private static readonly Color4 MeterPlate = new(0.05f, 0.06f, 0.07f, 0.62f);
+    private static readonly Color4 MeterTrack = new(1f, 1f, 1f, 0.16f);
+
+    // Top right: the signal text, the level caption beside it and the bar under both.
+    private static Label AddSignalPanel(SceneObject hud, MineralDetector detector)
+    {
+        Image plate = SceneUi.Panel(hud, "SignalPanel", MeterPlate, new Vec2(1f, 1f), new Vec2(-30, -30), new Vec2(560, 130));
+        plate.RaycastTarget = false;
+        Label text = SceneUi.Text(plate.SceneObject, "SignalText", MineralDetector.SIGNAL_FORMAT.Replace("{0:F0}", "0"), 40, Color4.White,
+            new Vec2(0f, 1f), new Vec2(24, -12), new Vec2(340, 60), TextAnchor.MiddleLeft);
+
+        // The meter: the caption with its flash plate, the bar and its threshold marks (hidden while off).
+        var meter = new SceneObject("SignalMeter", plate.SceneObject);
+        UiRect.Of(meter).Stretch();
+        Image flash = SceneUi.Panel(meter, "LevelFlash", Color4.Clear, new Vec2(1f, 1f), new Vec2(-20, -14), new Vec2(150, 56));
+        flash.RaycastTarget = false;
+        Label caption = SceneUi.Text(flash.SceneObject, "LevelCaption", "", 38, Color4.White, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(150, 56));
+
+        Image track = SceneUi.Panel(meter, "SignalBar", MeterTrack, new Vec2(0.5f, 0f), new Vec2(0, 20), new Vec2(512, 28));
+        track.RaycastTarget = false;
+        Image fill = UiFactory.Image(track.SceneObject, "Fill", Vec2.Zero, Color4.White);
+        fill.Rect.Stretch();
+        fill.RaycastTarget = false;
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        var marks = new UiRect[3];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            Image mark = UiFactory.Image(track.SceneObject, "Threshold" + (i + 1), new Vec2(4, 0), new Color4(1f, 1f, 1f, 0.85f));
+            mark.RaycastTarget = false;
+            mark.Rect.SizeDelta = new Vec2(4, 10);
+            marks[i] = mark.Rect;
+        }
+
+        var signalMeter = meter.AddComponent<SignalMeter>();
+        signalMeter.detector = detector;
+        signalMeter.meterRoot = meter;
+        signalMeter.barFill = fill;
+        signalMeter.thresholdMarks = marks;
+        signalMeter.levelCaption = caption;
+        signalMeter.flashPlate = flash;
+        return text;
+    }
+}
+
+public sealed partial class SceneContext
+{
+    /// <summary>The mineral spawner, set by the minerals part (the terrain links itself to it).</summary>
+    public MineralManager? Minerals { get; set; }
+}

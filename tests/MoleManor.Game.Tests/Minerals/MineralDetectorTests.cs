@@ -1,0 +1,262 @@
+using System.Globalization;
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+using MoleManor.Game.Minerals;
+using MoleManor.Game.Progress;
+
+namespace MoleManor.Game.Tests.Minerals;
+
+public sealed class MineralDetectorTests
+{
+    [Theory]
+    [InlineData(30f, 1)]
+    [InlineData(29.99f, 0)]
+    [InlineData(39.99f, 1)]
+    [InlineData(40f, 2)]
+    [InlineData(50f, 3)]
+    [InlineData(100f, 3)]
+    [InlineData(0f, 0)]
+    public void AStrengthOnAThresholdReachesThatLevel(float strength, int level)
+    {
+        using var f = new DetectorFixture();
+        f.Run();
+        Assert.Equal(level, f.Detector.GetSignalLevel(strength));
+
+        f.Detector.UpdateSignalLevel(strength);
+        Assert.Equal(level > 0, f.Detector.isPlayingSignal);
+        Assert.Equal(level, f.Detector.lastSignalGroupCount);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1.5f)]
+    [InlineData(2.5f)]
+    [InlineData(29.49f)]
+    [InlineData(29.5f)]
+    [InlineData(29.99f)]
+    [InlineData(99.5f)]
+    [InlineData(100f)]
+    [InlineData(100.4f)]
+    [InlineData(150.7f)]
+    public void SignalTextIsTheStrengthWithoutDecimals(float strength)
+    {
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, "信号强度: {0:F0}", strength), MineralDetector.SignalText(strength));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGroupHoldsTheDetectorThenAQuietTimeFollowsWithOrWithoutSound(bool withSound)
+    {
+        using var f = new DetectorFixture(withSound);
+        f.Run();
+        f.Host.Audio.ClearHistory();
+        float start = f.Host.Time.Elapsed;
+        f.Detector.UpdateSignalLevel(55f);
+        Assert.True(f.Detector.isPlayingSignal);
+        Assert.Equal(3, f.Detector.lastSignalGroupCount);
+        Assert.Equal(start, f.Detector.lastSignalGroupTime);
+
+        f.Run(1.1f);
+        Assert.True(f.Detector.isPlayingSignal);
+        f.Detector.UpdateSignalLevel(55f); // a second group never starts over a running one
+        f.Run(0.2f);
+        Assert.False(f.Detector.isPlayingSignal);
+        Assert.InRange(f.Detector.nextSignalTime - start, 1.2f + 2f, 1.2f + 2f + 0.05f);
+        Assert.Equal(withSound ? 3 : 0, f.Host.Audio.History.Count(p => p.Clip == "signal"));
+
+        f.Detector.UpdateSignalLevel(55f); // quiet time
+        Assert.False(f.Detector.isPlayingSignal);
+        f.Run(2f);
+        f.Detector.UpdateSignalLevel(35f);
+        Assert.True(f.Detector.isPlayingSignal);
+        Assert.Equal(1, f.Detector.lastSignalGroupCount);
+    }
+
+    [Fact]
+    public void MeasurementTakesTheStrongestMineralInReach()
+    {
+        using var f = new DetectorFixture();
+        // Straight ahead 10 away: (25 + 50) x priority; behind and 10 away: 25 x priority.
+        f.Put(DetectorFixture.Kind("Ahead", priority: 40f), new Vec3(0f, 0f, 10f));
+        f.Put(DetectorFixture.Kind("Behind", priority: 100f), new Vec3(0f, 0f, -10f));
+        f.Put(DetectorFixture.Kind("FarAway", priority: 100f), new Vec3(0f, 0f, 20.5f)); // outside the search radius
+        f.Run();
+        f.Detector.UpdateSignalStrength();
+        Assert.Equal(30f, f.Detector.lastSignalStrength, 3);
+        Assert.Equal("信号强度: 30", f.Detector.signalText!.Text);
+        Assert.Equal(f.Detector.lastSignalStrength, f.Detector.GetCurrentSignalStrength());
+    }
+
+    [Fact]
+    public void NothingInReachOrNoSpawnerGivesZero()
+    {
+        using var f = new DetectorFixture();
+        Mineral m = f.Put(DetectorFixture.Kind("Gone", priority: 100f), new Vec3(0f, 0f, 2f));
+        SceneObject.Destroy(m.SceneObject); // collected before the first measurement
+        f.Run();
+        Assert.Equal(0f, f.Detector.lastSignalStrength);
+        Assert.Equal("信号强度: 0", f.Detector.signalText!.Text);
+        Assert.False(f.Detector.isPlayingSignal);
+
+        f.Put(DetectorFixture.Kind("Near", priority: 100f), new Vec3(0f, 0f, 2f));
+        SceneObject.Destroy(f.Spawner.SceneObject);
+        f.Run();
+        f.Detector.UpdateSignalStrength();
+        Assert.Equal(0f, f.Detector.lastSignalStrength);
+        Assert.Equal("信号强度: 0", f.Detector.signalText.Text);
+    }
+
+    [Fact]
+    public void DetectorMeasuresOnItsIntervalAndSwitchedOffShowsItsText()
+    {
+        using var f = new DetectorFixture();
+        f.Put(DetectorFixture.Kind("Ahead", priority: 80f), new Vec3(0f, 0f, 10f));
+        f.Run();
+        Assert.Equal(60f, f.Detector.lastSignalStrength, 3);
+        Assert.True(f.Detector.isPlayingSignal);
+
+        f.Detector.SetEnabled(false);
+        Assert.False(f.Detector.IsEnabled);
+        Assert.Equal("探测器已停用", f.Detector.signalText!.Text);
+        f.Put(DetectorFixture.Kind("Closer", priority: 100f), new Vec3(0f, 0f, 1f));
+        f.Run(0.5f);
+        Assert.Equal(60f, f.Detector.lastSignalStrength, 3); // no measurement while off
+        Assert.Equal("探测器已停用", f.Detector.signalText.Text);
+
+        f.Detector.SetEnabled(true);
+        f.Run(0.2f);
+        Assert.True(f.Detector.lastSignalStrength > 90f);
+    }
+
+    [Fact]
+    public void NearerOfTwoTargetsInTheConeIsChosen()
+    {
+        using var f = new DetectorFixture();
+        Mineral far = f.Put(DetectorFixture.Kind("Far"), new Vec3(0.3f, 0f, 3.5f));
+        Mineral near = f.Put(DetectorFixture.Kind("Near"), new Vec3(-0.2f, 0f, 2f));
+        f.Run();
+        Assert.Same(near, f.Detector.targetMineral);
+        Assert.True(f.ButtonShown);
+        Assert.True(f.NameShown);
+        Assert.Contains(">Near</color>", f.NameLabel.Text, StringComparison.Ordinal);
+
+        SceneObject.Destroy(near.SceneObject);
+        f.Run();
+        Assert.Same(far, f.Detector.targetMineral);
+    }
+
+    [Theory]
+    [InlineData(31f, 1.2f, false)]
+    [InlineData(30.5f, 1.2f, false)]
+    [InlineData(29f, 1.2f, true)]
+    [InlineData(0f, 5.1f, false)] // past the test sphere
+    public void OnlyAMineralInsideTheConeAndTheSphereIsATarget(float degrees, float distance, bool target)
+    {
+        using var f = new DetectorFixture();
+        Vec3 at = Quat.AngleAxis(degrees, Vec3.Up) * new Vec3(0f, 0f, distance);
+        Mineral m = f.Put(DetectorFixture.Kind("Side"), at);
+        f.Run();
+        Assert.Equal(target, f.Detector.targetMineral == m);
+        Assert.Equal(target, f.ButtonShown);
+        Assert.Equal(target, f.NameShown);
+    }
+
+    [Fact]
+    public void AMineralOffTheMineralLayerIsNeverATarget()
+    {
+        using var f = new DetectorFixture();
+        Mineral m = f.Put(DetectorFixture.Kind("Stray"), new Vec3(0f, 0f, 2.5f));
+        m.SceneObject.Layer = 0;
+        f.Run();
+        Assert.Null(f.Detector.targetMineral);
+        Assert.False(f.ButtonShown);
+    }
+
+    [Fact]
+    public void CollectingPutsTheTargetIntoTheBackpackAndDestroysItAfterItsPickUp()
+    {
+        using var f = new DetectorFixture(withSound: true);
+        Mineral m = f.Put(DetectorFixture.Kind("Coal", value: 17), new Vec3(0f, 0f, 2.5f));
+        f.Run();
+        f.Host.Audio.ClearHistory();
+        f.Detector.collectButton!.OnClick.Invoke();
+
+        Assert.Equal(new DataManager.MineralInventoryItem("Coal", 17, 0), Assert.Single(f.Data.inventory));
+        Assert.True(m.animationHelper!.isAnimating);
+        Assert.Single(f.Host.Audio.History, p => p.Clip == "dig");
+        Assert.True(f.Detector.IsCollecting);
+
+        f.Run(0.1f);
+        Assert.True(m.Exists(), "destroyed before its pick-up showed");
+        f.Detector.CollectMineral(); // a second press while it waits
+        f.Detector.StartRoutine(f.Detector.CollectMineralWithEffect(2f)); // or a late video callback
+        f.Run(0.15f);
+        Assert.False(m.Exists());
+        Assert.Single(f.Data.inventory);
+        Assert.False(f.Detector.IsCollecting);
+        Assert.Null(f.Detector.targetMineral);
+        Assert.False(f.ButtonShown);
+        Assert.False(f.NameShown);
+        Assert.Contains("\"mineralName\":\"Coal\"", f.Host.Preferences.GetString("Inventory_0", ""), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AFullBackpackShowsTheTipAndLeavesTheMineral()
+    {
+        using var f = new DetectorFixture();
+        Mineral m = f.Put(DetectorFixture.Kind("Coal"), new Vec3(0f, 0f, 2.5f));
+        f.Run();
+        int capacity = f.Data.GetInventoryCapacity();
+        for (int i = 0; i < capacity; i++)
+            Assert.True(f.Data.TryAddMineral("Stone", 1));
+
+        f.Detector.CollectMineral();
+        Assert.Equal("背包已满！", f.Tips.tipText!.Text);
+        f.Run(0.5f);
+        Assert.True(m.Exists());
+        Assert.Same(m, f.Detector.targetMineral);
+        Assert.True(f.ButtonShown);
+        Assert.Equal(capacity, f.Data.inventory.Count);
+        Assert.DoesNotContain(f.Data.inventory, e => e.mineralName == "Coal");
+    }
+
+    [Fact]
+    public void SwitchedOffTheButtonKeepsItsStateAndStillCollects()
+    {
+        using var f = new DetectorFixture();
+        Mineral m = f.Put(DetectorFixture.Kind("Coal"), new Vec3(0f, 0f, 2.5f));
+        f.Run();
+        f.Detector.SetEnabled(false);
+        m.Transform.Position = new Vec3(0f, 0f, -50f); // out of reach, but the target is not re-checked while off
+        f.Run();
+        Assert.True(f.ButtonShown);
+        f.Detector.collectButton!.OnClick.Invoke();
+        f.Run(0.3f);
+        Assert.Single(f.Data.inventory);
+        Assert.False(m.Exists());
+    }
+
+    [Fact]
+    public void DeactivatingTheDetectorFinishesItsCollectionAndItsGroup()
+    {
+        using var f = new DetectorFixture();
+        Mineral m = f.Put(DetectorFixture.Kind("Coal"), new Vec3(0f, 0f, 2.5f));
+        f.Run();
+        f.Detector.UpdateSignalLevel(60f);
+        f.Detector.CollectMineral();
+        f.Detector.SceneObject.SetActive(false); // its routines end for good
+
+        Assert.False(f.Detector.isPlayingSignal);
+        Assert.False(f.Detector.IsCollecting);
+        f.Run();
+        Assert.False(m.Exists()); // it is in the backpack, so it leaves the ground
+        Assert.Single(f.Data.inventory);
+
+        f.Detector.SceneObject.SetActive(true);
+        f.Run(2.1f);
+        f.Detector.UpdateSignalLevel(60f);
+        Assert.True(f.Detector.isPlayingSignal); // beeps again after the quiet time
+    }
+}
