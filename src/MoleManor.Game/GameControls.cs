@@ -4,8 +4,7 @@ namespace MoleManor.Game;
 /// The game's controls on a pad, as a table of pad buttons holding the keys and mouse buttons the game
 /// reads: South flies (Space), the right trigger digs (left mouse), the left trigger and right shoulder
 /// strike (right mouse), North opens the backpack (B), West collects the mineral in front (E), Start
-/// pauses (Escape), the d-pad walks as the
-/// arrow keys. <see cref="Register"/> gives them to a host's input.
+/// pauses (Escape), the d-pad walks as the arrow keys. <see cref="Register"/> gives them to a host's input.
 /// </summary>
 public static class GameControls
 {

@@ -7,8 +7,8 @@ namespace MoleManor.Game.Minerals;
 /// </summary>
 public sealed class MineralGlowEffect : Behaviour
 {
-    /// <summary>The glow shader the game registers: a rim glow that pulses, drawn additively.</summary>
-    public const string GLOW_SHADER = "Custom/GlowShader";
+    /// <summary>The glow shader the game registers (<see cref="GlowShader"/>).</summary>
+    public const string GLOW_SHADER = GlowShader.Name;
 
     public const string GLOW_COLOR = "_GlowColor";
     public const string GLOW_INTENSITY = "_GlowIntensity";
