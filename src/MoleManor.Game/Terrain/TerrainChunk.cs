@@ -89,23 +89,58 @@ public sealed class TerrainChunk
     /// <summary>The chunk object's transform (chunk space to world space).</summary>
     public Transform transform => chunkObject.Transform;
 
+    // The vertices [first, end) the pending upload covers: a dig's rows, or the whole grid.
+    private int _dirtyFirst;
+    private int _dirtyEnd = int.MaxValue;
+
+    /// <summary>Limits the next <see cref="UpdateMesh"/> to the vertices [first, end) (the rows a dig moved).</summary>
+    internal void MarkDirtyVertices(int first, int end)
+    {
+        _dirtyFirst = first;
+        _dirtyEnd = end;
+    }
+
     /// <summary>
     /// When dirty: uploads the working arrays to the mesh, recomputes normals and bounds and refreshes
     /// the collision shape, then clears <see cref="isDirty"/>. The vertex count and triangle list never
     /// change after creation, so the renderer re-uploads positions and normals only and the collider
-    /// refits its shape in place.
+    /// refits its shape in place; after a dig only the rows it moved are compared and uploaded.
     /// </summary>
     public void UpdateMesh()
     {
         if (!isDirty)
             return;
 
-        // The mesh takes the working array itself (no copy); nothing reads it before the next upload.
-        mesh.Clear();
-        mesh.SetVertices(vertices);
-        mesh.Triangles = triangles;
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
+        int first = Math.Clamp(_dirtyFirst, 0, vertices.Length);
+        int end = Math.Clamp(_dirtyEnd, first, vertices.Length);
+        _dirtyFirst = 0;
+        _dirtyEnd = int.MaxValue;
+        bool rows = end - first < vertices.Length && mesh.Colors.Length == 0
+                    && ReferenceEquals(mesh.Vertices, vertices) && ReferenceEquals(mesh.Triangles, triangles);
+        if (rows)
+        {
+            // The mesh already holds the working arrays (no copy): name the rows that moved.
+            mesh.MarkChanged(MeshChanges.Positions, first, end - first);
+            mesh.RecalculateNormals();
+            // Digging only lowers: the box takes in the moved rows and never shrinks.
+            Bounds b = mesh.Bounds;
+            Vec3 min = b.min, max = b.max;
+            for (int i = first; i < end; i++)
+            {
+                min = Vec3.Min(min, vertices[i]);
+                max = Vec3.Max(max, vertices[i]);
+            }
+            mesh.Bounds = Bounds.FromMinMax(min, max);
+        }
+        else
+        {
+            // The first upload drops the creation colours with the rest: the mesh takes the arrays themselves.
+            mesh.Clear();
+            mesh.SetVertices(vertices);
+            mesh.Triangles = triangles;
+            mesh.RecalculateNormals();
+            mesh.RecalculateBounds();
+        }
         meshFilter.Mesh = mesh;
 
         meshCollider.Mesh = null;

@@ -31,8 +31,9 @@ public sealed class TerrainManager : Behaviour
     private int _rows;
 
     // Reused by every dig (valid until the next GetAffectedChunks call).
-    private readonly HashSet<TerrainChunk> _affected = new();
-    private readonly HashSet<TerrainChunk> _changed = new();
+    // Sized up front: a set's first Add would allocate its buckets during the first dig.
+    private readonly HashSet<TerrainChunk> _affected = new(16);
+    private readonly HashSet<TerrainChunk> _changed = new(16);
 
     public int ChunkSize => chunkSize;
     public float CellSize => cellSize;
@@ -194,7 +195,7 @@ public sealed class TerrainManager : Behaviour
                 if ((normals[index] - normal).SqrMagnitude > 1e-12f)
                 {
                     normals[index] = normal;
-                    chunk.mesh.MarkChanged(MeshChanges.Normals);
+                    chunk.mesh.MarkChanged(MeshChanges.Normals, index, 1);
                 }
             }
         }
@@ -254,13 +255,61 @@ public sealed class TerrainManager : Behaviour
     {
         Vec3 q = chunk.transform.InverseTransformPoint(Transform.TransformPoint(position));
         Vec3[] vertices = chunk.vertices;
-        if (!LowerOntoBall(vertices, q, radius, depth))
+        if (!LowerOntoBall(vertices, chunk.size, chunk.cellSize, q, radius, depth, out int first, out int end))
             return;
 
         chunk.vertices = vertices;
         chunk.isDirty = true;
+        chunk.MarkDirtyVertices(first, end);
         chunk.UpdateMesh();
     }
+
+    /// <summary>
+    /// <see cref="LowerOntoBall(Vec3[], Vec3, float, float)"/> on a chunk's grid ((size + 1)^2 vertices, row i
+    /// along z, column j along x, at (j, i) x cellSize), visiting only the rows and columns under the
+    /// footprint. [first, end) spans the vertices that moved. Any other array is walked whole.
+    /// </summary>
+    internal static bool LowerOntoBall(Vec3[] vertices, int size, float cellSize, Vec3 q, float radius, float depth, out int first, out int end)
+    {
+        int row = size + 1;
+        first = 0;
+        end = vertices.Length;
+        if (size <= 0 || vertices.Length != row * row || !(cellSize > 0f) || !float.IsFinite(q.x) || !float.IsFinite(q.z) || !float.IsFinite(radius))
+            return LowerOntoBall(vertices, q, radius, depth);
+
+        // One cell beyond the footprint on each side: the loop still tests every distance exactly.
+        int iMin = Cell(MathF.Floor((q.z - radius) / cellSize) - 1f, size), iMax = Cell(MathF.Ceiling((q.z + radius) / cellSize) + 1f, size);
+        int jMin = Cell(MathF.Floor((q.x - radius) / cellSize) - 1f, size), jMax = Cell(MathF.Ceiling((q.x + radius) / cellSize) + 1f, size);
+        float r2 = radius * radius;
+        float rim = q.y + (radius - depth);
+        int lo = int.MaxValue, hi = -1;
+        for (int i = iMin; i <= iMax; i++)
+        {
+            for (int k = i * row + jMin, stop = i * row + jMax; k <= stop; k++)
+            {
+                Vec3 v = vertices[k];
+                float dx = v.x - q.x;
+                float dz = v.z - q.z;
+                float d2 = dx * dx + dz * dz;
+                if (d2 > r2)
+                    continue;
+                float target = rim - MathF.Sqrt(r2 - d2);
+                if (v.y > target)
+                {
+                    vertices[k] = new Vec3(v.x, target, v.z);
+                    lo = Math.Min(lo, k);
+                    hi = k;
+                }
+            }
+        }
+        if (hi < 0)
+            return false;
+        first = lo;
+        end = hi + 1;
+        return true;
+    }
+
+    private static int Cell(float value, int size) => (int)Math.Clamp(value, 0f, size);
 
     /// <summary>
     /// Moves every vertex inside the ball's horizontal footprint that lies above the ball's lower surface

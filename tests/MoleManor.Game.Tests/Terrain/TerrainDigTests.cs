@@ -250,4 +250,62 @@ public sealed class TerrainDigTests
         }
         Assert.Equal(129 * 129, heights.Count);
     }
+
+    // Digs at a chunk's corner, an edge, inside, partly and wholly off the grid, with small and large
+    // shovels and fine cells: the rows-only loop lowers exactly what the whole-chunk loop lowers.
+    [Theory]
+    [InlineData(0f, 0f, 3f, 0.5f, 1f)]
+    [InlineData(16.4f, 9.7f, 3f, 0.5f, 1f)]
+    [InlineData(31.9f, 0.2f, 6.48f, 1.08f, 1f)]
+    [InlineData(-2.5f, 12f, 3f, 0.5f, 1f)]
+    [InlineData(-9f, -9f, 3f, 0.5f, 1f)]
+    [InlineData(3.3f, 2.1f, 2.2f, 0.4f, 0.125f)]
+    [InlineData(7.5f, 7.5f, 40f, 1f, 0.5f)]
+    public void RowsOnlyDigMatchesTheWholeChunkLoop(float x, float z, float radius, float depth, float cellSize)
+    {
+        const int size = 32;
+        var grid = new Vec3[(size + 1) * (size + 1)];
+        for (int i = 0; i <= size; i++)
+        {
+            for (int j = 0; j <= size; j++)
+                grid[i * (size + 1) + j] = new Vec3(j * cellSize, 0.05f * ((i * 7 + j * 3) % 5), i * cellSize);
+        }
+        var whole = (Vec3[])grid.Clone();
+        var point = new Vec3(x, 0.1f, z);
+
+        bool expected = TerrainManager.LowerOntoBall(whole, point, radius, depth);
+        bool moved = TerrainManager.LowerOntoBall(grid, size, cellSize, point, radius, depth, out int first, out int end);
+
+        Assert.Equal(expected, moved);
+        Assert.Equal(whole, grid);
+        for (int k = 0; k < grid.Length; k++)
+        {
+            if (whole[k].y != 0.05f * ((k / (size + 1) * 7 + k % (size + 1) * 3) % 5))
+                Assert.InRange(k, first, end - 1);
+        }
+    }
+
+    [Fact]
+    public void DigComparesAndUploadsOnlyTheRowsItMoved()
+    {
+        using var f = new TerrainFixture();
+        TerrainChunk chunk = f.Chunk(1, 1);
+        f.Terrain.Dig(new Vec3(48f, 0f, 48f), Radius, Depth); // the first upload drops the colours: whole
+        f.MarkAllUploaded();
+
+        f.Terrain.Dig(new Vec3(45.2f, 0f, 50.6f), Radius, Depth);
+
+        // Rows 17..20 of 33 moved (local z 18.6 +- 1.66): the collider looks at those rows only.
+        int row = chunk.size + 1;
+        Assert.True(chunk.meshCollider.LastRefreshWasInPlace);
+        Assert.InRange(chunk.meshCollider.LastRefreshVerticesCompared, 1, 4 * row);
+        chunk.mesh.GetPendingVertexRange(out int first, out int count);
+        Assert.InRange(first, 15 * row, 18 * row);
+        Assert.InRange(first + count, 19 * row, 22 * row);
+        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals, chunk.mesh.PendingChanges);
+        // What was drawn and what collides agree with the working heights.
+        Assert.Equal(chunk.vertices[18 * row + 13].y, chunk.mesh.Vertices[18 * row + 13].y);
+        Assert.True(chunk.vertices[18 * row + 13].y < -0.3f);
+        Assert.True(chunk.mesh.Bounds.min.y <= chunk.vertices[18 * row + 13].y);
+    }
 }
