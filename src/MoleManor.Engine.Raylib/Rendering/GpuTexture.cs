@@ -5,11 +5,12 @@ using RL = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Raylib.Rendering;
 
-/// <summary>The GPU copy of an engine texture (kept in <see cref="EngineTexture.DeviceData"/>), uploaded once.</summary>
+/// <summary>The GPU copy of an engine texture (kept in <see cref="EngineTexture.DeviceData"/>), uploaded once and updated in place when its version moves.</summary>
 internal sealed unsafe class GpuTexture
 {
     private Texture2D _texture;
     private bool _uploaded;
+    private int _uploadedVersion;
 
     public GpuTexture(RaylibRenderDevice owner, EngineTexture texture)
     {
@@ -24,7 +25,16 @@ internal sealed unsafe class GpuTexture
     public Texture2D Upload()
     {
         if (_uploaded)
+        {
+            if (_uploadedVersion != Texture.Version && _texture.Id != 0)
+            {
+                fixed (byte* pixels = Texture.Pixels)
+                    RL.UpdateTexture(_texture, pixels);
+                _uploadedVersion = Texture.Version;
+            }
             return _texture;
+        }
+        _uploadedVersion = Texture.Version;
         fixed (byte* pixels = Texture.Pixels)
         {
             var image = new Image

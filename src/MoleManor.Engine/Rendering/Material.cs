@@ -115,6 +115,12 @@ public sealed class Texture
     public int Height { get; }
     public byte[] Pixels { get; }
 
+    /// <summary>Goes up by one with every <see cref="MarkChanged"/>; the renderer re-uploads a texture whose version moved.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Call after writing <see cref="Pixels"/>: the next draw uploads the new pixels (one copy, no new GPU texture).</summary>
+    public void MarkChanged() => Version++;
+
     /// <summary>Backend-owned GPU state.</summary>
     public object? DeviceData { get; set; }
 }

@@ -346,4 +346,26 @@ public sealed class TerrainManager : Behaviour
             return 0;
         return (int)Math.Clamp(cell, -1f, count);
     }
+    /// <summary>Grid vertices along x over the whole terrain (columns * chunkSize + 1); 0 before the grid is built.</summary>
+    public int GridVertexColumns => _columns > 0 && _rows > 0 ? _columns * chunkSize + 1 : 0;
+
+    /// <summary>Grid vertices along z over the whole terrain (rows * chunkSize + 1); 0 before the grid is built.</summary>
+    public int GridVertexRows => _columns > 0 && _rows > 0 ? _rows * chunkSize + 1 : 0;
+
+    /// <summary>
+    /// Terrain-space height of the grid vertex in row <paramref name="gi"/> (along z) and column
+    /// <paramref name="gj"/> (along x), read from the chunk that holds it; 0 outside the grid.
+    /// </summary>
+    public float GetGridHeight(int gi, int gj)
+    {
+        int n = chunkSize;
+        if (n <= 0 || (uint)gi >= (uint)GridVertexRows || (uint)gj >= (uint)GridVertexColumns)
+            return 0f;
+        int cz = Math.Min(gi / n, _rows - 1), cx = Math.Min(gj / n, _columns - 1);
+        if (!chunks.TryGetValue(new Vec2i(cx, cz), out TerrainChunk? chunk))
+            return 0f;
+        int index = (gi - cz * n) * (n + 1) + (gj - cx * n);
+        Vec3[] vertices = chunk.vertices;
+        return (uint)index < (uint)vertices.Length ? vertices[index].y : 0f;
+    }
 }

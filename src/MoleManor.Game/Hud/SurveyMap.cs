@@ -1,0 +1,275 @@
+using MoleManor.Game.Terrain;
+
+namespace MoleManor.Game.Hud;
+
+/// <summary>
+/// The survey map: a top-down view of the grounds, opened and closed with M (or the pad's Back button or
+/// the touch map button). The dug ground is shaded by depth from the terrain's own heights, with the
+/// player, the landmarks and a pin at every spot where the detector called two or three beeps; pins fade
+/// out over <see cref="pinLifetime"/>. While closed it costs nothing: the picture is brought up to date,
+/// chunk by chunk, only while the map is open.
+/// </summary>
+public sealed class SurveyMap : Behaviour
+{
+    public const string TITLE = "勘测图";
+
+    public TerrainManager? terrainManager;
+    public Transform? player;
+
+    /// <summary>Depth (world units below the lawn) drawn darkest; deeper ground looks the same.</summary>
+    public float deepestDepth = 70f;
+
+    /// <summary>Real seconds a pin stays on the map, fading over the last third.</summary>
+    public float pinLifetime = 240f;
+
+    /// <summary>Pins closer than this (world units) to an existing one replace it instead of adding another.</summary>
+    public float pinMergeDistance = 2.5f;
+
+    public int maxPins = 128;
+
+    /// <summary>The map's side as a share of the screen height.</summary>
+    public float screenShare = 0.82f;
+
+    public Key toggleKey = Key.M;
+    public GamepadButton toggleButton = GamepadButton.Select;
+
+    public readonly List<Landmark> landmarks = new();
+
+    /// <summary>A named place drawn on the map as a dot with its name.</summary>
+    public readonly record struct Landmark(string Name, Vec3 Position, Color4 Color);
+
+    /// <summary>One detector reading worth coming back to: where the player stood and the beep level (2 or 3).</summary>
+    public readonly record struct Pin(Vec3 Position, int Level, double Time);
+
+    private static readonly Color4 Lawn = new(0.38f, 0.62f, 0.27f);
+    private static readonly Color4 Shallow = new(0.78f, 0.63f, 0.40f);
+    private static readonly Color4 Soil = new(0.42f, 0.27f, 0.15f);
+    private static readonly Color4 Rock = new(0.22f, 0.22f, 0.27f);
+    private static readonly Color4 Frame = new(0.06f, 0.05f, 0.04f, 0.82f);
+    private static readonly Color4 TitleColor = new(1f, 0.96f, 0.86f);
+    private static readonly Color4 PlayerColor = new(1f, 1f, 1f);
+    private static readonly Color4 Level2Color = new(1f, 0.72f, 0.15f);
+    private static readonly Color4 Level3Color = new(1f, 0.22f, 0.18f);
+
+    private readonly List<Pin> _pins = new();
+    private Texture? _texture;
+    private int[] _chunkVersions = Array.Empty<int>();
+    private string _titleText = TITLE;
+
+    public static SurveyMap? Instance { get; private set; }
+
+    public bool IsOpen { get; private set; }
+
+    /// <summary>The map's picture: one pixel a grid vertex, north (+z) up; null until the map is first opened.</summary>
+    public Texture? Picture => _texture;
+
+    public IReadOnlyList<Pin> Pins => _pins;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        _titleText = TITLE + "  (" + toggleKey + ")";
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Input.GetKeyDown(toggleKey) || Input.GetButtonDown(toggleButton))
+            Toggle();
+        if (IsOpen)
+            Refresh();
+    }
+
+    public void Toggle()
+    {
+        if (IsOpen)
+            Close();
+        else
+            Open();
+    }
+
+    public void Open()
+    {
+        IsOpen = true;
+        Refresh();
+    }
+
+    public void Close() => IsOpen = false;
+
+    /// <summary>
+    /// Marks a detector reading. A pin near an existing one replaces it (the newer level wins), so
+    /// standing still and listening does not pile pins up; past <see cref="maxPins"/> the oldest goes.
+    /// </summary>
+    public void AddPin(Vec3 position, int level)
+    {
+        if (level < 2)
+            return;
+        double now = Time.RealElapsed;
+        float merge2 = pinMergeDistance * pinMergeDistance;
+        for (int i = 0; i < _pins.Count; i++)
+        {
+            Vec3 d = _pins[i].Position - position;
+            if (d.x * d.x + d.z * d.z <= merge2)
+            {
+                _pins[i] = new Pin(position, level, now);
+                return;
+            }
+        }
+        if (_pins.Count >= maxPins && _pins.Count > 0)
+            _pins.RemoveAt(OldestPin());
+        _pins.Add(new Pin(position, level, now));
+    }
+
+    private int OldestPin()
+    {
+        int oldest = 0;
+        for (int i = 1; i < _pins.Count; i++)
+        {
+            if (_pins[i].Time < _pins[oldest].Time)
+                oldest = i;
+        }
+        return oldest;
+    }
+
+    /// <summary>A pin's opacity: full for the first two thirds of its life, then fading to 0.</summary>
+    public float PinAlpha(Pin pin)
+    {
+        if (pinLifetime <= 0f)
+            return 0f;
+        float age = (float)(Time.RealElapsed - pin.Time);
+        float fadeStart = pinLifetime * (2f / 3f);
+        if (age <= fadeStart)
+            return 1f;
+        return Mathf.Clamp01(1f - (age - fadeStart) / (pinLifetime - fadeStart));
+    }
+
+    /// <summary>Brings the picture up to date: repaints only the chunks whose mesh changed since the last look.</summary>
+    public void Refresh()
+    {
+        TerrainManager? terrain = terrainManager;
+        if (!terrain.Exists())
+            return;
+        int width = terrain!.GridVertexColumns, height = terrain.GridVertexRows;
+        if (width == 0 || height == 0)
+            return;
+        int n = terrain.chunkSize;
+        int columns = (width - 1) / n, rows = (height - 1) / n;
+        if (_texture is null || _texture.Width != width || _texture.Height != height)
+        {
+            _texture = new Texture("SurveyMap", width, height, new byte[width * height * 4]);
+            _chunkVersions = new int[columns * rows];
+            Array.Fill(_chunkVersions, -1);
+        }
+
+        bool changed = false;
+        for (int cz = 0; cz < rows; cz++)
+        {
+            for (int cx = 0; cx < columns; cx++)
+            {
+                if (!terrain.chunks.TryGetValue(new Vec2i(cx, cz), out TerrainChunk? chunk))
+                    continue;
+                int version = chunk.mesh.Version;
+                int slot = cz * columns + cx;
+                if (_chunkVersions[slot] == version)
+                    continue;
+                _chunkVersions[slot] = version;
+                PaintChunk(terrain, cx, cz, n);
+                changed = true;
+            }
+        }
+        if (changed)
+            _texture.MarkChanged();
+    }
+
+    private void PaintChunk(TerrainManager terrain, int cx, int cz, int n)
+    {
+        byte[] pixels = _texture!.Pixels;
+        int width = _texture.Width, height = _texture.Height;
+        for (int gi = cz * n; gi <= (cz + 1) * n; gi++)
+        {
+            int row = height - 1 - gi; // north up
+            for (int gj = cx * n; gj <= (cx + 1) * n; gj++)
+            {
+                Color4 c = DepthColor(-terrain.GetGridHeight(gi, gj));
+                int p = (row * width + gj) * 4;
+                pixels[p] = (byte)(c.r * 255f + 0.5f);
+                pixels[p + 1] = (byte)(c.g * 255f + 0.5f);
+                pixels[p + 2] = (byte)(c.b * 255f + 0.5f);
+                pixels[p + 3] = 255;
+            }
+        }
+    }
+
+    /// <summary>The map colour of ground <paramref name="depth"/> units below the lawn: green lawn, sand, soil, then rock.</summary>
+    public Color4 DepthColor(float depth)
+    {
+        if (!(depth > 0.1f))
+            return Lawn;
+        float t = deepestDepth > 0f ? Mathf.Clamp01(depth / deepestDepth) : 1f;
+        return t < 0.35f ? Color4.Lerp(Shallow, Soil, t / 0.35f) : Color4.Lerp(Soil, Rock, (t - 0.35f) / 0.65f);
+    }
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        if (!IsOpen || _texture is null || !terrainManager.Exists())
+            return;
+        float side = overlay.ScreenHeight * screenShare;
+        float aspect = (float)_texture.Width / _texture.Height;
+        float w = aspect >= 1f ? side : side * aspect, h = aspect >= 1f ? side / aspect : side;
+        var map = new Rect((overlay.ScreenWidth - w) * 0.5f, (overlay.ScreenHeight - h) * 0.5f + side * 0.03f, w, h);
+        float pad = side * 0.025f;
+        float titleSize = MathF.Max(14f, MathF.Round(side * 0.04f));
+        overlay.DrawRect(new Rect(map.x - pad, map.y - pad - titleSize * 1.4f, map.width + 2f * pad, map.height + 2f * pad + titleSize * 1.4f), Frame);
+        overlay.DrawText(_titleText, new Vec2(map.x, map.y - pad * 0.5f - titleSize * 1.3f), titleSize, TitleColor);
+        overlay.DrawTexture(map, _texture, new Color4(1f, 1f, 1f, 1f));
+
+        float dot = MathF.Max(4f, side * 0.012f);
+        for (int i = 0; i < _pins.Count; i++)
+        {
+            Pin pin = _pins[i];
+            float alpha = PinAlpha(pin);
+            if (alpha <= 0f)
+                continue;
+            Color4 c = pin.Level >= 3 ? Level3Color : Level2Color;
+            Vec2 at = ToMap(map, pin.Position);
+            overlay.FillCircleSector(at, dot * 1.1f, 0f, 360f, new Color4(0f, 0f, 0f, 0.6f * alpha));
+            overlay.FillCircleSector(at, dot * 0.8f, 0f, 360f, new Color4(c.r, c.g, c.b, alpha));
+        }
+
+        float labelSize = MathF.Max(12f, MathF.Round(side * 0.028f));
+        foreach (Landmark landmark in landmarks)
+        {
+            Vec2 at = ToMap(map, landmark.Position);
+            overlay.FillCircleSector(at, dot * 1.3f, 0f, 360f, new Color4(0f, 0f, 0f, 0.7f));
+            overlay.FillCircleSector(at, dot, 0f, 360f, landmark.Color);
+            overlay.DrawText(landmark.Name, new Vec2(at.x + dot * 1.8f, at.y - labelSize * 0.6f), labelSize, TitleColor);
+        }
+
+        if (player.Exists())
+        {
+            Vec2 at = ToMap(map, player!.Position);
+            Vec3 forward = player.Rotation * Vec3.Forward;
+            // Clockwise from 12 o'clock on screen is clockwise from north on the map.
+            float heading = MathF.Atan2(forward.x, forward.z) * Mathf.Rad2Deg;
+            overlay.FillCircleSector(at, dot * 4f, heading - 28f, heading + 28f, new Color4(1f, 1f, 1f, 0.35f));
+            overlay.FillCircleSector(at, dot * 1.2f, 0f, 360f, new Color4(0f, 0f, 0f, 0.8f));
+            overlay.FillCircleSector(at, dot * 0.85f, 0f, 360f, PlayerColor);
+        }
+    }
+
+    /// <summary>Screen pixel (from the top-left) of a world point on the map drawn in <paramref name="map"/>.</summary>
+    public Vec2 ToMap(Rect map, Vec3 world)
+    {
+        TerrainManager terrain = terrainManager!;
+        Vec3 local = terrain.Transform.InverseTransformPoint(world);
+        float c = terrain.cellSize;
+        float u = Mathf.Clamp01(local.x / (c * (terrain.GridVertexColumns - 1)));
+        float v = Mathf.Clamp01(local.z / (c * (terrain.GridVertexRows - 1)));
+        return new Vec2(map.x + u * map.width, map.y + (1f - v) * map.height);
+    }
+}
