@@ -1,3 +1,4 @@
+using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
 
 namespace MoleManor.Game.Hud;
@@ -14,7 +15,7 @@ public sealed class SurveyMap : Behaviour
     public const string TITLE = "勘测图";
 
     public TerrainManager? terrainManager;
-    public Transform? player;
+    public PlayerController? player;
 
     /// <summary>Depth (world units below the lawn) drawn darkest; deeper ground looks the same.</summary>
     public float deepestDepth = 70f;
@@ -29,6 +30,13 @@ public sealed class SurveyMap : Behaviour
 
     /// <summary>The map's side as a share of the screen height.</summary>
     public float screenShare = 0.82f;
+
+    /// <summary>
+    /// The grounds the map shows, world x and z from <c>areaMin</c> to <c>areaMax</c>; when empty, just the
+    /// terrain. Ground outside the terrain is drawn as lawn.
+    /// </summary>
+    public Vec2 areaMin;
+    public Vec2 areaMax;
 
     public Key toggleKey = Key.M;
     public GamepadButton toggleButton = GamepadButton.Select;
@@ -45,6 +53,7 @@ public sealed class SurveyMap : Behaviour
     private static readonly Color4 Shallow = new(0.78f, 0.63f, 0.40f);
     private static readonly Color4 Soil = new(0.42f, 0.27f, 0.15f);
     private static readonly Color4 Rock = new(0.22f, 0.22f, 0.27f);
+    private static readonly Color4 FieldEdge = new(0.93f, 0.88f, 0.7f, 0.8f);
     private static readonly Color4 Frame = new(0.06f, 0.05f, 0.04f, 0.82f);
     private static readonly Color4 TitleColor = new(1f, 0.96f, 0.86f);
     private static readonly Color4 PlayerColor = new(1f, 1f, 1f);
@@ -210,7 +219,8 @@ public sealed class SurveyMap : Behaviour
     {
         if (!(depth > 0.1f))
             return Lawn;
-        float t = deepestDepth > 0f ? Mathf.Clamp01(depth / deepestDepth) : 1f;
+        // A square-root scale, so that the first shallow craters already stand out from the lawn.
+        float t = deepestDepth > 0f ? MathF.Sqrt(Mathf.Clamp01(depth / deepestDepth)) : 1f;
         return t < 0.35f ? Color4.Lerp(Shallow, Soil, t / 0.35f) : Color4.Lerp(Soil, Rock, (t - 0.35f) / 0.65f);
     }
 
@@ -218,15 +228,22 @@ public sealed class SurveyMap : Behaviour
     {
         if (!IsOpen || _texture is null || !terrainManager.Exists())
             return;
+        (Vec2 min, Vec2 max) = Area();
         float side = overlay.ScreenHeight * screenShare;
-        float aspect = (float)_texture.Width / _texture.Height;
+        float aspect = (max.x - min.x) / MathF.Max(max.y - min.y, 1e-3f);
         float w = aspect >= 1f ? side : side * aspect, h = aspect >= 1f ? side / aspect : side;
-        var map = new Rect((overlay.ScreenWidth - w) * 0.5f, (overlay.ScreenHeight - h) * 0.5f + side * 0.03f, w, h);
-        float pad = side * 0.025f;
         float titleSize = MathF.Max(14f, MathF.Round(side * 0.04f));
+        float pad = side * 0.025f;
+        var map = new Rect((overlay.ScreenWidth - w) * 0.5f, (overlay.ScreenHeight - h + titleSize * 1.4f) * 0.5f, w, h);
         overlay.DrawRect(new Rect(map.x - pad, map.y - pad - titleSize * 1.4f, map.width + 2f * pad, map.height + 2f * pad + titleSize * 1.4f), Frame);
         overlay.DrawText(_titleText, new Vec2(map.x, map.y - pad * 0.5f - titleSize * 1.3f), titleSize, TitleColor);
-        overlay.DrawTexture(map, _texture, new Color4(1f, 1f, 1f, 1f));
+        overlay.DrawRect(map, Lawn);
+        (Vec3 terrainMin, Vec3 terrainMax) = TerrainCorners();
+        Vec2 a = ToMap(map, terrainMin), b = ToMap(map, terrainMax);
+        var field = new Rect(a.x, b.y, b.x - a.x, a.y - b.y);
+        float line = MathF.Max(1f, MathF.Round(side * 0.003f));
+        overlay.DrawRect(new Rect(field.x - line, field.y - line, field.width + 2f * line, field.height + 2f * line), FieldEdge);
+        overlay.DrawTexture(field, _texture, new Color4(1f, 1f, 1f, 1f));
 
         float dot = MathF.Max(4f, side * 0.012f);
         for (int i = 0; i < _pins.Count; i++)
@@ -250,11 +267,11 @@ public sealed class SurveyMap : Behaviour
             overlay.DrawText(landmark.Name, new Vec2(at.x + dot * 1.8f, at.y - labelSize * 0.6f), labelSize, TitleColor);
         }
 
-        if (player.Exists())
+        if (player.Exists() && player!.Transform is Transform body)
         {
-            Vec2 at = ToMap(map, player!.Position);
-            Vec3 forward = player.Rotation * Vec3.Forward;
-            // Clockwise from 12 o'clock on screen is clockwise from north on the map.
+            Vec2 at = ToMap(map, body.Position);
+            Vec3 forward = body.Rotation * Vec3.Forward;
+            // Clockwise from 12 o'clock on screen is clockwise from north (+z) on the map.
             float heading = MathF.Atan2(forward.x, forward.z) * Mathf.Rad2Deg;
             overlay.FillCircleSector(at, dot * 4f, heading - 28f, heading + 28f, new Color4(1f, 1f, 1f, 0.35f));
             overlay.FillCircleSector(at, dot * 1.2f, 0f, 360f, new Color4(0f, 0f, 0f, 0.8f));
@@ -262,14 +279,30 @@ public sealed class SurveyMap : Behaviour
         }
     }
 
-    /// <summary>Screen pixel (from the top-left) of a world point on the map drawn in <paramref name="map"/>.</summary>
-    public Vec2 ToMap(Rect map, Vec3 world)
+    // The terrain's world corners: the first grid vertex and the last.
+    private (Vec3 Min, Vec3 Max) TerrainCorners()
     {
         TerrainManager terrain = terrainManager!;
-        Vec3 local = terrain.Transform.InverseTransformPoint(world);
         float c = terrain.cellSize;
-        float u = Mathf.Clamp01(local.x / (c * (terrain.GridVertexColumns - 1)));
-        float v = Mathf.Clamp01(local.z / (c * (terrain.GridVertexRows - 1)));
+        Vec3 first = terrain.Transform.TransformPoint(Vec3.Zero);
+        Vec3 last = terrain.Transform.TransformPoint(new Vec3(c * (terrain.GridVertexColumns - 1), 0f, c * (terrain.GridVertexRows - 1)));
+        return (new Vec3(MathF.Min(first.x, last.x), 0f, MathF.Min(first.z, last.z)), new Vec3(MathF.Max(first.x, last.x), 0f, MathF.Max(first.z, last.z)));
+    }
+
+    private (Vec2 Min, Vec2 Max) Area()
+    {
+        if (areaMax.x > areaMin.x && areaMax.y > areaMin.y)
+            return (areaMin, areaMax);
+        (Vec3 min, Vec3 max) = TerrainCorners();
+        return (new Vec2(min.x, min.z), new Vec2(max.x, max.z));
+    }
+
+    /// <summary>Screen pixel (from the top-left) of a world point on the map drawn in <paramref name="map"/>; points off the grounds sit on its edge.</summary>
+    public Vec2 ToMap(Rect map, Vec3 world)
+    {
+        (Vec2 min, Vec2 max) = Area();
+        float u = Mathf.Clamp01((world.x - min.x) / MathF.Max(max.x - min.x, 1e-3f));
+        float v = Mathf.Clamp01((world.z - min.y) / MathF.Max(max.y - min.y, 1e-3f));
         return new Vec2(map.x + u * map.width, map.y + (1f - v) * map.height);
     }
 }

@@ -1,0 +1,29 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+using MoleManor.Game.Hud;
+
+namespace MoleManor.Scenes;
+
+public static partial class GameScenes
+{
+    /// <summary>What the survey map shows: the walled grounds, field, yard and house (world x, z).</summary>
+    public static readonly Vec2 SurveyAreaMin = new(-6f, -6f);
+    public static readonly Vec2 SurveyAreaMax = new(134f, 176f);
+
+    // The way home: the depth meter with its arrow to the nearest rim, and the survey map (M).
+    static partial void AddNavigation(SceneContext scene)
+    {
+        var navigation = new SceneObject("Navigation", scene.Host);
+        DepthMeter meter = navigation.AddComponent<DepthMeter>();
+        meter.player = scene.Player;
+        meter.terrainManager = scene.Terrain;
+
+        SurveyMap map = navigation.AddComponent<SurveyMap>();
+        map.terrainManager = scene.Terrain;
+        map.player = scene.Player;
+        map.areaMin = SurveyAreaMin;
+        map.areaMax = SurveyAreaMax;
+        map.landmarks.Add(new SurveyMap.Landmark("商人", StallPosition, new Color4(0.95f, 0.35f, 0.25f)));
+        map.landmarks.Add(new SurveyMap.Landmark("工作台", WorkbenchPosition, new Color4(0.35f, 0.6f, 1f)));
+    }
+}

@@ -1,0 +1,169 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using MoleManor.Game.Hud;
+using MoleManor.Game.Tests.Player;
+
+namespace MoleManor.Game.Tests.Hud;
+
+/// <summary>The way home: the depth meter, its climb time and way out, and the survey map.</summary>
+public sealed class NavigationTests
+{
+    private static (DepthMeter Meter, SurveyMap Map) AddNavigation(PlayerFixture f)
+    {
+        DepthMeter meter;
+        SurveyMap map;
+        using (f.Host.BeginBuild())
+        {
+            var navigation = new SceneObject("Navigation", f.Host);
+            meter = navigation.AddComponent<DepthMeter>();
+            meter.player = f.Player;
+            meter.terrainManager = f.Terrain;
+            map = navigation.AddComponent<SurveyMap>();
+            map.player = f.Player;
+            map.terrainManager = f.Terrain;
+        }
+        return (meter, map);
+    }
+
+    [Theory]
+    [InlineData(1f, 12f)]
+    [InlineData(1.5f, 12f)]
+    [InlineData(1f, 30f)]
+    public void ClimbTimeMatchesAJetpackFlightOfThatHeight(float flyMultiplier, float height)
+    {
+        using var f = new PlayerFixture(new Vec3(16f, 1.02f, 16f));
+        f.Player.UpdateFlyingSpeed(flyMultiplier);
+        f.Host.RunFrames(30);
+        float start = f.Body.Position.y;
+        f.Input.isJumping = true;
+        float t0 = f.Now;
+        while (f.Body.Position.y < start + height && f.Now - t0 < 60f)
+            f.Host.StepFrame(1f / 60f);
+
+        float flown = f.Now - t0;
+        float predicted = DepthMeter.ClimbSeconds(f.Player, 9.81f, height);
+        Assert.InRange(predicted, flown * 0.9f, flown * 1.1f);
+    }
+
+    [Fact]
+    public void AJetpackTooWeakForGravityNeverClimbsOut()
+    {
+        using var f = new PlayerFixture();
+        f.Player.flyForce = 5f;
+        Assert.Equal(0f, DepthMeter.SteadyClimbSpeed(f.Player, 9.81f));
+        Assert.True(float.IsPositiveInfinity(DepthMeter.ClimbSeconds(f.Player, 9.81f, 5f)));
+        Assert.Equal(0f, DepthMeter.ClimbSeconds(f.Player, 9.81f, 0f));
+    }
+
+    [Fact]
+    public void AtTheBottomOfACraterTheWayOutIsItsNearestRim()
+    {
+        using var f = new PlayerFixture(new Vec3(16f, 1.02f, 4f));
+        (DepthMeter meter, _) = AddNavigation(f);
+        // A crater of radius 3 dug six times: every vertex within 3 of (16, 16) is below the lawn.
+        for (int i = 0; i < 6; i++)
+            f.Terrain!.Dig(new Vec3(16f, -0.5f * i, 16f), 3f, 0.5f);
+
+        Assert.True(meter.FindWayOut(new Vec3(16f, -2f, 16f), out Vec3 way));
+        float d = MathF.Sqrt((way.x - 16f) * (way.x - 16f) + (way.z - 16f) * (way.z - 16f));
+        Assert.InRange(d, 2.9f, 3.7f);
+        Assert.True(f.GroundHeight(way.x, way.z) >= -meter.rimTolerance, "the way out leads onto dug ground");
+    }
+
+    [Fact]
+    public void NoWayOutIsReportedWhenEveryGroundInReachIsDug()
+    {
+        using var f = new PlayerFixture(new Vec3(16f, 1.02f, 4f));
+        (DepthMeter meter, _) = AddNavigation(f);
+        meter.searchCells = 2;
+        for (int i = 0; i < 4; i++)
+            f.Terrain!.Dig(new Vec3(16f, -0.5f * i, 16f), 6f, 0.5f);
+
+        Assert.False(meter.FindWayOut(new Vec3(16f, -2f, 16f), out _));
+        meter.searchCells = 40;
+        Assert.True(meter.FindWayOut(new Vec3(16f, -2f, 16f), out _));
+    }
+
+    [Fact]
+    public void TheMeterShowsOnlyBelowTheLawn()
+    {
+        using var f = new PlayerFixture(new Vec3(16f, 1.02f, 16f));
+        (DepthMeter meter, _) = AddNavigation(f);
+        f.Host.RunFrames(10);
+        Assert.False(meter.Showing);
+
+        f.Float();
+        f.Body.Position = new Vec3(16f, -4f, 16f);
+        f.Host.RunFrames(2);
+        Assert.True(meter.Showing);
+        Assert.InRange(meter.Depth, 4.9f, 5.1f);
+    }
+
+    [Fact]
+    public void TheMapRepaintsOnlyWhileOpenAndShowsDugGroundDarker()
+    {
+        using var f = new PlayerFixture(new Vec3(16f, 1.02f, 4f));
+        (_, SurveyMap map) = AddNavigation(f);
+        f.Host.RunFrames(2);
+        Assert.Null(map.Picture); // never opened: nothing was painted
+
+        map.Open();
+        Texture picture = map.Picture!;
+        int opened = picture.Version;
+        Color4 lawn = Pixel(picture, 16, 16);
+
+        map.Close();
+        for (int i = 0; i < 4; i++)
+            f.Terrain!.Dig(new Vec3(16f, -0.5f * i, 16f), 3f, 0.5f);
+        f.Host.RunFrames(3);
+        Assert.Equal(opened, picture.Version);
+
+        map.Open();
+        Assert.Equal(opened + 1, picture.Version);
+        Color4 dug = Pixel(picture, 16, 16);
+        Assert.True(dug.g < lawn.g - 0.1f, $"dug ground {dug} is not darker than the lawn {lawn}");
+        Assert.Equal(lawn, Pixel(picture, 2, 2));
+
+        // Nothing changed since: an open map does not paint again.
+        f.Host.RunFrames(3);
+        Assert.Equal(opened + 1, picture.Version);
+    }
+
+    // The picture is north up: grid row gi is texture row (height - 1 - gi).
+    private static Color4 Pixel(Texture t, int gj, int gi)
+    {
+        int p = ((t.Height - 1 - gi) * t.Width + gj) * 4;
+        return new Color4(t.Pixels[p] / 255f, t.Pixels[p + 1] / 255f, t.Pixels[p + 2] / 255f, t.Pixels[p + 3] / 255f);
+    }
+
+    [Fact]
+    public void PinsMergeNearbyReadingsDropTheOldestAndFade()
+    {
+        using var f = new PlayerFixture();
+        (_, SurveyMap map) = AddNavigation(f);
+        map.maxPins = 3;
+        map.pinLifetime = 30f;
+
+        map.AddPin(new Vec3(10f, 0f, 10f), 1); // one beep is not worth a pin
+        Assert.Empty(map.Pins);
+
+        map.AddPin(new Vec3(10f, 0f, 10f), 2);
+        map.AddPin(new Vec3(11f, -3f, 10.5f), 3); // close by: replaces it, the newer level wins
+        Assert.Equal(3, Assert.Single(map.Pins).Level);
+
+        f.Host.Advance(1f);
+        map.AddPin(new Vec3(20f, 0f, 10f), 2);
+        map.AddPin(new Vec3(30f, 0f, 10f), 2);
+        map.AddPin(new Vec3(40f, 0f, 10f), 3); // a fourth: the oldest goes
+        Assert.Equal(3, map.Pins.Count);
+        Assert.DoesNotContain(map.Pins, p => p.Position.x < 15f);
+
+        SurveyMap.Pin pin = map.Pins[0];
+        Assert.Equal(1f, map.PinAlpha(pin));
+        f.Host.Advance(25f); // past two thirds of 30 s: fading
+        Assert.InRange(map.PinAlpha(pin), 0.01f, 0.99f);
+        f.Host.Advance(6f);
+        Assert.Equal(0f, map.PinAlpha(pin));
+    }
+}
