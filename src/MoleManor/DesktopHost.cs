@@ -4,6 +4,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib;
+using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Storage;
 using MoleManor.Game;
 using MoleManor.Scenes;
@@ -25,10 +26,11 @@ public static class DesktopHost
     /// <summary>Frames left out of --report-frame-times (start-up, shader compilation, first uploads).</summary>
     private const int WarmUpFrames = 30;
 
-    /// <summary>Scenes --scene accepts (the build list that <see cref="GameScenes.Register"/> fills).</summary>
-    public static IEnumerable<string> SceneNames => GameScenes.BuildOrder.Append(DemoScene.Name);
-
-    public static int Run(string[] args)
+    /// <summary>
+    /// Runs the game with args; extraScenes join the build list after the game's (a test program's
+    /// showcase), and --scene accepts their names too.
+    /// </summary>
+    public static int Run(string[] args, params SceneDefinition[] extraScenes)
     {
         HostCommandLine? options = HostCommandLine.Parse(args, out string? error);
         if (options is null)
@@ -42,9 +44,10 @@ public static class DesktopHost
             return 0;
         }
         string scene = options.Scene ?? GameScenes.BuildOrder[0];
-        if (!SceneNames.Contains(scene, StringComparer.Ordinal))
+        string[] sceneNames = [.. GameScenes.BuildOrder, .. extraScenes.Select(s => s.Name)];
+        if (!sceneNames.Contains(scene, StringComparer.Ordinal))
         {
-            Console.Error.WriteLine($"MoleManor: unknown scene '{scene}'; the scenes are {string.Join(", ", SceneNames)}.");
+            Console.Error.WriteLine($"MoleManor: unknown scene '{scene}'; the scenes are {string.Join(", ", sceneNames)}.");
             return 2;
         }
         if (!RaylibPlatform.HasDisplay(out string reason))
@@ -59,7 +62,7 @@ public static class DesktopHost
         FileLogSink? fileLog = StartFileLog(options.ProfileFolder is not null ? profile : FileLogSink.DefaultFolder());
         try
         {
-            return RunGame(options, scene, profile);
+            return RunGame(options, scene, profile, extraScenes);
         }
         catch (Exception e)
         {
@@ -81,7 +84,7 @@ public static class DesktopHost
         }
     }
 
-    private static int RunGame(HostCommandLine options, string scene, string profile)
+    private static int RunGame(HostCommandLine options, string scene, string profile, SceneDefinition[] extraScenes)
     {
         string preferences = Path.Combine(profile, PreferencesFileName);
         if (options.ResetProgress)
@@ -129,6 +132,8 @@ public static class DesktopHost
             });
             GameControls.Register(host.Input);
             GameScenes.Register(host);
+            foreach (SceneDefinition extra in extraScenes)
+                host.Scenes.AddToBuildList(extra);
             GameScenes.DigDemo = options.DigDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);

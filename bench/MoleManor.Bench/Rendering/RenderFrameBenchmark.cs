@@ -4,6 +4,7 @@ using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Timing;
 using MoleManor.Game;
 using MoleManor.Scenes;
+using MoleManor.Showcase;
 
 namespace MoleManor.Bench.Rendering;
 
@@ -37,7 +38,8 @@ public class RenderFrameBenchmark
             Devices = new HostDevices { Window = _window, Renderer = _renderer },
         });
         MoleManor.Scenes.GameScenes.Register(_host);
-        _host.Scenes.LoadImmediately(MoleManor.Scenes.DemoScene.Name);
+        _host.Scenes.AddToBuildList(DemoScene.Definition);
+        _host.Scenes.LoadImmediately(DemoScene.Name);
         _host.RunFrames(60);
     }
 

@@ -6,6 +6,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
+using MoleManor.Tests.Shared;
 
 namespace MoleManor.Bench.UI;
 

@@ -21,7 +21,6 @@ public static partial class GameScenes
         host.Scenes.AddToBuildList(new SceneDefinition(Start, BuildStart));
         host.Scenes.AddToBuildList(new SceneDefinition(MainMenu, BuildMainMenu));
         host.Scenes.AddToBuildList(new SceneDefinition(Game, BuildGame));
-        host.Scenes.AddToBuildList(DemoScene.Definition);
     }
 
     private static void BuildStart(EngineHost host)

@@ -5,18 +5,6 @@ using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Player;
 
-/// <summary>A test that drives the real window with xdotool; skipped, with the reason shown, without Xvfb or xdotool.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        if (VirtualDisplay.XvfbPath is null)
-            Skip = "Xvfb is not installed (scripts/test installs it); the scripted window test needs a virtual X server";
-        else if (!PlayerWindowTests.OnPath("xdotool"))
-            Skip = "xdotool is not installed (scripts/test installs it); the scripted window test sends keys and the mouse with it";
-    }
-}
-
 /// <summary>
 /// The manor in a real window on a private virtual X server, played with xdotool: walk with W, hold the
 /// left button to dig, hold Space to fly up, F12 for a screenshot after each step.
@@ -25,9 +13,6 @@ public sealed class PlayerWindowTests
 {
     // xdotool events shorter than a frame or two can be lost: every key and button is held a while.
     private const int TapMilliseconds = 150;
-
-    public static bool OnPath(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':').Any(dir => File.Exists(Path.Combine(dir, program)));
 
     [XdotoolFact]
     public void WalkDigAndFlyShowACraterInTheWindow()

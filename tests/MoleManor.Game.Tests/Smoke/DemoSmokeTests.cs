@@ -1,17 +1,7 @@
 using MoleManor.Engine.Maths;
-using MoleManor.Scenes;
+using MoleManor.Showcase;
 
 namespace MoleManor.Game.Tests.Smoke;
-
-/// <summary>A test that needs a virtual X server; skipped, with the reason shown, when Xvfb is not installed.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (VirtualDisplay.XvfbPath is null)
-            Skip = "Xvfb is not installed (scripts/test installs it); the window smoke tests need a virtual X server";
-    }
-}
 
 /// <summary>Starts a virtual display and runs the demo scene once for all smoke tests of the class.</summary>
 public sealed class DemoRunFixture : IDisposable
@@ -37,7 +27,7 @@ public sealed class DemoRunFixture : IDisposable
         return (run, File.Exists(shot) ? PngImage.Load(shot) : null);
     }
 
-    private static GameRun StartDemo(VirtualDisplay display) => GameRun.Start(display.Name,
+    private static GameRun StartDemo(VirtualDisplay display) => GameRun.StartShowcase(display.Name,
         "--scene", "Demo", "--frames", Frames.ToString(), "--screenshot", "{folder}/demo.png", "--profile", "{folder}/profile", "--seed", "7");
 
     public void Dispose()

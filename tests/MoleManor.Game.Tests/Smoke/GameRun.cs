@@ -25,6 +25,9 @@ public sealed class GameRun : IDisposable
 
     public static string HostAssembly => Path.Combine(AppContext.BaseDirectory, "MoleManor.dll");
 
+    /// <summary>The host with the rendering showcase among its scenes (tests/Showcase, built next to the tests).</summary>
+    public static string ShowcaseAssembly => Path.Combine(AppContext.BaseDirectory, "Showcase.dll");
+
     /// <summary>An ALSA configuration with a device that plays into nothing (sounds report playing).</summary>
     public const string NullSoundDevice = "pcm.!default { type null }\n";
 
@@ -67,6 +70,14 @@ public sealed class GameRun : IDisposable
     /// <summary>Runs the host with args; display null runs it without DISPLAY or WAYLAND_DISPLAY.</summary>
     public static GameRun Start(string? display, params string[] args) =>
         Run(HostStartInfo("molemanor-smoke", display, args, out string folder), folder);
+
+    /// <summary>Runs the showcase host (the game plus --scene Demo) with args.</summary>
+    public static GameRun StartShowcase(string? display, params string[] args)
+    {
+        ProcessStartInfo info = HostStartInfo("molemanor-smoke", display, args, out string folder);
+        info.ArgumentList[0] = ShowcaseAssembly;
+        return Run(info, folder);
+    }
 
     /// <summary>Runs the host with args on a machine whose only sound card is missing.</summary>
     public static GameRun StartWithoutSound(string? display, params string[] args) =>

@@ -8,11 +8,11 @@ public sealed class HostCommandLineTests
         HostCommandLine? c = HostCommandLine.Parse(new[]
         {
             "--profile", "/tmp/p", "--seed", "-12", "--windowed", "800x600", "--frames=30", "--screenshot", "shot.png",
-            "--scene", "Demo", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo",
+            "--scene", "LoadingScene", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo",
         }, out string? error);
         Assert.Null(error);
         Assert.NotNull(c);
-        Assert.Equal(("/tmp/p", -12, 800, 600, 30, "shot.png", "Demo"), (c.ProfileFolder, c.Seed, c.Width, c.Height, c.Frames, c.ScreenshotPath, c.Scene));
+        Assert.Equal(("/tmp/p", -12, 800, 600, 30, "shot.png", "LoadingScene"), (c.ProfileFolder, c.Seed, c.Width, c.Height, c.Frames, c.ScreenshotPath, c.Scene));
         Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && c.DigDemo && !c.ShowHelp);
     }
 
@@ -37,7 +37,7 @@ public sealed class HostCommandLineTests
     [InlineData("--touch=yes", "--touch")]
     [InlineData("--dig-demo=1", "--dig-demo")]
     [InlineData("--fullscreen", "--fullscreen")]
-    [InlineData("Demo", "Demo")]
+    [InlineData("StartScene", "StartScene")]
     public void BadOptionsAreNamedInTheError(string args, string named)
     {
         HostCommandLine? c = HostCommandLine.Parse(args.Split(' '), out string? error);
@@ -55,13 +55,21 @@ public sealed class HostStartupTests
     [InlineData(2, null, "--bogus")]
     [InlineData(2, null, "--frames 0")]
     [InlineData(2, null, "--scene Nowhere")]
-    [InlineData(1, null, "--scene Demo --frames 5")]
-    [InlineData(1, ":1987", "--scene Demo --frames 5")] // a display nobody serves: raylib itself would crash there
-    public void StartupFailuresPrintOneLineAndExitWithTheirCode(int code, string? display, string args)
+    [InlineData(2, null, "--scene Demo")] // the rendering showcase lives in tests/Showcase, not in the game
+    [InlineData(1, null, "--frames 5")]
+    public void StartupFailuresPrintOneLineAndExitWithTheirCode(int code, string? display, string args) =>
+        AssertOneLineFailure(GameRun.Start(display, args.Split(' ')), code);
+
+    // A display nobody serves: raylib itself would crash there.
+    [UnservedDisplayFact(UnservedDisplay)]
+    public void AnUnservedDisplayPrintsOneLineAndExitsWithOne() =>
+        AssertOneLineFailure(GameRun.Start(UnservedDisplay, "--frames", "5"), 1);
+
+    private const string UnservedDisplay = ":1987";
+
+    private static void AssertOneLineFailure(GameRun started, int code)
     {
-        if (display is not null && File.Exists("/tmp/.X11-unix/X" + display[1..]))
-            return; // someone really serves that display here
-        using GameRun run = GameRun.Start(display, args.Split(' '));
+        using GameRun run = started;
         Assert.True(run.ExitCode == code, run.ToString());
         string[] lines = run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
@@ -76,5 +84,15 @@ public sealed class HostStartupTests
         Assert.Equal(0, run.ExitCode);
         foreach (string option in new[] { "--profile", "--seed", "--windowed", "--frames", "--screenshot", "--scene", "--touch", "--reset-progress" })
             Assert.Contains(option, run.Output);
+    }
+}
+
+/// <summary>A test that needs nobody to serve an X display; skipped, with the reason, where someone does.</summary>
+public sealed class UnservedDisplayFactAttribute : FactAttribute
+{
+    public UnservedDisplayFactAttribute(string display)
+    {
+        if (File.Exists("/tmp/.X11-unix/X" + display.TrimStart(':')))
+            Skip = $"an X server really serves {display} on this machine";
     }
 }

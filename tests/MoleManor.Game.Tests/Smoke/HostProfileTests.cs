@@ -14,7 +14,7 @@ public sealed class HostProfileTests
         File.WriteAllText(store, saved);
         try
         {
-            using GameRun run = GameRun.Start(display.Name, "--scene", "Demo", "--frames", "3", "--reset-progress", "--profile", profile);
+            using GameRun run = GameRun.Start(display.Name, "--frames", "3", "--reset-progress", "--profile", profile);
             Assert.True(run.ExitCode == 0, run.ToString());
 
             string[] backups = Directory.GetFiles(profile, DesktopHost.PreferencesFileName + ".before-reset-*");
@@ -23,7 +23,7 @@ public sealed class HostProfileTests
             Assert.DoesNotContain("PlayerCoins", File.Exists(store) ? File.ReadAllText(store) : "");
             string log = File.ReadAllText(Path.Combine(profile, DesktopHost.LogFileName));
             Assert.Contains("Progress reset", log);
-            Assert.Contains("Scene loaded: Demo", log);
+            Assert.Contains("Scene loaded: StartScene", log);
         }
         finally
         {

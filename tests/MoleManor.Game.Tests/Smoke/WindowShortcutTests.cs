@@ -2,16 +2,6 @@ using System.Diagnostics;
 
 namespace MoleManor.Game.Tests.Smoke;
 
-/// <summary>A test that drives the window with xdotool under a virtual X server; skipped, with the reason, without them.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        if (VirtualDisplay.XvfbPath is null || !File.Exists("/usr/bin/xdotool"))
-            Skip = "Xvfb or xdotool is not installed (scripts/test installs both)";
-    }
-}
-
 public sealed class WindowShortcutTests
 {
     [XdotoolFact]
@@ -21,13 +11,13 @@ public sealed class WindowShortcutTests
         string profile = Path.Combine(Path.GetTempPath(), "molemanor-smoke", "profile-" + Guid.NewGuid().ToString("N"));
         GameRun? run = null;
         var game = new Thread(() => run = GameRun.Start(display.Name,
-            "--scene", "Demo", "--windowed", "800x600", "--frames", "300", "--screenshot", "{folder}/f11.png", "--profile", profile));
+            "--windowed", "800x600", "--frames", "300", "--screenshot", "{folder}/f11.png", "--profile", profile));
         game.Start();
         try
         {
             string window = WaitForWindow(display.Name, "鼹鼠庄园", TimeSpan.FromSeconds(20));
             // The frame loop starts right after the scene is loaded; keys sent before may be lost.
-            WaitForLogLine(Path.Combine(profile, DesktopHost.LogFileName), "Scene loaded: Demo", TimeSpan.FromSeconds(20));
+            WaitForLogLine(Path.Combine(profile, DesktopHost.LogFileName), "Scene loaded: StartScene", TimeSpan.FromSeconds(20));
             Thread.Sleep(300);
             // Real key events (XTEST) go to the focused window; there is no window manager to focus it.
             Xdotool(display.Name, "windowfocus", "--sync", window);

@@ -1,13 +1,14 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.UI;
 
-namespace MoleManor.Engine.UI;
+namespace MoleManor.Tests.Shared;
 
 /// <summary>
 /// A small screen that shows the UI working end to end: a centred panel with a Chinese rich-text title,
-/// a progress slider and a button that counts its clicks into a label. Smoke tests and the UI tests
-/// build it; it uses only characters of the game's own texts, so the bundled font covers it.
+/// a progress slider and a button that counts its clicks into a label. The UI tests and the UI
+/// benchmark build it; it uses only characters of the game's own texts, so the bundled font covers it.
 /// </summary>
 public sealed class UiDemo
 {

@@ -6,8 +6,9 @@ using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Timing;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Terrain;
+using MoleManor.Scenes;
 
-namespace MoleManor.Scenes;
+namespace MoleManor.Showcase;
 
 /// <summary>
 /// A rendering showcase and the smoke test's subject: 16 terrain chunks of 33 x 33 vertices with a dug
