@@ -1,3 +1,4 @@
+using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
 
@@ -16,6 +17,9 @@ public sealed class SurveyMap : Behaviour
 
     public TerrainManager? terrainManager;
     public PlayerController? player;
+
+    /// <summary>The detector whose readings leave pins; found in the scene when not set.</summary>
+    public MineralDetector? detector;
 
     /// <summary>Depth (world units below the lawn) drawn darkest; deeper ground looks the same.</summary>
     public float deepestDepth = 70f;
@@ -64,6 +68,7 @@ public sealed class SurveyMap : Behaviour
     private Texture? _texture;
     private int[] _chunkVersions = Array.Empty<int>();
     private string _titleText = TITLE;
+    private float _lastReading = float.NaN;
 
     public static SurveyMap? Instance { get; private set; }
 
@@ -86,8 +91,11 @@ public sealed class SurveyMap : Behaviour
             Instance = null;
     }
 
+    protected override void OnStart() => detector ??= SceneObject.FindFirstOfType<MineralDetector>();
+
     protected override void OnUpdate()
     {
+        TakeReading();
         if (Input.GetKeyDown(toggleKey) || Input.GetButtonDown(toggleButton))
             Toggle();
         if (IsOpen)
@@ -109,6 +117,18 @@ public sealed class SurveyMap : Behaviour
     }
 
     public void Close() => IsOpen = false;
+
+    // A new measurement shows as a new next-measurement time; two or three beeps leave a pin where it was taken.
+    private void TakeReading()
+    {
+        MineralDetector? d = detector;
+        if (!d.Exists() || !d!.IsEnabled || d.nextUpdateTime == _lastReading)
+            return;
+        _lastReading = d.nextUpdateTime;
+        int level = d.GetSignalLevel(d.lastSignalStrength);
+        if (level >= 2)
+            AddPin(d.Transform.Position, level);
+    }
 
     /// <summary>
     /// Marks a detector reading. A pin near an existing one replaces it (the newer level wins), so

@@ -2,6 +2,8 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Hud;
+using MoleManor.Game.Minerals;
+using MoleManor.Game.Tests.Minerals;
 using MoleManor.Game.Tests.Player;
 
 namespace MoleManor.Game.Tests.Hud;
@@ -165,5 +167,38 @@ public sealed class NavigationTests
         Assert.InRange(map.PinAlpha(pin), 0.01f, 0.99f);
         f.Host.Advance(6f);
         Assert.Equal(0f, map.PinAlpha(pin));
+    }
+
+    [Fact]
+    public void StrongDetectorReadingsLeavePinsWhereTheyWereTaken()
+    {
+        using var f = new DetectorFixture();
+        SurveyMap map;
+        using (f.Host.BeginBuild())
+        {
+            map = new SceneObject("Map", f.Host).AddComponent<SurveyMap>();
+            map.detector = f.Detector;
+        }
+
+        // A weak kind far off says one beep at most: no pin.
+        f.Put(DetectorFixture.Kind("Faint", priority: 35f), new Vec3(0f, -1f, 15f));
+        f.Run(0.5f);
+        Assert.Empty(map.Pins);
+
+        // A loud one right ahead: three beeps, a level-3 pin at the detector.
+        f.Put(DetectorFixture.Kind("Loud", priority: 100f), new Vec3(0f, -1f, 2f));
+        f.Run(0.5f);
+        SurveyMap.Pin pin = Assert.Single(map.Pins);
+        Assert.Equal(3, pin.Level);
+        Assert.Equal(0f, pin.Position.z, 3);
+
+        // Walking on, the next strong reading far enough away is a second pin; a switched-off detector leaves none.
+        f.Camera.Transform.Position = new Vec3(0f, 0f, -10f);
+        f.Run(0.5f);
+        Assert.Equal(2, map.Pins.Count);
+        f.Detector.SetEnabled(false);
+        f.Camera.Transform.Position = new Vec3(0f, 0f, -16f);
+        f.Run(0.5f);
+        Assert.Equal(2, map.Pins.Count);
     }
 }
