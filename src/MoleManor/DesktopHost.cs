@@ -135,6 +135,7 @@ public static class DesktopHost
             foreach (SceneDefinition extra in extraScenes)
                 host.Scenes.AddToBuildList(extra);
             GameScenes.DigDemo = options.DigDemo;
+            GameScenes.MoleDemo = options.MoleDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options, profile);

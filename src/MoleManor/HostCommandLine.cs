@@ -19,6 +19,7 @@ public sealed class HostCommandLine
           --reset-progress      delete the saved progress before starting (a backup copy is kept)
           --report-frame-times  measure frame times (unpaced) and print them at exit
           --dig-demo            dig a few craters when the manor starts (to look at the ground)
+          --mole-demo           the giant mole comes out just ahead as soon as the manor starts
           --help                show this text
         """;
 
@@ -33,6 +34,7 @@ public sealed class HostCommandLine
     public bool ResetProgress { get; private set; }
     public bool ReportFrameTimes { get; private set; }
     public bool DigDemo { get; private set; }
+    public bool MoleDemo { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Parses args; on failure returns null and sets error to one line naming the bad option.</summary>
@@ -79,6 +81,9 @@ public sealed class HostCommandLine
                 case "--dig-demo":
                     result.DigDemo = true;
                     break;
+                case "--mole-demo":
+                    result.MoleDemo = true;
+                    break;
                 case "--profile":
                     result.ProfileFolder = Value();
                     if (string.IsNullOrWhiteSpace(result.ProfileFolder))
@@ -113,7 +118,7 @@ public sealed class HostCommandLine
                 default:
                     return Fail(out error, $"unknown option '{arg}'");
             }
-            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo")
+            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo")
                 return Fail(out error, $"{name} takes no value");
         }
         if (result.ScreenshotPath is not null && result.Frames is null)
