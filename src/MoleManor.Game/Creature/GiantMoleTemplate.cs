@@ -38,7 +38,7 @@ public static class GiantMoleTemplate
 
         return new Template("GiantMole", host =>
         {
-            int layer = Layers.NameToLayer("Creature");
+            const int layer = GameLayers.Creature;
             var root = new SceneObject("GiantMole", host) { Layer = layer };
             var mole = new SceneObject("Mole", root) { Layer = layer };
             mole.Transform.LocalScale = new Vec3(SCALE, SCALE, SCALE);

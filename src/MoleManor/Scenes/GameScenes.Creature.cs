@@ -21,14 +21,6 @@ public static partial class GameScenes
     /// <summary>Dev aid (--mole-demo): the mole is called at once and comes out just ahead of the player's start.</summary>
     public static bool MoleDemo { get; set; }
 
-    // Where the mole comes out (index 0 first, index 1 every later time) and the route it patrols.
-    private static readonly Vec3[] MoleSpawnPositions = { new(64f, 0f, 78f), new(34f, 0f, 96f) };
-
-    private static readonly Vec3[] MolePatrolPositions =
-    {
-        new(28f, 0f, 36f), new(64f, 0f, 50f), new(100f, 0f, 36f), new(104f, 0f, 92f), new(64f, 0f, 108f), new(24f, 0f, 92f),
-    };
-
     // The giant mole: health bars, the spawner and its warning, the pointer while it chases, and the
     // player's own health, which its blows lower.
     static partial void AddCreature(SceneContext scene)
@@ -37,12 +29,17 @@ public static partial class GameScenes
         bars.AddComponent<HealthBarManager>().healthBarTemplate = HealthBarTemplate.Create();
 
         var creature = new SceneObject("Creature", scene.Host);
-        Vec3[] spawnPositions = MoleDemo ? new[] { PlayerStart.WithY(0f) + new Vec3(0f, 0f, 9f), MoleSpawnPositions[1] } : MoleSpawnPositions;
-        SceneObject[] spawnPoints = MolePoints(creature, "MoleSpawn", spawnPositions);
-        SceneObject[] patrolPoints = MolePoints(creature, "MolePatrol", MolePatrolPositions);
+        SceneObject[] spawnPoints = scene.CreatureSpawnPoints;
+        if (MoleDemo && spawnPoints.Length > 0)
+        {
+            var ahead = new SceneObject("MoleDemoSpawn", creature);
+            ahead.Transform.Position = PlayerStart.WithY(0f) + new Vec3(0f, 0f, 9f);
+            spawnPoints = (SceneObject[])spawnPoints.Clone();
+            spawnPoints[0] = ahead;
+        }
 
         AIManager manager = new SceneObject("AIManager", creature).AddComponent<AIManager>();
-        manager.aiTemplate = GiantMoleTemplate.Create(patrolPoints, Layers.GetMask("Player"));
+        manager.aiTemplate = GiantMoleTemplate.Create(scene.CreaturePatrolPoints, Layers.GetMask("Player"));
         manager.spawnPoints = spawnPoints;
         // Minerals lie in the ground it walks over: an uncovered one must not trip it up.
         manager.ignoreLayers = Layers.GetMask("Mineral");
@@ -55,17 +52,6 @@ public static partial class GameScenes
 
         if (scene.Player is PlayerController player)
             AddPlayerHealth(scene, player);
-    }
-
-    private static SceneObject[] MolePoints(SceneObject parent, string name, Vec3[] positions)
-    {
-        var markers = new SceneObject[positions.Length];
-        for (int i = 0; i < positions.Length; i++)
-        {
-            markers[i] = new SceneObject(name + i, parent);
-            markers[i].Transform.Position = positions[i];
-        }
-        return markers;
     }
 
     private static readonly Color4 HealthFrame = new(0.05f, 0.04f, 0.03f, 0.7f);

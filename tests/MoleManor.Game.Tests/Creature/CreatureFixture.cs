@@ -39,7 +39,7 @@ public sealed class CreatureFixture : IDisposable
             Toast = toast.AddComponent<ToastUI>();
             Toast.messageText = new SceneObject("ToastText", toast).AddComponent<Label>();
 
-            Target = new SceneObject("Player", Host) { Tag = "Player", Layer = Layers.Player };
+            Target = new SceneObject("Player", Host) { Tag = "Player", Layer = GameLayers.Player };
             Target.Transform.Position = new Vec3(0f, 1f, -60f);
             var capsule = Target.AddComponent<CapsuleCollider>();
             capsule.Radius = 0.5f;
