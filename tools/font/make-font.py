@@ -1,6 +1,6 @@
 #!/usr/bin/python3
 """Regenerates the game's bundled font: a subset of Noto Sans CJK SC holding printable ASCII, every
-character of every string and char literal in src/**/*.cs, every character of the text files under
+character of every string and char literal in src/**/*.cs and tests/Showcase/**/*.cs, every character of the text files under
 content/ and the characters listed in reserve-chars.txt (texts still being written).
 
 Usage: tools/font/make-font.py [--source FONT.ttc] [--font-number N]
@@ -147,8 +147,10 @@ def text_chars(path):
 
 def wanted_chars():
     chars = set(chr(c) for c in range(0x20, 0x7F))
-    for path in source_files(os.path.join(ROOT, "src"), ".cs"):
-        chars |= literal_chars(open(path, encoding="utf-8-sig").read())
+    # The showcase in tests/ draws its texts with the game's font too.
+    for folder in ("src", os.path.join("tests", "Showcase")):
+        for path in source_files(os.path.join(ROOT, folder), ".cs"):
+            chars |= literal_chars(open(path, encoding="utf-8-sig").read())
     content = os.path.join(ROOT, "content")
     fonts = os.path.join(content, "fonts")
     if os.path.isdir(content):
