@@ -1,3 +1,4 @@
+using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Publisher.Ui;
 
@@ -67,6 +68,8 @@ public sealed class InputManager : Behaviour
             ReadKeyboardAndMouse();
         else
             ReadTouch();
+        if (ScreenOpen)
+            RestOverScreen();
         UpdateCursor();
     }
 
@@ -90,11 +93,30 @@ public sealed class InputManager : Behaviour
             lookInput = cameraJoystick.GetRawInput();
     }
 
-    // The cursor is locked while playing with keyboard and mouse, free while a panel is open.
+    private bool ScreenOpen => UiScreen.AnyOpen || inventoryPanel is not null && inventoryPanel.ActiveInHierarchy;
+
+    // Over an open screen the view and the tools rest; the player may still walk (away from the stall,
+    // say) with W A S D or the stick, while the arrow keys and the d-pad move the screen's focus.
+    private void RestOverScreen()
+    {
+        lookInput = Vec2.Zero;
+        isDigging = false;
+        isAttacking = false;
+        isJumping = false;
+        if (currentPlatform != Platform.Editor)
+            return;
+        Vec2 stick = SceneObject.Host.Input.LeftStick;
+        float x = Digital(Key.D) - Digital(Key.A) + stick.x;
+        float y = Digital(Key.W) - Digital(Key.S) + stick.y;
+        moveInput = new Vec2(Math.Clamp(x, -1f, 1f) * moveSpeed, Math.Clamp(y, -1f, 1f) * moveSpeed);
+    }
+
+    private static float Digital(Key key) => Input.GetKey(key) ? 1f : 0f;
+
+    // The cursor is locked while playing with keyboard and mouse, free while a screen is open.
     private void UpdateCursor()
     {
-        bool panelOpen = inventoryPanel is not null && inventoryPanel.ActiveSelf;
-        Input.CursorLocked = currentPlatform == Platform.Editor && !panelOpen;
+        Input.CursorLocked = currentPlatform == Platform.Editor && !ScreenOpen;
     }
 
     public Vec2 GetMoveInput() => moveInput;

@@ -246,7 +246,8 @@ public sealed class PlayerController : Behaviour
 
     protected override void OnOverlay(Overlay overlay)
     {
-        if (LoadingManager.ScreenShown)
+        // No crosshair over the loading screen or an open screen (the cursor is free there).
+        if (LoadingManager.ScreenShown || UiScreen.AnyOpen)
             return;
         int cx = overlay.ScreenWidth / 2;
         int cy = overlay.ScreenHeight / 2;

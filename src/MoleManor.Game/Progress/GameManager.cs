@@ -1,3 +1,4 @@
+using MoleManor.Game.Hud;
 using MoleManor.Publisher.Ads;
 using MoleManor.Publisher.Ui;
 
@@ -15,6 +16,10 @@ public sealed class GameManager : Behaviour
 
     public Label? coinsText;
     public SceneObject? pauseMenuPanel;
+
+    /// <summary>Optional animated label that <see cref="AddCoins"/> counts to the manager's counter.</summary>
+    public CoinTextAnimator? coinTextAnimator;
+
     public int coins;
     private bool isPaused;
 
@@ -37,7 +42,7 @@ public sealed class GameManager : Behaviour
     {
         // Not while the scene is being left: a pause then would carry its time scale into the next scene
         // (nothing there resumes), and that scene's loading waits would crawl a hundred times slower.
-        // Escape belongs to an open dialog or full-screen ad (also the one it just closed), not to the pause.
+        // Escape belongs to an open dialog, full-screen ad or screen (also the one it just closed), not to the pause.
         bool escape = Input.GetKeyDown(Key.Escape) && !PublisherOverlay.IsOpen && !SceneObject.Host.UI.IsKeyConsumed(Key.Escape);
         if (escape && !(LoadingManager.Instance.Exists() && LoadingManager.Instance!.isLoading))
             TogglePause();
@@ -87,9 +92,11 @@ public sealed class GameManager : Behaviour
         LoadingManager.Instance?.LoadScene("LoadingScene");
     }
 
-    /// <summary>The manager's own counter (not the saved balance).</summary>
+    /// <summary>The manager's own counter (not the saved balance), counted on its animated label when one is set.</summary>
     public void AddCoins(int amount)
     {
         coins += amount;
+        if (coinTextAnimator.Exists())
+            coinTextAnimator!.AnimateToValue(coins);
     }
 }

@@ -14,8 +14,7 @@ public sealed partial class SceneContext
 
 public static partial class GameScenes
 {
-    // Pause handling, the pause panel, input (keyboard and mouse, or the touch controls) and the
-    // backpack panel that B toggles.
+    // Pause handling, the pause panel and input (keyboard and mouse, or the touch controls).
     static partial void AddGameManagers(SceneContext scene)
     {
         AddLoadingManager(); // a duplicate of the menu's destroys itself; starting here directly still works
@@ -35,19 +34,8 @@ public static partial class GameScenes
 
         var input = new SceneObject("InputManager").AddComponent<InputManager>();
         input.currentPlatform = scene.Host.Options.TouchControls ? InputManager.Platform.Mobile : InputManager.Platform.Editor;
-        input.inventoryPanel = BuildBackpackPanel();
         AddTouchControls(input);
         scene.Input = input;
-    }
-
-    private static SceneObject BuildBackpackPanel()
-    {
-        var canvas = SceneUi.Canvas("BackpackCanvas", 300);
-        Image panel = SceneUi.Panel(canvas.SceneObject, "InventoryPanel", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1100, 720));
-        SceneUi.Text(panel.SceneObject, "Title", "背包", 64, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -55), new Vec2(900, 100));
-        SceneUi.Text(panel.SceneObject, "Hint", "按 B 关闭", 32, new Color4(0.8f, 0.8f, 0.8f), new Vec2(0.5f, 0f), new Vec2(0, 40), new Vec2(900, 60));
-        panel.SceneObject.SetActive(false);
-        return panel.SceneObject;
     }
 
     // Two sticks (move on the left, look on the right) and the dig, jump and attack buttons.

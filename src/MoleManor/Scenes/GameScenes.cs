@@ -49,6 +49,7 @@ public static partial class GameScenes
         AddTerrain(scene);
         AddPlayer(scene);
         AddDetector(scene);
+        AddEconomy(scene);
         AddNavigation(scene);
         AddCreature(scene);
         AddCameraDirection(scene);
@@ -66,6 +67,7 @@ public static partial class GameScenes
     static partial void AddTerrain(SceneContext scene);
     static partial void AddPlayer(SceneContext scene);
     static partial void AddDetector(SceneContext scene);
+    static partial void AddEconomy(SceneContext scene);
     static partial void AddNavigation(SceneContext scene);
     static partial void AddCreature(SceneContext scene);
     static partial void AddCameraDirection(SceneContext scene);

@@ -104,12 +104,12 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(secondGame.IsPaused);
     }
 
-    // With the backpack panel open the cursor is free: a press on the panel is for the panel, a press
-    // beside it digs and strikes.
+    // With the backpack open the cursor is free and the shovel rests: a press neither digs nor strikes,
+    // on the panel or beside it. Closed again, the same press digs and strikes.
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void TheMouseButtonsDigAndStrikeOnlyWhenThePointerIsNotOverAWidget(bool overWidget, bool active)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheMouseButtonsRestWhileTheBackpackIsOpen(bool overWidget)
     {
         _host.Scenes.LoadImmediately(GameScenes.Game);
         _host.RunFrames(2);
@@ -125,9 +125,13 @@ public sealed class GameFlowTests : IDisposable
         Keys.Press(MouseButton.Left);
         Keys.Press(MouseButton.Right);
         _host.RunFrames(1);
+        Assert.False(input.isDigging);
+        Assert.False(input.isAttacking);
 
-        Assert.Equal(active, input.isDigging);
-        Assert.Equal(active, input.isAttacking);
+        Tap(Key.B);
+        Assert.True(_host.Input.CursorLocked);
+        Assert.True(input.isDigging);
+        Assert.True(input.isAttacking);
     }
 
     [Fact]
