@@ -1,6 +1,7 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
+using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
 
@@ -53,6 +54,12 @@ public static partial class GameScenes
         var hold = jump.SceneObject.AddComponent<PressRelay>();
         hold.pressed = input.StartJumping;
         hold.released = input.StopJumping;
+
+        // Pause and the survey map, in the top-left corner, clear of the sticks and the detector's readout.
+        Button pause = SceneUi.Button(canvas.SceneObject, "PauseButton", "暂停", new Vec2(0f, 1f), new Vec2(100, -70), new Vec2(160, 100), 40);
+        pause.OnClick.AddListener(() => GameManager.Instance?.PauseGame(true));
+        Button map = SceneUi.Button(canvas.SceneObject, "MapButton", "地图", new Vec2(0f, 1f), new Vec2(280, -70), new Vec2(160, 100), 40);
+        map.OnClick.AddListener(() => SurveyMap.Instance?.Toggle());
     }
 
     // The stick's area covers one half of the lower screen; the base sits in it, the handle in the base.

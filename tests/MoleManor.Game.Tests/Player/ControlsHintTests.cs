@@ -1,0 +1,63 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using MoleManor.Engine.Timing;
+using MoleManor.Game.Player;
+using MoleManor.Scenes;
+
+namespace MoleManor.Game.Tests.Player;
+
+/// <summary>The first game's controls hint: what it says in each control mode, and that it stays clear of the hands and the sticks.</summary>
+public sealed class ControlsHintTests
+{
+    [Theory]
+    [InlineData(false, ControlsHint.DEFAULT_TEXT)]
+    [InlineData(true, ControlsHint.TOUCH_TEXT)]
+    public void TheHintNamesTheControlsInUseAndCoversNeitherHandNorStick(bool touch, string expected)
+    {
+        using var host = new EngineHost(new HostOptions
+        {
+            Clock = new ManualClock(),
+            PreferencesPath = GameTestHost.NewPreferencesPath(),
+            ContentRoot = GameTestHost.GameContent,
+            TouchControls = touch,
+        });
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        host.RunFrames(3);
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+
+        DrawCall hint = Assert.Single(device.Calls, c => c.Kind == "text" && c.Text == expected);
+        Assert.DoesNotContain(device.Calls, c => c.Kind == "text" && c.Text == (touch ? ControlsHint.DEFAULT_TEXT : ControlsHint.TOUCH_TEXT));
+        Assert.InRange(hint.Rect.x, 0f, device.Width - hint.Rect.width);
+
+        // Everything held in view (the shovel, the detector), as it lands on the screen.
+        Camera camera = SceneObject.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        var held = new List<MeshRenderer>();
+        camera.SceneObject.GetComponentsInChildren(held);
+        Assert.NotEmpty(held);
+        foreach (MeshRenderer r in held)
+        {
+            float top = ScreenTop(camera, r.WorldBounds, device.Height);
+            Assert.True(hint.Rect.yMax < top, $"the hint (down to y {hint.Rect.yMax:F0}) reaches {r.SceneObject.Name}, which starts at y {top:F0}");
+        }
+
+        // The sticks take the lower 55 % of the screen.
+        Assert.True(hint.Rect.yMax < device.Height * 0.45f, $"the hint reaches down to y {hint.Rect.yMax:F0}, over the sticks' area");
+    }
+
+    // Highest screen row (pixels from the top) of a world box's corners in front of the camera.
+    private static float ScreenTop(Camera camera, Bounds b, int height)
+    {
+        float top = float.MaxValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vec3((i & 1) == 0 ? b.min.x : b.max.x, (i & 2) == 0 ? b.min.y : b.max.y, (i & 4) == 0 ? b.min.z : b.max.z);
+            Vec3 s = camera.WorldToScreenPoint(corner);
+            if (s.z > 0f)
+                top = MathF.Min(top, height - s.y);
+        }
+        return top;
+    }
+}
