@@ -62,8 +62,12 @@ public sealed class BundledFontTests
 
     private static IEnumerable<(string File, string Text)> GameTexts()
     {
-        foreach (string file in Files(Path.Combine(Root, "src"), "*.cs"))
-            yield return (file, new string(CSharpLiterals.Characters(File.ReadAllText(file)).ToArray()));
+        // The game, and the renderer showcase the window tests draw with the same font.
+        foreach (string folder in new[] { "src", Path.Combine("tests", "Showcase") })
+        {
+            foreach (string file in Files(Path.Combine(Root, folder), "*.cs"))
+                yield return (file, new string(CSharpLiterals.Characters(File.ReadAllText(file)).ToArray()));
+        }
         string fonts = Path.Combine(Root, "content", "fonts") + Path.DirectorySeparatorChar;
         foreach (string file in Files(Path.Combine(Root, "content"), "*"))
         {
