@@ -134,6 +134,7 @@ public static class DesktopHost
             GameScenes.Register(host);
             foreach (SceneDefinition extra in extraScenes)
                 host.Scenes.AddToBuildList(extra);
+            PublisherSetup.Configure(host, options);
             GameScenes.DigDemo = options.DigDemo;
             GameScenes.MoleDemo = options.MoleDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();

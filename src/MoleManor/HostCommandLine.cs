@@ -20,6 +20,14 @@ public sealed class HostCommandLine
           --report-frame-times  measure frame times (unpaced) and print them at exit
           --dig-demo            dig a few craters when the manor starts (to look at the ground)
           --mole-demo           the giant mole comes out just ahead as soon as the manor starts
+          --channel NAME        run as a distribution channel: editor, oppo, vivo, huawei, ohayoo,
+                                xiaomi, honor (or 0-6); its start-up chain runs (public server)
+          --server TYPE         dev_server (enter the game after the notice) or public_server
+          --sdk-ad-code N       result code of the channel's ad SDK start-up (1 = success)
+          --sdk-game-centre-code N   result code of the game centre start-up
+          --sdk-login-code N    result code of the Huawei account login
+          --sdk-login-failures N     login attempts that fail before that code (see the retry page)
+          --data-centre HOST:PORT    ask this data centre for the remote ad switches
           --help                show this text
         """;
 
@@ -36,6 +44,14 @@ public sealed class HostCommandLine
     public bool DigDemo { get; private set; }
     public bool MoleDemo { get; private set; }
     public bool ShowHelp { get; private set; }
+    public string? Channel { get; private set; }
+    public string? Server { get; private set; }
+    public int? SdkAdCode { get; private set; }
+    public int? SdkGameCentreCode { get; private set; }
+    public int? SdkLoginCode { get; private set; }
+    public int? SdkLoginFailures { get; private set; }
+    public string? DataCentreHost { get; private set; }
+    public int? DataCentrePort { get; private set; }
 
     /// <summary>Parses args; on failure returns null and sets error to one line naming the bad option.</summary>
     public static HostCommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -114,6 +130,42 @@ public sealed class HostCommandLine
                     result.Scene = Value();
                     if (string.IsNullOrWhiteSpace(result.Scene))
                         return Fail(out error, "--scene needs a scene name");
+                    break;
+                case "--channel":
+                    result.Channel = Value();
+                    if (MoleManor.Publisher.Platform.PlatformMessage.ParseChannel(result.Channel) < 0)
+                        return Fail(out error, "--channel needs one of editor, oppo, vivo, huawei, ohayoo, xiaomi, honor (or 0-6)");
+                    break;
+                case "--server":
+                    result.Server = Value();
+                    if (result.Server is not ("dev_server" or "public_server"))
+                        return Fail(out error, "--server needs dev_server or public_server");
+                    break;
+                case "--sdk-ad-code":
+                case "--sdk-game-centre-code":
+                case "--sdk-login-code":
+                case "--sdk-login-failures":
+                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)
+                        || (name == "--sdk-login-failures" && code < 0))
+                        return Fail(out error, $"{name} needs a whole number");
+                    if (name == "--sdk-ad-code")
+                        result.SdkAdCode = code;
+                    else if (name == "--sdk-game-centre-code")
+                        result.SdkGameCentreCode = code;
+                    else if (name == "--sdk-login-code")
+                        result.SdkLoginCode = code;
+                    else
+                        result.SdkLoginFailures = code;
+                    break;
+                case "--data-centre":
+                    string? address = Value();
+                    int colon = address?.LastIndexOf(':') ?? -1;
+                    if (address is null || colon <= 0
+                        || !int.TryParse(address.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535
+                        || Uri.CheckHostName(address[..colon]) == UriHostNameType.Unknown)
+                        return Fail(out error, "--data-centre needs HOST:PORT");
+                    result.DataCentreHost = address[..colon];
+                    result.DataCentrePort = port;
                     break;
                 default:
                     return Fail(out error, $"unknown option '{arg}'");

@@ -8,7 +8,7 @@ namespace MoleManor.Publisher.Ads;
 /// time (it runs on while the game is held). Watched to the end, it closes and runs the success callback;
 /// closed early (its × or Escape), it closes and runs nothing. Built by <see cref="AdService.ShowRewardedVideo"/>.
 /// </summary>
-public sealed class RewardedVideoPanel : Behaviour, IKeyHandler
+public sealed class RewardedVideoPanel : ModalPanel
 {
     private readonly Action? _onSuccess;
     private readonly float _duration;
@@ -99,12 +99,6 @@ public sealed class RewardedVideoPanel : Behaviour, IKeyHandler
     /// <summary>Ends the video early: it closes and the success callback never runs.</summary>
     public void Close() => Finish(false);
 
-    protected override void OnEnable()
-    {
-        PublisherOverlay.Enter(this);
-        SceneObject.Host.UI.PushFocus(this);
-    }
-
     protected override void OnUpdate()
     {
         if (Completed is not null)
@@ -141,28 +135,12 @@ public sealed class RewardedVideoPanel : Behaviour, IKeyHandler
             return;
         Completed = completed;
         Log.Info(completed ? "Rewarded video watched to the end" : "Rewarded video closed early ({0:F1} s left)", Remaining);
-        PublisherOverlay.Leave(this);
-        SceneObject.Host.UI.RemoveFocus(this);
-        SceneObject.Destroy(SceneObject);
-        if (!completed)
-            return;
-        try
-        {
-            _onSuccess?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Rewarded video callback failed: {0}", e);
-        }
+        CloseModal();
+        if (completed)
+            RunSafely(_onSuccess, "Rewarded video callback");
     }
 
-    protected override void OnDestroy()
-    {
-        PublisherOverlay.Leave(this);
-        SceneObject.Host.UI.RemoveFocus(this);
-    }
-
-    public bool OnKeyDown(Key key)
+    public override bool OnKeyDown(Key key)
     {
         if (key != Key.Escape || Completed is not null)
             return false;

@@ -20,7 +20,7 @@ public enum DialogResult
 /// confirm and cancel buttons and the × close button. Built by <see cref="DialogService.Show"/>; it
 /// closes itself (and destroys its canvas) before running the chosen action, and runs at most one.
 /// </summary>
-public sealed class DialogPanel : Behaviour, IKeyHandler
+public sealed class DialogPanel : ModalPanel
 {
     private readonly DialogRequest _request;
 
@@ -122,23 +122,8 @@ public sealed class DialogPanel : Behaviour, IKeyHandler
             return;
         Result = result;
         Log.Info("Dialog {0}: {1}", _request.Title, result);
-        PublisherOverlay.Leave(this);
-        SceneObject.Host.UI.RemoveFocus(this);
-        SceneObject.Destroy(SceneObject);
-        try
-        {
-            action?.Invoke();
-        }
-        catch (Exception e)
-        {
-            Log.Error("Dialog action of {0} failed: {1}", _request.Title, e);
-        }
-    }
-
-    protected override void OnEnable()
-    {
-        PublisherOverlay.Enter(this);
-        SceneObject.Host.UI.PushFocus(this);
+        CloseModal();
+        RunSafely(action, "Dialog action of " + _request.Title);
     }
 
     protected override void OnUpdate()
@@ -151,13 +136,7 @@ public sealed class DialogPanel : Behaviour, IKeyHandler
             Close();
     }
 
-    protected override void OnDestroy()
-    {
-        PublisherOverlay.Leave(this);
-        SceneObject.Host.UI.RemoveFocus(this);
-    }
-
-    public bool OnKeyDown(Key key)
+    public override bool OnKeyDown(Key key)
     {
         if (Result is not null)
             return false;

@@ -133,6 +133,7 @@ public sealed class ViewTests
 
         Assert.Equal(0f, f.Player.verticalRotation);
         Assert.Equal(1f, f.Player.Transform.Forward.z, 4);
-        Assert.Equal(2, f.Renderer.Calls.Count(c => c.Kind == "rect"));
+        // The two crosshair arms (the pause's native ad draws cards of its own).
+        Assert.Equal(2, f.Renderer.Calls.Count(c => c.Kind == "rect" && c.Color == f.Player.crosshairColor));
     }
 }
