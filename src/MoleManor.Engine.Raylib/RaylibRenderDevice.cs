@@ -133,20 +133,65 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         return WriteScreenshot(path);
     }
 
-    private static bool WriteScreenshot(string path)
+    /// <summary>True when the last screenshot was written whole, false when it failed; null before the first.</summary>
+    public bool? LastScreenshotSaved { get; private set; }
+
+    /// <summary>
+    /// Encodes the screen as PNG and writes it next to path under a temp name, then renames it into place:
+    /// a screenshot is reported saved only once the whole file is on disk, and a failed one (a full disk,
+    /// a folder in the way) leaves no partial file behind.
+    /// </summary>
+    private bool WriteScreenshot(string path)
     {
+        LastScreenshotSaved = false;
         string full = Path.GetFullPath(path);
-        string? folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        string temp = full + ".partial";
         Image image = RL.LoadImageFromScreen();
-        bool ok = RL.ExportImage(image, full);
-        RL.UnloadImage(image);
-        if (ok)
+        byte* png = null;
+        try
+        {
+            int size = 0;
+            fixed (byte* type = ".png\0"u8)
+                png = RL.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (png == null || size <= 0)
+            {
+                Log.Error("Screenshot {0} could not be encoded", full);
+                return false;
+            }
+            if (Directory.Exists(full))
+                throw new IOException("a folder has that name");
+            string? folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(new ReadOnlySpan<byte>(png, size));
+                file.Flush(flushToDisk: true);
+            }
+            File.Move(temp, full, overwrite: true);
             Log.Info("Screenshot saved to {0}", full);
-        else
-            Log.Error("Screenshot could not be written to {0}", full);
-        return ok;
+            LastScreenshotSaved = true;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Nothing more to tidy.
+            }
+            Log.Error("Screenshot could not be written to {0}: {1}", full, e.Message);
+            return false;
+        }
+        finally
+        {
+            if (png != null)
+                RL.MemFree(png);
+            RL.UnloadImage(image);
+        }
     }
 
     /// <summary>After the current frame, releases the GPU copies that frame did not draw (call on a scene change).</summary>

@@ -50,6 +50,11 @@ public static class DesktopHost
             Console.Error.WriteLine($"MoleManor: unknown scene '{scene}'; the scenes are {string.Join(", ", sceneNames)}.");
             return 2;
         }
+        if (options.ScreenshotPath is not null && Directory.Exists(options.ScreenshotPath))
+        {
+            Console.Error.WriteLine($"MoleManor: --screenshot {options.ScreenshotPath} is a folder; give a file name such as {Path.Combine(options.ScreenshotPath, "shot.png")}.");
+            return 2;
+        }
         if (!RaylibPlatform.HasDisplay(out string reason))
         {
             Console.Error.WriteLine(reason);
@@ -140,6 +145,11 @@ public static class DesktopHost
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options, profile);
+            if (options.ScreenshotPath is not null && renderer.LastScreenshotSaved != true)
+            {
+                Console.Error.WriteLine($"鼹鼠庄园: the screenshot {Path.GetFullPath(options.ScreenshotPath)} was not saved (see the log).");
+                return 1;
+            }
         }
         return 0;
     }

@@ -61,13 +61,61 @@ public static class Log
         }
     }
 
+    /// <summary>
+    /// Sends the line to every sink. A sink that throws (a full disk under the log file) never reaches the
+    /// caller. A line that carries a stack trace is written in full once; exact repeats of it are counted
+    /// instead, with one short line at the 10th, 100th, 1000th... repeat, so an error that recurs every
+    /// frame cannot flood the log.
+    /// </summary>
     public static void Write(LogLevel level, string message)
     {
         lock (Gate)
         {
+            if (message.Contains(StackTraceMark, StringComparison.Ordinal))
+            {
+                if (Repeats.TryGetValue(message, out int seen))
+                {
+                    Repeats[message] = ++seen;
+                    if (seen < 10 || !IsPowerOfTen(seen))
+                        return;
+                    message = Format("The error above repeated {0} times: {1}", new object?[] { seen, FirstLine(message) });
+                }
+                else
+                {
+                    if (Repeats.Count >= MaxTrackedRepeats)
+                        Repeats.Clear();
+                    Repeats[message] = 0;
+                }
+            }
             for (int i = 0; i < Sinks.Count; i++)
-                Sinks[i].Write(level, message);
+            {
+                try
+                {
+                    Sinks[i].Write(level, message);
+                }
+                catch (Exception)
+                {
+                    // Logging must never take the game down; the sink reports its own trouble if it can.
+                }
+            }
         }
+    }
+
+    private const string StackTraceMark = "\n   at ";
+    private const int MaxTrackedRepeats = 256;
+    private static readonly Dictionary<string, int> Repeats = new(StringComparer.Ordinal);
+
+    private static bool IsPowerOfTen(int n)
+    {
+        while (n >= 10 && n % 10 == 0)
+            n /= 10;
+        return n == 1;
+    }
+
+    private static string FirstLine(string message)
+    {
+        int end = message.IndexOf('\n');
+        return end < 0 ? message : message[..end].TrimEnd('\r');
     }
 }
 
@@ -87,19 +135,35 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends time-stamped lines to a file; flushed after every line so a crash keeps the tail.</summary>
+/// <summary>
+/// Appends time-stamped lines to a file, flushed after every line so a crash keeps the tail. At
+/// <see cref="MaxBytes"/> the file moves to "NAME.1" (replacing the older one) and a new file starts, so
+/// the log never holds more than about twice that. A write that fails (a full disk) is reported once on
+/// standard error and the sink stays quiet until a later line can be written again.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    /// <summary>Size at which the log file is rotated.</summary>
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
 
-    public FileLogSink(string path)
+    private StreamWriter? _writer;
+    private long _length;
+    private bool _failing;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
-        Path = path;
+        Path = System.IO.Path.GetFullPath(path);
+        MaxBytes = maxBytes;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+        Open();
     }
 
     public string Path { get; }
+
+    /// <summary>Where the previous log goes when this one is full.</summary>
+    public string OldPath => Path + ".1";
+
+    public long MaxBytes { get; }
 
     /// <summary>
     /// Where the game's log goes when no profile folder was given: $MOLEMANOR_PROFILE when set (the
@@ -119,10 +183,56 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "MoleManor");
     }
 
-    public void Write(LogLevel level, string message) =>
-        _writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}");
+    public void Write(LogLevel level, string message)
+    {
+        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}";
+        try
+        {
+            if (_writer is null || _length >= MaxBytes)
+                Rotate();
+            _writer!.WriteLine(line);
+            _length += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            _failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            Drop();
+            if (!_failing)
+                Console.Error.WriteLine($"The log file {Path} cannot be written ({e.Message}); logging there stops until it can.");
+            _failing = true;
+        }
+    }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose() => Drop();
+
+    private void Open()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
+        _length = stream.Length;
+        _writer = new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private void Rotate()
+    {
+        Drop();
+        if (File.Exists(Path) && new FileInfo(Path).Length >= MaxBytes)
+            File.Move(Path, OldPath, overwrite: true);
+        Open();
+    }
+
+    private void Drop()
+    {
+        StreamWriter? writer = _writer;
+        _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The buffered tail is lost with the disk that refused it.
+        }
+    }
 }
 
 /// <summary>Keeps every line in memory, for tests to assert on.</summary>

@@ -6,21 +6,37 @@ namespace MoleManor.Engine.Storage;
 
 /// <summary>
 /// Persistent key-value store of 32-bit integers, floats and strings. Writes change memory; <see cref="Save"/>
-/// writes every change to disk by writing a new file and atomically replacing the old one, so a crash never
-/// corrupts what was saved before. A damaged file is logged, kept aside under a new name, and the store
-/// starts empty; it is never silently overwritten.
+/// writes every change to disk by writing a new file and atomically replacing the old one (then syncing
+/// the folder), so a crash never corrupts what was saved before. Before an overwrite the previous file is
+/// kept as a backup, "NAME.1" to "NAME.3", newest first, rotated at most once a minute.
+/// At load: a leftover temp file is removed; an entry that cannot be read is logged and kept as it stands
+/// (it reads as absent and is written back unchanged); a damaged file (not JSON, not a regular file, over
+/// <see cref="MaxFileBytes"/>) is logged and kept aside under a new name, and the newest good backup is
+/// loaded instead (or the store starts empty). Nothing saved is ever silently overwritten.
 /// </summary>
 public sealed class PreferenceStore
 {
     /// <summary>Environment variable that overrides the store's folder.</summary>
     public const string ProfileVariable = "MOLEMANOR_PROFILE";
 
+    /// <summary>Largest file read as a store; a bigger one is kept aside as damaged.</summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>Backups kept, "NAME.1" (newest) to "NAME.3".</summary>
+    public const int BackupCount = 3;
+
+    /// <summary>Shortest time between two backup rotations.</summary>
+    public static readonly TimeSpan BackupInterval = TimeSpan.FromMinutes(1);
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly TimeProvider _time;
     private bool _dirty;
 
-    public PreferenceStore(string path)
+    /// <summary>Opens the store at path; time (the system clock unless given) dates the backups.</summary>
+    public PreferenceStore(string path, TimeProvider? time = null)
     {
         FilePath = Path.GetFullPath(path);
+        _time = time ?? TimeProvider.System;
         Load();
     }
 
@@ -28,6 +44,17 @@ public sealed class PreferenceStore
 
     /// <summary>Where a damaged file was moved at load, if it was.</summary>
     public string? QuarantinedPath { get; private set; }
+
+    /// <summary>The backup the store was loaded from because the file itself was damaged; null when none was needed.</summary>
+    public string? RestoredFrom { get; private set; }
+
+    /// <summary>Entries found at load that could not be read (kept as they stand, reading as absent).</summary>
+    public int UnreadableEntries { get; private set; }
+
+    /// <summary>Backup number n (1 = newest) of this store.</summary>
+    public string BackupPath(int n) => FilePath + "." + n.ToString(CultureInfo.InvariantCulture);
+
+    private string TempPath => FilePath + ".tmp";
 
     /// <summary>The per-user store: $MOLEMANOR_PROFILE, else $XDG_DATA_HOME/MoleManor, else ~/.local/share/MoleManor.</summary>
     public static string DefaultPath() => Path.Combine(DefaultFolder(), "preferences.json");
@@ -47,7 +74,11 @@ public sealed class PreferenceStore
 
     public int Count => _values.Count;
 
+    /// <summary>True when the key holds a value, readable or not.</summary>
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The keys in the store, in no particular order.</summary>
+    public IEnumerable<string> Keys => _values.Keys;
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
@@ -56,6 +87,14 @@ public sealed class PreferenceStore
     /// <summary>The integer under key; defaultValue when absent or not an integer.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out object? v) && v is int i ? i : defaultValue;
+
+    /// <summary>True and the integer when key holds one.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        bool found = _values.TryGetValue(key, out object? v) && v is int;
+        value = found ? (int)v! : 0;
+        return found;
+    }
 
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(key, out object? v) ? v switch { float f => f, int i => i, _ => defaultValue } : defaultValue;
@@ -76,13 +115,17 @@ public sealed class PreferenceStore
         _values.Clear();
     }
 
-    /// <summary>Writes the store to disk when anything changed since the last save. Returns false on an I/O failure (logged).</summary>
+    /// <summary>
+    /// Writes the store to disk when anything changed since the last save. Returns false on an I/O failure
+    /// (logged); the file on disk is then the one saved before, untouched, and the changes stay in memory
+    /// for the next save.
+    /// </summary>
     public bool Save()
     {
         if (!_dirty && File.Exists(FilePath))
             return true;
         string folder = Path.GetDirectoryName(FilePath)!;
-        string temp = FilePath + ".tmp";
+        string temp = TempPath;
         try
         {
             Directory.CreateDirectory(folder);
@@ -92,13 +135,16 @@ public sealed class PreferenceStore
                     Write(writer);
                 stream.Flush(flushToDisk: true);
             }
+            RotateBackups();
             File.Move(temp, FilePath, overwrite: true);
+            UnixFiles.SyncFolder(folder);
             _dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error("Preferences could not be saved to {0}: {1}", FilePath, e.Message);
+            TryDelete(temp);
+            Log.Error("Preferences could not be saved to {0} ({1}); the file saved before is kept", FilePath, e.Message);
             return false;
         }
     }
@@ -109,6 +155,35 @@ public sealed class PreferenceStore
         _dirty = true;
     }
 
+    /// <summary>
+    /// Shifts the backups down one and copies the file about to be replaced to "NAME.1", unless the newest
+    /// backup is younger than <see cref="BackupInterval"/>. A backup that cannot be made is logged; the
+    /// save goes on.
+    /// </summary>
+    private void RotateBackups()
+    {
+        if (!File.Exists(FilePath))
+            return;
+        DateTime now = _time.GetUtcNow().UtcDateTime;
+        string newest = BackupPath(1);
+        try
+        {
+            if (File.Exists(newest) && now - File.GetLastWriteTimeUtc(newest) < BackupInterval)
+                return;
+            for (int n = BackupCount - 1; n >= 1; n--)
+            {
+                if (File.Exists(BackupPath(n)))
+                    File.Move(BackupPath(n), BackupPath(n + 1), overwrite: true);
+            }
+            File.Copy(FilePath, newest, overwrite: true);
+            File.SetLastWriteTimeUtc(newest, now);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Preferences backup {0} could not be made: {1}", newest, e.Message);
+        }
+    }
+
     private void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
@@ -116,6 +191,12 @@ public sealed class PreferenceStore
         w.WriteStartObject("values");
         foreach (var (key, value) in _values)
         {
+            if (value is Unreadable raw)
+            {
+                w.WritePropertyName(key);
+                w.WriteRawValue(raw.Json, skipInputValidation: true);
+                continue;
+            }
             w.WriteStartObject(key);
             switch (value)
             {
@@ -139,21 +220,180 @@ public sealed class PreferenceStore
         w.WriteEndObject();
     }
 
+    /// <summary>An entry that could not be read: its JSON, written back as it stands.</summary>
+    private sealed record Unreadable(string Json);
+
+    // ---- Loading --------------------------------------------------------------------------------
+
+    private void Load()
+    {
+        RemoveStrayTemp();
+        if (!Exists(FilePath))
+            return;
+        string? problem = TryRead(FilePath, _values, out int unreadable);
+        if (problem is null)
+        {
+            UnreadableEntries = unreadable;
+            return;
+        }
+        _values.Clear();
+        QuarantinedPath = KeepAside();
+        string kept = QuarantinedPath ?? "(it could not be moved)";
+        for (int n = 1; n <= BackupCount; n++)
+        {
+            string backup = BackupPath(n);
+            if (!File.Exists(backup) || TryRead(backup, _values, out unreadable) is not null)
+            {
+                _values.Clear();
+                continue;
+            }
+            UnreadableEntries = unreadable;
+            RestoredFrom = backup;
+            Log.Error("Preferences file {0} is damaged ({1}); it was kept aside as {2} and the backup {3} of {4:yyyy-MM-dd HH:mm:ss} UTC was loaded instead",
+                FilePath, problem, kept, backup, File.GetLastWriteTimeUtc(backup));
+            _dirty = true;
+            Save(); // the restored progress is the store again, even if the game ends before its next change
+            return;
+        }
+        Log.Error("Preferences file {0} is damaged ({1}); it was kept aside as {2} and the game starts with empty preferences",
+            FilePath, problem, kept);
+    }
+
+    private static bool Exists(string path) =>
+        File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>A temp file left by a save that was cut short (the saved file is whole without it).</summary>
+    private void RemoveStrayTemp()
+    {
+        if (!File.Exists(TempPath) && new FileInfo(TempPath).LinkTarget is null)
+            return;
+        if (TryDelete(TempPath))
+            Log.Info("Removed {0}, left by a save that was cut short", TempPath);
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads the store file at path into values; null when it is good, else what is wrong with it.</summary>
+    private static string? TryRead(string path, Dictionary<string, object> values, out int unreadable)
+    {
+        unreadable = 0;
+        try
+        {
+            if (Directory.Exists(path))
+                return "it is a folder, not a file";
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true })
+                return "it is a link to nothing";
+            if (UnixFiles.IsRegularFile(path) == false)
+                return "it is a device, pipe or socket, not a regular file";
+            ReadOnlyMemory<byte> bytes = ReadAtMost(path, MaxFileBytes);
+            if (bytes.Length > MaxFileBytes)
+                return $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
+            if (bytes.Span is [0xEF, 0xBB, 0xBF, ..])
+                bytes = bytes[3..]; // saved by a text editor with a byte-order mark: still a good file
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out JsonElement entries) || entries.ValueKind != JsonValueKind.Object)
+                return "no \"values\" object";
+            foreach (JsonProperty entry in entries.EnumerateObject())
+            {
+                object? value = ReadValue(entry.Value, out string? why);
+                if (value is null)
+                {
+                    unreadable++;
+                    value = new Unreadable(entry.Value.GetRawText());
+                    Log.Warning("Preferences entry {0} in {1} cannot be read ({2}); it is kept as it stands and reads as absent", entry.Name, path, why);
+                }
+                values[entry.Name] = value;
+            }
+            return null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>One entry, {"int": n}, {"float": x} or {"string": "…"}; null (and why) when it is none of those.</summary>
+    private static object? ReadValue(JsonElement entry, out string? why)
+    {
+        why = null;
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            why = "not an object";
+            return null;
+        }
+        using JsonElement.ObjectEnumerator members = entry.EnumerateObject();
+        if (!members.MoveNext())
+        {
+            why = "empty";
+            return null;
+        }
+        JsonProperty typed = members.Current;
+        JsonElement v = typed.Value;
+        switch (typed.Name)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):
+                return i;
+            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f):
+                return f;
+            case "float" when v.ValueKind == JsonValueKind.String && float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float g):
+                return g;
+            case "string" when v.ValueKind == JsonValueKind.String:
+                return v.GetString() ?? string.Empty;
+            case "int" or "float" or "string":
+                why = $"{v.GetRawText()} is not a valid {typed.Name}";
+                return null;
+            default:
+                why = $"unknown value kind '{typed.Name}'";
+                return null;
+        }
+    }
+
+    /// <summary>The file's bytes, at most limit + 1 of them (so an endless file cannot exhaust memory).</summary>
+    private static ReadOnlyMemory<byte> ReadAtMost(string path, long limit)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var buffer = new MemoryStream();
+        byte[] chunk = new byte[81920];
+        while (buffer.Length <= limit)
+        {
+            int n = stream.Read(chunk, 0, chunk.Length);
+            if (n == 0)
+                break;
+            buffer.Write(chunk, 0, n);
+        }
+        return buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+    }
+
     /// <summary>Moves the damaged file to a name of its own (never over an earlier damaged copy); none when it cannot be moved.</summary>
     private string? KeepAside()
     {
-        string stem = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string stem = FilePath + ".damaged-" + _time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
         for (int n = 0; n < 100; n++)
         {
             string candidate = n == 0 ? stem : stem + "-" + n.ToString(CultureInfo.InvariantCulture);
-            if (File.Exists(candidate))
+            if (Exists(candidate))
                 continue;
             try
             {
-                File.Move(FilePath, candidate, overwrite: false);
+                if (Directory.Exists(FilePath))
+                    Directory.Move(FilePath, candidate);
+                else
+                    File.Move(FilePath, candidate, overwrite: false);
                 return candidate;
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (Exists(candidate))
             {
                 // Taken meanwhile: try the next name.
             }
@@ -163,39 +403,5 @@ public sealed class PreferenceStore
             }
         }
         return null;
-    }
-
-    private void Load()
-    {
-        if (!File.Exists(FilePath))
-            return;
-        try
-        {
-            ReadOnlyMemory<byte> bytes = File.ReadAllBytes(FilePath);
-            if (bytes.Span is [0xEF, 0xBB, 0xBF, ..])
-                bytes = bytes[3..]; // saved by a text editor with a byte-order mark: still a good file
-            using JsonDocument doc = JsonDocument.Parse(bytes);
-            JsonElement values = doc.RootElement.GetProperty("values");
-            foreach (JsonProperty entry in values.EnumerateObject())
-            {
-                JsonProperty typed = entry.Value.EnumerateObject().First();
-                _values[entry.Name] = typed.Name switch
-                {
-                    "int" => typed.Value.GetInt32(),
-                    "float" => typed.Value.ValueKind == JsonValueKind.String
-                        ? float.Parse(typed.Value.GetString()!, CultureInfo.InvariantCulture)
-                        : typed.Value.GetSingle(),
-                    "string" => typed.Value.GetString() ?? string.Empty,
-                    _ => throw new InvalidDataException($"unknown value kind '{typed.Name}'"),
-                };
-            }
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or KeyNotFoundException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            _values.Clear();
-            QuarantinedPath = KeepAside();
-            Log.Error("Preferences file {0} is damaged ({1}); it was kept aside as {2} and the game starts with empty preferences",
-                FilePath, e.Message, QuarantinedPath ?? "(could not be moved)");
-        }
     }
 }

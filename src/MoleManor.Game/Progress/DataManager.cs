@@ -1,5 +1,6 @@
 using System.Globalization;
 using MoleManor.Game.Economy;
+using MoleManor.Game.Hud;
 
 namespace MoleManor.Game.Progress;
 
@@ -8,6 +9,10 @@ namespace MoleManor.Game.Progress;
 /// lives in the preference store and every change is written and flushed at once, then announced
 /// through the class-wide events (so a handler that reads the store sees the new value). On a first
 /// run the store is seeded from the text asset "initial_upgrade_data". One instance survives scene loads.
+/// Stored values are checked when loaded (each problem logged once): the balance is a whole number not
+/// below 0, levels lie in 1 … their record's maxLevel, the backpack holds at most what its largest level
+/// holds; a damaged backpack entry is skipped, unknown names are kept. A save that fails, or a store
+/// restored from its backup, is told to the player once through the tip banner.
 /// </summary>
 public sealed class DataManager : Behaviour
 {
@@ -24,6 +29,15 @@ public sealed class DataManager : Behaviour
 
     /// <summary>Capacity used when the backpack record is missing: the designed starting backpack.</summary>
     public const int FALLBACK_CAPACITY = 5;
+
+    /// <summary>Most backpack entries ever loaded, whatever a record or the store says.</summary>
+    public const int MAX_BACKPACK_ENTRIES = 1000;
+
+    /// <summary>Tip shown once when progress could not be written (the game goes on).</summary>
+    public const string SAVE_FAILED_TIP = "存档失败，进度未保存";
+
+    /// <summary>Tip shown once when the saved progress was damaged and its backup was loaded.</summary>
+    public const string RESTORED_TIP = "存档已损坏，已从备份恢复";
 
     private const string BACKPACK_ID = "backpack";
     private const string BACKPACK_LEVEL_KEY = UPGRADE_PREFIX + BACKPACK_ID;
@@ -51,6 +65,9 @@ public sealed class DataManager : Behaviour
     public List<MineralInventoryItem> inventory = new();
 
     private bool reportedMissingBackpack;
+    private bool saveFailureTold;
+    private string? pendingTip;
+    private static PreferenceStore? restoreToldFor;
 
     /// <summary>One backpack entry; its JSON form is {"mineralName":"…","value":…,"slot":…}.</summary>
     public struct MineralInventoryItem
@@ -78,9 +95,26 @@ public sealed class DataManager : Behaviour
     {
         Instance = this;
         SceneObject.DontDestroyOnLoad();
-        currentCoins = Store.GetInt(COINS_KEY, COINS_INITIAL);
+        currentCoins = LoadCoins();
+        CheckUpgradeLevels();
         LoadInventory();
         LoadInitialData();
+        if (Store.RestoredFrom is not null && restoreToldFor != Store)
+        {
+            restoreToldFor = Store;
+            Tell(RESTORED_TIP);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (pendingTip is null)
+            return;
+        TipManager? tips = TipManager.Instance;
+        if (!tips.Exists() || !tips!.IsActiveAndEnabled)
+            return;
+        tips.ShowTip(pendingTip, true);
+        pendingTip = null;
     }
 
     protected override void OnDestroy()
@@ -113,7 +147,7 @@ public sealed class DataManager : Behaviour
     private void SaveCoins()
     {
         Store.SetInt(COINS_KEY, currentCoins);
-        Store.Save();
+        Flush();
         OnCoinsChanged?.Invoke(currentCoins);
     }
 
@@ -126,7 +160,7 @@ public sealed class DataManager : Behaviour
     public void SetUpgradeLevel(string itemId, int level)
     {
         Store.SetInt(UPGRADE_PREFIX + itemId, level);
-        Store.Save();
+        Flush();
         Log.Info("SetUpgradeLevel: " + itemId + " " + level.ToString(CultureInfo.InvariantCulture));
         OnUpgradeChanged?.Invoke(itemId, level);
     }
@@ -196,10 +230,94 @@ public sealed class DataManager : Behaviour
 
     private static string EntryKey(int index) => INVENTORY_PREFIX + index.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Writes the store; a failure is told to the player once, until a save works again.</summary>
+    private void Flush()
+    {
+        if (Store.Save())
+        {
+            saveFailureTold = false;
+            return;
+        }
+        if (saveFailureTold)
+            return;
+        saveFailureTold = true;
+        Tell(SAVE_FAILED_TIP);
+    }
+
+    /// <summary>Shows tip on the banner now, or as soon as a scene with a banner runs.</summary>
+    private void Tell(string tip)
+    {
+        Log.Warning("Tip for the player: {0}", tip);
+        TipManager? tips = TipManager.Instance;
+        if (tips.Exists() && tips!.IsActiveAndEnabled)
+            tips.ShowTip(tip, true);
+        else
+            pendingTip = tip;
+    }
+
+    private int LoadCoins()
+    {
+        if (!Store.HasKey(COINS_KEY))
+            return COINS_INITIAL;
+        if (!Store.TryGetInt(COINS_KEY, out int coins))
+        {
+            Log.Warning("Saved {0} is not a whole number; the balance starts at {1}", COINS_KEY, COINS_INITIAL);
+            return COINS_INITIAL;
+        }
+        if (coins < 0)
+        {
+            Log.Warning("Saved {0} is {1}, below zero; the balance starts at 0", COINS_KEY, coins);
+            return 0;
+        }
+        return coins;
+    }
+
+    /// <summary>Brings every stored level of a known upgrade into 1 … its maxLevel (in memory; the next save writes it).</summary>
+    private void CheckUpgradeLevels()
+    {
+        foreach (string key in Store.Keys.Where(k => k.StartsWith(UPGRADE_PREFIX, StringComparison.Ordinal)).ToList())
+        {
+            string itemId = key[UPGRADE_PREFIX.Length..];
+            if (!Store.TryGetInt(key, out int level))
+            {
+                Log.Warning("Saved {0} is not a whole number; the level reads as 1", key);
+                continue;
+            }
+            UpgradeItemData? record = SceneObject.Host.Resources.Load<UpgradeItemData>(UPGRADE_RECORD_PREFIX + itemId);
+            if (record is null)
+                continue; // an upgrade this build does not know: kept, and nothing reads it
+            int max = Math.Max(1, record.maxLevel);
+            int fixedLevel = Math.Clamp(level, 1, max);
+            if (fixedLevel == level)
+                continue;
+            Log.Warning("Saved {0} is {1}, outside 1 … {2}; level {3} is used", key, level, max, fixedLevel);
+            Store.SetInt(key, fixedLevel);
+        }
+    }
+
+    /// <summary>The most entries a backpack can hold at any level (the hard cap on what is loaded).</summary>
+    private int LargestCapacity()
+    {
+        UpgradeItemData? record = SceneObject.Host.Resources.Load<UpgradeItemData>(BACKPACK_RECORD_PATH);
+        if (record is null)
+            return FALLBACK_CAPACITY;
+        int largest = 0;
+        for (int level = 1; level <= Math.Clamp(record.maxLevel, 1, MAX_BACKPACK_ENTRIES); level++)
+            largest = Math.Max(largest, Mathf.RoundToInt(record.GetValueAtLevel(level)));
+        return Math.Clamp(largest, FALLBACK_CAPACITY, MAX_BACKPACK_ENTRIES);
+    }
+
     private void LoadInventory()
     {
         inventory.Clear();
         int count = Store.GetInt(INVENTORY_COUNT_KEY, 0);
+        int cap = LargestCapacity();
+        if (count < 0 || count > cap)
+        {
+            int read = Math.Clamp(count, 0, cap);
+            Log.Warning("Saved {0} is {1}, outside 0 … {2} (the largest backpack); {3} entries are read", INVENTORY_COUNT_KEY, count, cap, read);
+            count = read;
+        }
         for (int i = 0; i < count; i++)
         {
             string key = EntryKey(i);
@@ -221,6 +339,11 @@ public sealed class DataManager : Behaviour
         if (item.mineralName is null)
         {
             error = "no mineralName";
+            return false;
+        }
+        if (item.value < 0)
+        {
+            error = "a value below zero";
             return false;
         }
         return true;
@@ -252,7 +375,7 @@ public sealed class DataManager : Behaviour
             }
             Store.SetInt(UPGRADE_PREFIX + item.itemId, item.initialLevel);
         }
-        Store.Save();
+        Flush();
     }
 
     private void SaveInventory()
@@ -260,7 +383,7 @@ public sealed class DataManager : Behaviour
         Store.SetInt(INVENTORY_COUNT_KEY, inventory.Count);
         for (int i = 0; i < inventory.Count; i++)
             Store.SetString(EntryKey(i), JsonRecords.ToJson(inventory[i]));
-        Store.Save();
+        Flush();
     }
 
     private void PrintInventoryContents()

@@ -64,4 +64,86 @@ public sealed class LogTests
             Environment.SetEnvironmentVariable("XDG_STATE_HOME", oldState);
         }
     }
+
+    [Fact]
+    public void AFullDiskUnderTheLogFileNeverReachesTheCaller()
+    {
+        if (!File.Exists("/dev/full"))
+            return; // the full-disk device is Linux's
+        using var full = new FileLogSink("/dev/full");
+        Log.AddSink(full);
+        using var after = new CaptureLogSink();
+        try
+        {
+            Log.Error("saving failed");
+            Log.Info("the game goes on");
+        }
+        finally
+        {
+            Log.RemoveSink(full);
+        }
+        Assert.Equal(new[] { "saving failed", "the game goes on" }, after.Messages);
+    }
+
+    [Fact]
+    public void TheLogFileRotatesAtItsLimitKeepingOneOlderFile()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "molemanor-log", Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, "game.log");
+        try
+        {
+            using (var sink = new FileLogSink(path, maxBytes: 2000))
+            {
+                for (int i = 0; i < 200; i++)
+                    sink.Write(LogLevel.Info, "line " + i.ToString("D3", CultureInfo.InvariantCulture) + " " + new string('x', 20));
+            }
+            Assert.Equal(new[] { "game.log", "game.log.1" }, Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+            string[] current = File.ReadAllLines(path), older = File.ReadAllLines(path + ".1");
+            Assert.InRange(new FileInfo(path).Length, 1, 2100);
+            Assert.InRange(new FileInfo(path + ".1").Length, 2000, 2100);
+            Assert.EndsWith("line 199 " + new string('x', 20), current[^1]);
+            // The older file ends where the current one begins.
+            int first = int.Parse(current[0][(current[0].IndexOf("line ", StringComparison.Ordinal) + 5)..][..3], CultureInfo.InvariantCulture);
+            Assert.EndsWith("line " + (first - 1).ToString("D3", CultureInfo.InvariantCulture) + " " + new string('x', 20), older[^1]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AnErrorRepeatedEveryFrameIsWrittenOnceAndThenCounted()
+    {
+        using var log = new CaptureLogSink();
+        for (int frame = 0; frame <= 1000; frame++)
+        {
+            try
+            {
+                Fail(frame);
+            }
+            catch (InvalidOperationException e)
+            {
+                Log.Error("Digger on Player failed: {0}", e);
+            }
+        }
+        Log.Error("Digger on Player failed: {0}", new FormatException("another fault"));
+        string[] lines = log.Messages.ToArray();
+        Assert.True(lines.Length == 5, string.Join("\n----\n", lines));
+        Assert.Contains("   at ", lines[0]);
+        Assert.Equal(new[]
+        {
+            "The error above repeated 10 times: Digger on Player failed: System.InvalidOperationException: no ground here",
+            "The error above repeated 100 times: Digger on Player failed: System.InvalidOperationException: no ground here",
+            "The error above repeated 1000 times: Digger on Player failed: System.InvalidOperationException: no ground here",
+        }, lines[1..4]);
+        Assert.Contains("another fault", lines[4]);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void Fail(int frame)
+    {
+        if (frame >= 0)
+            throw new InvalidOperationException("no ground here");
+    }
 }

@@ -221,7 +221,9 @@ public sealed class DataManagerTests
 
         Assert.Equal(capacity, data.GetInventoryCapacity());
         Assert.Equal(capacity, data.GetInventoryCapacity());
-        int warnings = log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Upgrade backpack: level", StringComparison.Ordinal));
+        // One warning, from the load check that brings the level into range (or the record's own clamp), not one per call.
+        int warnings = log.Lines.Count(l => l.Level == LogLevel.Warning &&
+            (l.Message.StartsWith("Upgrade backpack: level", StringComparison.Ordinal) || l.Message.StartsWith("Saved Upgrade_backpack", StringComparison.Ordinal)));
         Assert.Equal(level > 10 ? 1 : 0, warnings);
     }
 

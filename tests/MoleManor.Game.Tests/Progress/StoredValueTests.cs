@@ -1,0 +1,168 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Logging;
+using MoleManor.Engine.Storage;
+using MoleManor.Engine.UI;
+using MoleManor.Game.Hud;
+using MoleManor.Game.Progress;
+using static MoleManor.Game.Tests.Progress.ProgressFixture;
+
+namespace MoleManor.Game.Tests.Progress;
+
+/// <summary>Saved progress is checked as it loads: an edited or damaged store never starts a broken game.</summary>
+public sealed class StoredValueTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>A store file with the given entries (JSON values as the store writes them), as a player or a bad disk left it.</summary>
+    private static string RawStore(params (string Key, string Json)[] entries)
+    {
+        string path = GameTestHost.NewPreferencesPath();
+        File.WriteAllText(path, "{\"version\":1,\"values\":{" + string.Join(",", entries.Select(e => $"\"{e.Key}\":{e.Json}")) + "}}");
+        return path;
+    }
+
+    [Theory]
+    [InlineData("{\"int\":2147483647}", 2147483647, false)]
+    [InlineData("{\"int\":-5}", 0, true)]
+    [InlineData("{\"string\":\"lots\"}", 30, true)]
+    [InlineData("{\"float\":12.5}", 30, true)]
+    [InlineData("{\"int\":99999999999}", 30, true)]
+    public void TheBalanceIsAWholeNumberNotBelowZero(string stored, int expected, bool warned)
+    {
+        string path = RawStore(("PlayerCoins", stored), ("Upgrade_shovel", "{\"int\":2}"));
+        using var log = new CaptureLogSink();
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
+        DataManager data = CreateDataManager(host, coinsInitial: 30);
+
+        Assert.Equal(expected, data.GetCoins());
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("PlayerCoins")));
+        Assert.Equal(2, data.GetUpgradeLevel("shovel")); // a bad balance never re-seeds the levels
+    }
+
+    [Theory]
+    [InlineData("shovel", 0, 1)]
+    [InlineData("shovel", -7, 1)]
+    [InlineData("shovel", 26, 25)]
+    [InlineData("shovel", 25, 25)]
+    [InlineData("backpack", 2147483647, 10)]
+    [InlineData("telescope", 500, 500)] // an upgrade this build does not know is kept as it is
+    public void LevelsLieBetweenOneAndTheirRecordsMaxLevel(string itemId, int stored, int expected)
+    {
+        string path = StoreWith(s =>
+        {
+            s.SetInt("PlayerCoins", 10);
+            s.SetInt("Upgrade_" + itemId, stored);
+        });
+        using var log = new CaptureLogSink();
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
+        DataManager data = CreateDataManager(host);
+
+        Assert.Equal(expected, data.GetUpgradeLevel(itemId));
+        Assert.Equal(stored != expected, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("Upgrade_" + itemId)));
+        Assert.InRange(data.GetInventoryCapacity(), 5, 20);
+    }
+
+    [Theory]
+    [InlineData(2147483647, 20)]
+    [InlineData(25, 20)]
+    [InlineData(-3, 0)]
+    public void TheBackpackNeverLoadsMoreThanTheLargestBackpackHolds(int storedCount, int loaded)
+    {
+        string path = StoreWith(s =>
+        {
+            s.SetInt("PlayerCoins", 0);
+            s.SetInt("Inventory_Count", storedCount);
+            for (int i = 0; i < 30; i++)
+                s.SetString("Inventory_" + i, $$"""{"mineralName":"石英","value":{{i}},"slot":{{i}}}""");
+        });
+        using var log = new CaptureLogSink();
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
+        DataManager data = CreateDataManager(host);
+
+        Assert.Equal(loaded, data.GetAllMinerals().Length);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Inventory_Count"));
+    }
+
+    [Fact]
+    public void AnEntryWorthLessThanNothingIsSkippedAndAnUnknownMineralKept()
+    {
+        string path = StoreWith(s =>
+        {
+            s.SetInt("PlayerCoins", 0);
+            s.SetInt("Inventory_Count", 3);
+            s.SetString("Inventory_0", """{"mineralName":"石英","value":12,"slot":0}""");
+            s.SetString("Inventory_1", """{"mineralName":"石英","value":-400,"slot":1}""");
+            s.SetString("Inventory_2", """{"mineralName":"月光石之王","value":3,"slot":2}""");
+        });
+        using var log = new CaptureLogSink();
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
+        DataManager data = CreateDataManager(host);
+
+        Assert.Equal(new[] { "石英", "月光石之王" }, data.GetAllMinerals().Select(m => m.mineralName));
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Inventory_1"));
+    }
+
+    [Fact]
+    public void AFailedSaveIsToldOnceWhileTheGameGoesOn()
+    {
+        string path = StoreWith(s => s.SetInt("PlayerCoins", 100));
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
+        DataManager data = CreateDataManager(host);
+        TipManager tips = CreateTips(host);
+        Directory.CreateDirectory(path + ".tmp"); // the disk refuses the new file
+        using var log = new CaptureLogSink();
+
+        data.AddCoins(5);
+        host.RunFrames(2, Frame);
+        string shown = tips.tipText!.Text;
+        tips.tipText.Text = "";
+        data.AddCoins(5);
+        Assert.True(data.TrySpendCoins(20));
+        host.RunFrames(2, Frame);
+
+        Assert.Equal(DataManager.SAVE_FAILED_TIP, shown);
+        Assert.Equal("", tips.tipText.Text);
+        Assert.Equal(90, data.GetCoins());
+        Assert.Equal(100, new PreferenceStore(path).GetInt("PlayerCoins"));
+        Assert.Single(log.Lines, l => l.Message.Contains(DataManager.SAVE_FAILED_TIP));
+
+        // Once the disk takes saves again, everything kept in memory is written.
+        Directory.Delete(path + ".tmp");
+        data.AddCoins(1);
+        Assert.Equal(91, new PreferenceStore(path).GetInt("PlayerCoins"));
+    }
+
+    [Fact]
+    public void AStoreRestoredFromItsBackupIsToldWhenTheBannerIsThere()
+    {
+        string path = StoreWith(s => s.SetInt("PlayerCoins", 640));
+        File.Copy(path, path + ".1");
+        File.WriteAllText(path, "{\"version\":1,\"values\":{\"PlayerCoins\":{\"int\":6");
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
+        DataManager data = CreateDataManager(host);
+        host.RunFrames(2, Frame);
+        Assert.Equal(640, data.GetCoins());
+
+        TipManager tips = CreateTips(host);
+        host.RunFrames(2, Frame);
+
+        Assert.Equal(DataManager.RESTORED_TIP, tips.tipText!.Text);
+    }
+
+    private static TipManager CreateTips(EngineHost host)
+    {
+        TipManager tips;
+        using (host.BeginBuild())
+        {
+            var canvas = new SceneObject("HUD", host);
+            canvas.AddComponent<Canvas>();
+            var banner = new SceneObject("TipBanner", canvas);
+            tips = banner.AddComponent<TipManager>();
+            tips.canvasGroup = banner.AddComponent<AlphaGroup>();
+            tips.tipText = new SceneObject("TipText", banner).AddComponent<Label>();
+        }
+        host.RunFrames(1, Frame);
+        return tips;
+    }
+}
