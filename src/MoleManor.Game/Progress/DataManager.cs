@@ -10,7 +10,7 @@ namespace MoleManor.Game.Progress;
 /// through the class-wide events (so a handler that reads the store sees the new value). On a first
 /// run the store is seeded from the text asset "initial_upgrade_data". One instance survives scene loads.
 /// Stored values are checked when loaded (each problem logged once): the balance is a whole number not
-/// below 0, levels lie in 1 … their record's maxLevel, the backpack holds at most what its largest level
+/// below 0, levels are whole numbers not below 0, the backpack holds at most what its largest level
 /// holds; a damaged backpack entry is skipped, unknown names are kept. A save that fails, or a store
 /// restored from its backup, is told to the player once through the tip banner.
 /// </summary>
@@ -272,26 +272,25 @@ public sealed class DataManager : Behaviour
         return coins;
     }
 
-    /// <summary>Brings every stored level of a known upgrade into 1 … its maxLevel (in memory; the next save writes it).</summary>
+    /// <summary>
+    /// Brings stored levels below 0 back to 1, the level of an upgrade never bought (in memory; the next
+    /// save writes it). Level 0 stays: the seed data may start an upgrade there, and it reads as the
+    /// record's base value. A level past the record's last one reads as the top level already (the record
+    /// warns) and the shop shows it as full. Upgrades this build does not know are kept as they are.
+    /// </summary>
     private void CheckUpgradeLevels()
     {
         foreach (string key in Store.Keys.Where(k => k.StartsWith(UPGRADE_PREFIX, StringComparison.Ordinal)).ToList())
         {
-            string itemId = key[UPGRADE_PREFIX.Length..];
             if (!Store.TryGetInt(key, out int level))
             {
                 Log.Warning("Saved {0} is not a whole number; the level reads as 1", key);
                 continue;
             }
-            UpgradeItemData? record = SceneObject.Host.Resources.Load<UpgradeItemData>(UPGRADE_RECORD_PREFIX + itemId);
-            if (record is null)
-                continue; // an upgrade this build does not know: kept, and nothing reads it
-            int max = Math.Max(1, record.maxLevel);
-            int fixedLevel = Math.Clamp(level, 1, max);
-            if (fixedLevel == level)
+            if (level >= 0)
                 continue;
-            Log.Warning("Saved {0} is {1}, outside 1 … {2}; level {3} is used", key, level, max, fixedLevel);
-            Store.SetInt(key, fixedLevel);
+            Log.Warning("Saved {0} is {1}, below zero; level 1 is used", key, level);
+            Store.SetInt(key, 1);
         }
     }
 

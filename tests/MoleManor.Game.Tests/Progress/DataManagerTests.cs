@@ -221,9 +221,7 @@ public sealed class DataManagerTests
 
         Assert.Equal(capacity, data.GetInventoryCapacity());
         Assert.Equal(capacity, data.GetInventoryCapacity());
-        // One warning, from the load check that brings the level into range (or the record's own clamp), not one per call.
-        int warnings = log.Lines.Count(l => l.Level == LogLevel.Warning &&
-            (l.Message.StartsWith("Upgrade backpack: level", StringComparison.Ordinal) || l.Message.StartsWith("Saved Upgrade_backpack", StringComparison.Ordinal)));
+        int warnings = log.Lines.Count(l => l.Level == LogLevel.Warning && l.Message.StartsWith("Upgrade backpack: level", StringComparison.Ordinal));
         Assert.Equal(level > 10 ? 1 : 0, warnings);
     }
 

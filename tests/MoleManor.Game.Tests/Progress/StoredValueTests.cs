@@ -41,13 +41,14 @@ public sealed class StoredValueTests
     }
 
     [Theory]
-    [InlineData("shovel", 0, 1)]
-    [InlineData("shovel", -7, 1)]
-    [InlineData("shovel", 26, 25)]
-    [InlineData("shovel", 25, 25)]
-    [InlineData("backpack", 2147483647, 10)]
-    [InlineData("telescope", 500, 500)] // an upgrade this build does not know is kept as it is
-    public void LevelsLieBetweenOneAndTheirRecordsMaxLevel(string itemId, int stored, int expected)
+    [InlineData("shovel", -7, 1, true)]
+    [InlineData("shovel", int.MinValue, 1, true)]
+    [InlineData("backpack", -1, 1, true)]
+    [InlineData("shovel", 0, 0, false)] // the seed data may start an upgrade at 0
+    [InlineData("shovel", 25, 25, false)]
+    [InlineData("telescope", -500, 1, true)] // an upgrade this build does not know is kept, in range
+    [InlineData("telescope", 500, 500, false)]
+    public void LevelsBelowZeroReadAsNeverBought(string itemId, int stored, int expected, bool warned)
     {
         string path = StoreWith(s =>
         {
@@ -59,8 +60,8 @@ public sealed class StoredValueTests
         DataManager data = CreateDataManager(host);
 
         Assert.Equal(expected, data.GetUpgradeLevel(itemId));
-        Assert.Equal(stored != expected, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("Upgrade_" + itemId)));
-        Assert.InRange(data.GetInventoryCapacity(), 5, 20);
+        Assert.Equal(warned, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Message.Contains("Upgrade_" + itemId)));
+        Assert.Equal(5, data.GetInventoryCapacity());
     }
 
     [Theory]
