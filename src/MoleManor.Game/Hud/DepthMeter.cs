@@ -30,6 +30,9 @@ public sealed class DepthMeter : Behaviour
     /// <summary>Real seconds between way-out searches.</summary>
     public float searchInterval = 0.25f;
 
+    /// <summary>Top of the readout as a share of the screen height.</summary>
+    public float topShare = 0.33f;
+
     /// <summary>Seconds of battery left, when something reports it (the detector's battery); null hides the line.</summary>
     public Func<float?>? batterySecondsLeft;
 
@@ -167,7 +170,8 @@ public sealed class DepthMeter : Behaviour
         float? battery = batterySecondsLeft?.Invoke();
         string? batteryLine = battery is float b ? _batteryText.Get(MathF.Floor(MathF.Max(b, 0f))) : null;
 
-        float x = size * 1.2f, y = overlay.ScreenHeight * 0.2f;
+        // Under the coin, backpack and battery readout in the top-left corner.
+        float x = size * 1.2f, y = overlay.ScreenHeight * topShare;
         float width = MathF.Max(overlay.MeasureText(depth, size * 1.2f).x, overlay.MeasureText(climbLine, size).x);
         if (batteryLine is not null)
             width = MathF.Max(width, overlay.MeasureText(batteryLine, size).x);

@@ -9,9 +9,9 @@ namespace MoleManor.Game.Player;
 public sealed class ControlsHint : Behaviour
 {
     public const string SHOWN_KEY = "ControlsHintShown";
-    public const string DEFAULT_TEXT = "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · B 背包 · Esc 暂停";
+    public const string DEFAULT_TEXT = "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · E 收集 · B 背包 · M 地图 · Esc 暂停";
 
-    public const string TOUCH_TEXT = "左摇杆 移动 · 右侧滑动 视角 · 挖 挖掘 · 攻击 · 飞 喷气背包 · 地图 · 暂停";
+    public const string TOUCH_TEXT = "左摇杆 移动 · 右侧滑动 视角 · 挖 挖掘 · 攻击 · 飞 喷气背包 · 背包 · 地图 · 暂停";
 
     public string hintText = DEFAULT_TEXT;
 
@@ -19,7 +19,7 @@ public sealed class ControlsHint : Behaviour
     public string touchText = TOUCH_TEXT;
 
     /// <summary>Top of the hint as a share of the screen height: under the tip banner, above the hands and the sticks.</summary>
-    public float topShare = 0.15f;
+    public float topShare = 0.22f;
 
     /// <summary>Seconds (real time, so a pause does not hold it on screen) the hint stays, fade included.</summary>
     public float showSeconds = 14f;
@@ -28,7 +28,14 @@ public sealed class ControlsHint : Behaviour
     /// <summary>Text height as a share of the screen height.</summary>
     public float textScale = 0.032f;
 
+    /// <summary>The widest the hint may be, as a share of the screen width: between the readouts at the sides.</summary>
+    public float widthShare = 0.5f;
+
+    private const string SEPARATOR = " · ";
+
     private double _shownAt = double.NaN;
+    private string? _splitSource;
+    private (string First, string? Second) _split;
 
     /// <summary>True while the hint is on screen.</summary>
     public bool IsShowing => !double.IsNaN(_shownAt) && Time.RealElapsed - _shownAt < showSeconds;
@@ -60,18 +67,47 @@ public sealed class ControlsHint : Behaviour
         float alpha = fadeSeconds > 0f ? Mathf.Clamp01(left / fadeSeconds) : 1f;
         string text = InputManager.Instance?.currentPlatform == InputManager.Platform.Mobile ? touchText : hintText;
         float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * textScale));
-        Vec2 measured = overlay.MeasureText(text, size);
-        // Long texts shrink to fit the screen's width.
-        float room = overlay.ScreenWidth * 0.92f;
-        if (measured.x > room)
+        float room = overlay.ScreenWidth * widthShare;
+        (string first, string? second) = Lines(text, overlay.MeasureText(text, size).x > room);
+        Vec2 a = overlay.MeasureText(first, size);
+        Vec2 b = second is null ? Vec2.Zero : overlay.MeasureText(second, size);
+        float widest = MathF.Max(a.x, b.x);
+        if (widest > room)
         {
-            size = MathF.Max(10f, MathF.Floor(size * room / measured.x));
-            measured = overlay.MeasureText(text, size);
+            // Still too wide (a very narrow window): smaller letters.
+            size = MathF.Max(10f, MathF.Floor(size * room / widest));
+            a = overlay.MeasureText(first, size);
+            b = second is null ? Vec2.Zero : overlay.MeasureText(second, size);
+            widest = MathF.Max(a.x, b.x);
         }
         float pad = size * 0.6f;
-        float x = (overlay.ScreenWidth - measured.x) * 0.5f;
+        float lineHeight = a.y * 1.15f;
+        float height = second is null ? a.y : lineHeight + b.y;
         float y = overlay.ScreenHeight * topShare;
-        overlay.DrawRect(new Rect(x - pad, y - pad * 0.5f, measured.x + 2f * pad, measured.y + pad), new Color4(0f, 0f, 0f, 0.55f * alpha));
-        overlay.DrawText(text, new Vec2(x, y), size, new Color4(1f, 1f, 1f, alpha));
+        var plate = new Color4(0f, 0f, 0f, 0.55f * alpha);
+        var ink = new Color4(1f, 1f, 1f, alpha);
+        overlay.DrawRect(new Rect((overlay.ScreenWidth - widest) * 0.5f - pad, y - pad * 0.5f, widest + 2f * pad, height + pad), plate);
+        overlay.DrawText(first, new Vec2((overlay.ScreenWidth - a.x) * 0.5f, y), size, ink);
+        if (second is not null)
+            overlay.DrawText(second, new Vec2((overlay.ScreenWidth - b.x) * 0.5f, y + lineHeight), size, ink);
+    }
+
+    // The hint on one line, or split in two at the separator nearest its middle (cut once per text).
+    private (string First, string? Second) Lines(string text, bool split)
+    {
+        if (!split)
+            return (text, null);
+        if (!ReferenceEquals(text, _splitSource))
+        {
+            _splitSource = text;
+            int best = -1;
+            for (int i = text.IndexOf(SEPARATOR, StringComparison.Ordinal); i >= 0; i = text.IndexOf(SEPARATOR, i + 1, StringComparison.Ordinal))
+            {
+                if (best < 0 || Math.Abs(i - text.Length / 2) < Math.Abs(best - text.Length / 2))
+                    best = i;
+            }
+            _split = best < 0 ? (text, null) : (text[..best], text[(best + SEPARATOR.Length)..]);
+        }
+        return _split;
     }
 }

@@ -55,10 +55,10 @@ public static partial class GameScenes
         hold.pressed = input.StartJumping;
         hold.released = input.StopJumping;
 
-        // Pause and the survey map, in the top-left corner, clear of the sticks and the detector's readout.
-        Button pause = SceneUi.Button(canvas.SceneObject, "PauseButton", "暂停", new Vec2(0f, 1f), new Vec2(100, -70), new Vec2(160, 100), 40);
+        // Pause and the survey map in a row above them, over the look stick's area and under the detector's readout.
+        Button pause = SceneUi.Button(canvas.SceneObject, "PauseButton", "暂停", new Vec2(1f, 0f), new Vec2(-60, 770), new Vec2(170, 100), 40);
+        Button map = SceneUi.Button(canvas.SceneObject, "MapButton", "地图", new Vec2(1f, 0f), new Vec2(-250, 770), new Vec2(170, 100), 40);
         pause.OnClick.AddListener(() => GameManager.Instance?.PauseGame(true));
-        Button map = SceneUi.Button(canvas.SceneObject, "MapButton", "地图", new Vec2(0f, 1f), new Vec2(280, -70), new Vec2(160, 100), 40);
         map.OnClick.AddListener(() => SurveyMap.Instance?.Toggle());
     }
 

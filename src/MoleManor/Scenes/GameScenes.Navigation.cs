@@ -17,6 +17,14 @@ public static partial class GameScenes
         DepthMeter meter = navigation.AddComponent<DepthMeter>();
         meter.player = scene.Player;
         meter.terrainManager = scene.Terrain;
+        if (scene.Upgrades is { } upgrades)
+        {
+            // While the detector runs, the battery lasts its charge over the drain rate; an empty one says 0.
+            meter.batterySecondsLeft = () => !upgrades.Exists() || upgrades.batteryDrainRate <= 0f ? null
+                : upgrades.currentBatteryPower <= 0f ? 0f
+                : upgrades.isDetectorEnabled ? upgrades.currentBatteryPower / upgrades.batteryDrainRate
+                : null;
+        }
 
         SurveyMap map = navigation.AddComponent<SurveyMap>();
         map.terrainManager = scene.Terrain;

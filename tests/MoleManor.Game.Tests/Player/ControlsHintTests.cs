@@ -28,9 +28,15 @@ public sealed class ControlsHintTests
         host.RunFrames(3);
         var device = (RecordingRenderDevice)host.Devices.Renderer;
 
-        DrawCall hint = Assert.Single(device.Calls, c => c.Kind == "text" && c.Text == expected);
-        Assert.DoesNotContain(device.Calls, c => c.Kind == "text" && c.Text == (touch ? ControlsHint.DEFAULT_TEXT : ControlsHint.TOUCH_TEXT));
-        Assert.InRange(hint.Rect.x, 0f, device.Width - hint.Rect.width);
+        // Too wide for the middle of the screen, the hint takes two lines, split at a separator.
+        DrawCall[] lines = device.Calls.Where(c => c.Kind == "text" && c.Text is { Length: > 6 } t && expected.Contains(t, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(expected, lines[0].Text + " · " + lines[1].Text);
+        Rect a = lines[0].Rect, b = lines[1].Rect;
+        float left = MathF.Min(a.x, b.x), right = MathF.Max(a.xMax, b.xMax);
+        Assert.InRange(left, device.Width * 0.25f - 1f, right);
+        Assert.InRange(right, left, device.Width * 0.75f + 1f);
+        float bottom = MathF.Max(a.yMax, b.yMax);
 
         // Everything held in view (the shovel, the detector), as it lands on the screen.
         Camera camera = SceneObject.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
@@ -40,11 +46,11 @@ public sealed class ControlsHintTests
         foreach (MeshRenderer r in held)
         {
             float top = ScreenTop(camera, r.WorldBounds, device.Height);
-            Assert.True(hint.Rect.yMax < top, $"the hint (down to y {hint.Rect.yMax:F0}) reaches {r.SceneObject.Name}, which starts at y {top:F0}");
+            Assert.True(bottom < top, $"the hint (down to y {bottom:F0}) reaches {r.SceneObject.Name}, which starts at y {top:F0}");
         }
 
         // The sticks take the lower 55 % of the screen.
-        Assert.True(hint.Rect.yMax < device.Height * 0.45f, $"the hint reaches down to y {hint.Rect.yMax:F0}, over the sticks' area");
+        Assert.True(bottom < device.Height * 0.45f, $"the hint reaches down to y {bottom:F0}, over the sticks' area");
     }
 
     // Highest screen row (pixels from the top) of a world box's corners in front of the camera.

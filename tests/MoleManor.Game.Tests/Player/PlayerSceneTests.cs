@@ -107,6 +107,10 @@ public sealed class PlayerSceneTests
         Assert.Single(player.playerCamera.Transform.Children, c => c.SceneObject.GetComponent<ShovelAnimator>() is not null);
     }
 
+    // The hint's first line (it wraps onto two lines at the manor's width).
+    private static bool IsHint(DrawCall c) =>
+        c.Kind == "text" && c.Text is { Length: > 6 } t && ControlsHint.DEFAULT_TEXT.StartsWith(t, StringComparison.Ordinal);
+
     [Fact]
     public void TheControlsHintShowsInTheFirstGameOnly()
     {
@@ -114,13 +118,13 @@ public sealed class PlayerSceneTests
         using (EngineHost first = Manor(preferences))
         {
             var device = (RecordingRenderDevice)first.Devices.Renderer;
-            Assert.Contains(device.Calls, c => c.Kind == "text" && c.Text == ControlsHint.DEFAULT_TEXT);
+            Assert.Contains(device.Calls, IsHint);
             first.Advance(20f, 0.25f);
-            Assert.DoesNotContain(device.Calls, c => c.Kind == "text" && c.Text == ControlsHint.DEFAULT_TEXT);
+            Assert.DoesNotContain(device.Calls, IsHint);
         }
 
         using EngineHost again = Manor(preferences);
         again.Advance(1f);
-        Assert.DoesNotContain(((RecordingRenderDevice)again.Devices.Renderer).Calls, c => c.Kind == "text" && c.Text == ControlsHint.DEFAULT_TEXT);
+        Assert.DoesNotContain(((RecordingRenderDevice)again.Devices.Renderer).Calls, IsHint);
     }
 }
