@@ -142,6 +142,7 @@ public static class DesktopHost
             PublisherSetup.Configure(host, options);
             GameScenes.DigDemo = options.DigDemo;
             GameScenes.MoleDemo = options.MoleDemo;
+            GameScenes.GroundsCells = options.Grounds;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options, profile);

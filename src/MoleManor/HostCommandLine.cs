@@ -28,6 +28,8 @@ public sealed class HostCommandLine
           --sdk-login-code N    result code of the Huawei account login
           --sdk-login-failures N     login attempts that fail before that code (see the retry page)
           --data-centre HOST:PORT    ask this data centre for the remote ad switches
+          --grounds CELLS       make the diggable ground CELLS x CELLS cells (default 100: 4 x 4
+                                chunks of 32; 16 to 1024)
           --help                show this text
         """;
 
@@ -43,6 +45,11 @@ public sealed class HostCommandLine
     public bool ReportFrameTimes { get; private set; }
     public bool DigDemo { get; private set; }
     public bool MoleDemo { get; private set; }
+
+    /// <summary>The diggable ground's extent in cells along each side (rounded up to whole chunks).</summary>
+    public int Grounds { get; private set; } = DefaultGrounds;
+
+    public const int DefaultGrounds = 100;
     public bool ShowHelp { get; private set; }
     public string? Channel { get; private set; }
     public string? Server { get; private set; }
@@ -125,6 +132,11 @@ public sealed class HostCommandLine
                     result.ScreenshotPath = Value();
                     if (string.IsNullOrWhiteSpace(result.ScreenshotPath))
                         return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--grounds":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int cells) || cells is < 16 or > 1024)
+                        return Fail(out error, "--grounds needs a number of cells from 16 to 1024");
+                    result.Grounds = cells;
                     break;
                 case "--scene":
                     result.Scene = Value();

@@ -10,8 +10,9 @@ namespace MoleManor.Bench.Terrain;
 
 /// <summary>
 /// A player's dig on the corner of four chunks (radius 3, depth 0.5, each dig aimed at the bottom of the
-/// last), with the mesh re-upload and the collision refresh, beside the bare vertex loop over the same
-/// four chunks and a full rebuild of their collision shapes. Every iteration starts on flat ground, so a
+/// last; and the largest shovel, radius 6.48, depth 1.08), with the mesh re-upload and the collision
+/// refresh, beside the bare vertex loop over the same four chunks and a full rebuild of their collision
+/// shapes. Every iteration starts on flat ground, so a
 /// crater never gets deeper than InvocationCount x 0.5.
 /// </summary>
 [MemoryDiagnoser]
@@ -20,8 +21,12 @@ namespace MoleManor.Bench.Terrain;
 public class TerrainDigBenchmark
 {
     private static readonly Vec3 Corner = new(64f, 0f, 64f);
-    private const float Radius = 3f;
-    private const float Depth = 0.5f;
+
+    /// <summary>The dig radius: the first shovel's, and the largest upgrade's (x 2.16).</summary>
+    [Params(3f, 6.48f)]
+    public float Radius { get; set; }
+
+    private float Depth => Radius / 6f;
 
     private EngineHost _host = null!;
     private TerrainManager _terrain = null!;

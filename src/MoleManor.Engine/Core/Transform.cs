@@ -26,13 +26,34 @@ public sealed class Transform
     public int Version => _version + (Parent?.Version ?? 0);
     private int _version;
 
+    // The world matrix as last computed, and a stamp bumped each time it is; a change here or above
+    // marks this subtree stale (a stale node's descendants are always stale too, so marking stops there).
+    private Matrix4x4 _world;
+    private bool _worldStale = true;
+    private int _worldStamp;
+
+    private void Changed()
+    {
+        _version++;
+        MarkWorldStale();
+    }
+
+    private void MarkWorldStale()
+    {
+        if (_worldStale)
+            return;
+        _worldStale = true;
+        for (int i = 0; i < _children.Count; i++)
+            _children[i].MarkWorldStale();
+    }
+
     public Vec3 LocalPosition
     {
         get => _localPosition;
         set
         {
             _localPosition = value;
-            _version++;
+            Changed();
         }
     }
 
@@ -42,7 +63,7 @@ public sealed class Transform
         set
         {
             _localRotation = value.Normalized;
-            _version++;
+            Changed();
         }
     }
 
@@ -52,7 +73,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            _version++;
+            Changed();
         }
     }
 
@@ -138,15 +159,36 @@ public sealed class Transform
     /// <summary>Turns the forward axis toward a world point, with world up.</summary>
     public void LookAt(Vec3 worldPoint) => Rotation = Quat.LookRotation(worldPoint - Position, Vec3.Up);
 
-    /// <summary>World matrix in System.Numerics row-vector convention (for backends).</summary>
+    /// <summary>
+    /// World matrix in System.Numerics row-vector convention (for backends). Cached: recomputed only
+    /// after this transform or an ancestor changed, so reading it for a still object walks no parents.
+    /// </summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            Vec3 s = LossyScale;
-            return Matrix4x4.CreateScale(s.x, s.y, s.z)
-                   * Matrix4x4.CreateFromQuaternion(Rotation.ToNumerics())
-                   * Matrix4x4.CreateTranslation(Position.ToNumerics());
+            if (_worldStale)
+            {
+                // Ancestors first, so that a fresh node never sits under a stale one.
+                _ = Parent?.LocalToWorldMatrix;
+                Vec3 s = LossyScale;
+                _world = Matrix4x4.CreateScale(s.x, s.y, s.z)
+                         * Matrix4x4.CreateFromQuaternion(Rotation.ToNumerics())
+                         * Matrix4x4.CreateTranslation(Position.ToNumerics());
+                _worldStale = false;
+                _worldStamp++;
+            }
+            return _world;
+        }
+    }
+
+    /// <summary>Changes whenever <see cref="LocalToWorldMatrix"/> is recomputed (reading it first): a key for caches built on it.</summary>
+    public int WorldStamp
+    {
+        get
+        {
+            _ = LocalToWorldMatrix;
+            return _worldStamp;
         }
     }
 
@@ -176,6 +218,7 @@ public sealed class Transform
             LocalScale = new Vec3(SafeDivide(scale.x, ps.x), SafeDivide(scale.y, ps.y), SafeDivide(scale.z, ps.z));
         }
         _version += oldVersion - Version + 1;
+        MarkWorldStale();
         SceneObject.OnParentChanged();
     }
 
@@ -193,6 +236,7 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        MarkWorldStale();
     }
 
     private static float SafeDivide(float a, float b) => b == 0f ? 0f : a / b;

@@ -59,7 +59,16 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    /// <summary>World-space box around the mesh (the mesh bounds' corners transformed).</summary>
+    // WorldBounds as last computed, with what it was computed from.
+    private Bounds _worldBounds;
+    private Bounds _boundsFrom;
+    private Mesh? _boundsMesh;
+    private int _boundsStamp = -1;
+
+    /// <summary>
+    /// World-space box around the mesh (the mesh bounds' corners transformed). Cached until the object
+    /// (or an ancestor) moves or the mesh's bounds change: culling a still scene walks no parents.
+    /// </summary>
     public Bounds WorldBounds
     {
         get
@@ -68,6 +77,9 @@ public sealed class MeshRenderer : Component
             if (mesh is null)
                 return new Bounds(Transform.Position, Vec3.Zero);
             Bounds b = mesh.Bounds;
+            int stamp = Transform.WorldStamp;
+            if (stamp == _boundsStamp && ReferenceEquals(mesh, _boundsMesh) && b == _boundsFrom)
+                return _worldBounds;
             Vec3 e = b.extents;
             Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue);
             Vec3 max = new(float.MinValue, float.MinValue, float.MinValue);
@@ -78,7 +90,11 @@ public sealed class MeshRenderer : Component
                 min = Vec3.Min(min, w);
                 max = Vec3.Max(max, w);
             }
-            return Bounds.FromMinMax(min, max);
+            _worldBounds = Bounds.FromMinMax(min, max);
+            _boundsFrom = b;
+            _boundsMesh = mesh;
+            _boundsStamp = stamp;
+            return _worldBounds;
         }
     }
 

@@ -14,4 +14,10 @@ public sealed class RenderSettings
     /// <summary>Fog grows linearly from FogStart to FogEnd (world units from the camera).</summary>
     public float FogStart { get; set; } = 40f;
     public float FogEnd { get; set; } = 180f;
+
+    /// <summary>
+    /// Renderers whose world box lies wholly farther than this from the camera are not drawn (world
+    /// units; unlimited by default). Where fog fades into the sky, FogEnd hides nothing that is left out.
+    /// </summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
 }

@@ -69,6 +69,10 @@ public sealed class RenderSystem
             return;
         _visible.Clear();
         Frustum frustum = Frustum.FromCamera(camera);
+        Vec3 eye = camera.Transform.Position;
+        float reach = Settings.DrawDistance;
+        float reach2 = reach * reach;
+        bool limited = float.IsFinite(reach) && reach >= 0f;
         int culled = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -77,15 +81,29 @@ public sealed class RenderSystem
             if (mesh is null || r.SharedMaterial is null || (camera.CullingMask & (1 << r.SceneObject.Layer)) == 0)
                 continue;
             // A mesh whose bounds were never computed has a zero box: draw it rather than guess.
-            if (mesh.Bounds.size != Vec3.Zero && !frustum.Intersects(r.WorldBounds))
+            if (mesh.Bounds.size != Vec3.Zero)
             {
-                culled++;
-                continue;
+                Bounds box = r.WorldBounds;
+                if ((limited && SqrDistance(box, eye) > reach2) || !frustum.Intersects(box))
+                {
+                    culled++;
+                    continue;
+                }
             }
             _visible.Add(r);
         }
         CulledLastFrame = culled;
         Device.DrawScene(camera, _visible, Settings, _host.Time.Elapsed);
+    }
+
+    // Squared distance from a point to the nearest point of a box (0 inside).
+    private static float SqrDistance(Bounds box, Vec3 p)
+    {
+        Vec3 min = box.min, max = box.max;
+        float dx = MathF.Max(0f, MathF.Max(min.x - p.x, p.x - max.x));
+        float dy = MathF.Max(0f, MathF.Max(min.y - p.y, p.y - max.y));
+        float dz = MathF.Max(0f, MathF.Max(min.z - p.z, p.z - max.z));
+        return dx * dx + dy * dy + dz * dz;
     }
 
     internal void EndFrame() => Device.EndFrame();

@@ -21,6 +21,8 @@ public static partial class GameScenes
         settings.FogColor = SkyHorizon;
         settings.FogStart = 45f;
         settings.FogEnd = 200f;
+        // Past the fog's end everything is the horizon colour: leave it out instead of drawing it.
+        settings.DrawDistance = settings.FogEnd;
     }
 
     /// <summary>Gives a camera the manor's sky gradient.</summary>

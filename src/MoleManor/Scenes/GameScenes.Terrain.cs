@@ -10,11 +10,16 @@ public static partial class GameScenes
     /// <summary>Dev aid (--dig-demo): the manor digs a few craters when it starts, to look at the ground.</summary>
     public static bool DigDemo { get; set; }
 
-    // The diggable ground at the world origin: 4 x 4 chunks of 32 cells, 128 x 128 units.
+    /// <summary>The ground's extent in cells along each side (--grounds); 100 gives 4 x 4 chunks of 32.</summary>
+    public static int GroundsCells { get; set; } = 100;
+
+    // The diggable ground at the world origin: by default 4 x 4 chunks of 32 cells, 128 x 128 units.
     static partial void AddTerrain(SceneContext scene)
     {
         var terrainObject = new SceneObject("Terrain", scene.Host);
         var terrain = terrainObject.AddComponent<TerrainManager>();
+        terrain.totalWidth = GroundsCells;
+        terrain.totalHeight = GroundsCells;
         terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
         scene.Terrain = terrain;
         if (scene.Minerals is not null)

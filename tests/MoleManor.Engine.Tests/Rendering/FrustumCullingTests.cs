@@ -60,4 +60,32 @@ public sealed class FrustumCullingTests
         host.RunFrames(1);
         Assert.Equal(new[] { "Behind", "Unknown" }, device.DrawnRenderers.Select(r => r.SceneObject.Name));
     }
+
+    [Fact]
+    public void RenderersWhollyBeyondTheDrawDistanceAreLeftOutAndComeBackWhenNear()
+    {
+        using var host = TestHost.Create();
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        var eye = new SceneObject("Camera");
+        eye.AddComponent<Camera>();
+        host.Graphics.Settings.DrawDistance = 50f;
+        SceneObject near = Primitives.Create(PrimitiveType.Cube, "Near");
+        near.Transform.Position = new Vec3(0, 0, 49.8f); // its near face at 49.3
+        // A long box whose centre lies beyond the distance but whose near end does not.
+        SceneObject longBox = Primitives.Create(PrimitiveType.Cube, "Long");
+        longBox.Transform.Position = new Vec3(3, 0, 70);
+        longBox.Transform.LocalScale = new Vec3(1, 1, 42);
+        SceneObject far = Primitives.Create(PrimitiveType.Cube, "Far");
+        far.Transform.Position = new Vec3(0, 0, 51f);
+        far.Transform.SetParent(new SceneObject("Holder").Transform);
+
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Near", "Long" }, device.DrawnRenderers.Select(r => r.SceneObject.Name));
+        Assert.Equal(1, host.Graphics.CulledLastFrame);
+
+        // Moving the parent moves the cached world box with it.
+        far.Transform.Parent!.Position = new Vec3(0, 0, -2f);
+        host.RunFrames(1);
+        Assert.Equal(new[] { "Near", "Long", "Far" }, device.DrawnRenderers.Select(r => r.SceneObject.Name));
+    }
 }

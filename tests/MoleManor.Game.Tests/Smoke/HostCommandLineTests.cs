@@ -8,12 +8,13 @@ public sealed class HostCommandLineTests
         HostCommandLine? c = HostCommandLine.Parse(new[]
         {
             "--profile", "/tmp/p", "--seed", "-12", "--windowed", "800x600", "--frames=30", "--screenshot", "shot.png",
-            "--scene", "LoadingScene", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo",
+            "--scene", "LoadingScene", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo", "--grounds", "512",
         }, out string? error);
         Assert.Null(error);
         Assert.NotNull(c);
         Assert.Equal(("/tmp/p", -12, 800, 600, 30, "shot.png", "LoadingScene"), (c.ProfileFolder, c.Seed, c.Width, c.Height, c.Frames, c.ScreenshotPath, c.Scene));
         Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && c.DigDemo && !c.ShowHelp);
+        Assert.Equal(512, c.Grounds);
     }
 
     [Fact]
@@ -22,6 +23,7 @@ public sealed class HostCommandLineTests
         HostCommandLine? c = HostCommandLine.Parse(Array.Empty<string>(), out _);
         Assert.NotNull(c);
         Assert.Equal((1280, 720, null, null, null, false), (c.Width, c.Height, c.Frames, c.Scene, c.ProfileFolder, c.Touch));
+        Assert.Equal(100, c.Grounds);
     }
 
     [Theory]
@@ -38,6 +40,9 @@ public sealed class HostCommandLineTests
     [InlineData("--dig-demo=1", "--dig-demo")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("StartScene", "StartScene")]
+    [InlineData("--grounds 8", "--grounds")]
+    [InlineData("--grounds 4096", "--grounds")]
+    [InlineData("--grounds wide", "--grounds")]
     public void BadOptionsAreNamedInTheError(string args, string named)
     {
         HostCommandLine? c = HostCommandLine.Parse(args.Split(' '), out string? error);

@@ -1,0 +1,59 @@
+using BenchmarkDotNet.Attributes;
+using MoleManor.Engine.Hosting;
+using MoleManor.Scenes;
+
+namespace MoleManor.Bench.Game;
+
+/// <summary>
+/// Building the manor as the game builds it (terrain with its minerals, player, physics, every
+/// behaviour) at the default grounds (4 x 4 chunks) and at 8 x 8 and 16 x 16 chunks: the build time and
+/// what it allocates; then the first ten seconds after the load (600 frames of 1/60 s), where the
+/// physics used to pair thousands of resting ground triangles before they fell asleep.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+[MaxColumn]
+[InvocationCount(1, 1)]
+[IterationCount(8)]
+[WarmupCount(2)]
+public class GameLoadBenchmark
+{
+    private EngineHost? _host;
+
+    [Params(100, 256, 512)]
+    public int Grounds { get; set; }
+
+    [IterationSetup(Target = nameof(BuildScene))]
+    public void NewHost()
+    {
+        _host?.Dispose();
+        _host = BenchHost.Create(gameContent: true, seed: 7);
+        GameScenes.Register(_host);
+        GameScenes.GroundsCells = Grounds;
+    }
+
+    [IterationSetup(Target = nameof(FirstTenSeconds))]
+    public void LoadedHost()
+    {
+        NewHost();
+        _host!.Scenes.LoadImmediately(GameScenes.Game);
+    }
+
+    [IterationCleanup]
+    public void DisposeHost()
+    {
+        GameScenes.GroundsCells = 100;
+        _host?.Dispose();
+        _host = null;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BuildScene() => _host!.Scenes.LoadImmediately(GameScenes.Game);
+
+    [Benchmark]
+    public void FirstTenSeconds()
+    {
+        for (int i = 0; i < 600; i++)
+            _host!.StepFrame(1f / 60f);
+    }
+}
