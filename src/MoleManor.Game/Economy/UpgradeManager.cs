@@ -98,9 +98,7 @@ public sealed class UpgradeManager : Behaviour
     {
         isDetectorEnabled = true;
         currentBatteryPower = maxBatteryPower;
-        MineralDetector? detector = SceneObject.FindFirstOfType<MineralDetector>();
-        if (detector is not null)
-            detector.isEnabled = true;
+        SceneObject.FindFirstOfType<MineralDetector>()?.SetEnabled(true);
         RedrawGauge();
     }
 

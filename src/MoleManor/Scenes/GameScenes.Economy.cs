@@ -34,6 +34,9 @@ public static partial class GameScenes
     private static readonly Color4 CoinColor = new(1f, 0.84f, 0.3f);
     private static readonly Color4 CloseColor = new(0.55f, 0.2f, 0.18f, 1f);
 
+    /// <summary>Coins for a battery recharge: about two shallow finds (docs/economy.md).</summary>
+    public const int RechargeCost = 30;
+
     static partial void AddEconomy(SceneContext scene)
     {
         Canvas hud = scene.HudCanvas;
@@ -252,5 +255,6 @@ public static partial class GameScenes
         item.progressBar = bar;
         item.upgradeButton = upgrade;
         item.rechargeButton = recharge;
+        item.rechargeCost = RechargeCost;
     }
 }

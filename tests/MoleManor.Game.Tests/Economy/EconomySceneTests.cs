@@ -6,6 +6,7 @@ using MoleManor.Engine.Physics;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Economy;
 using MoleManor.Game.Hud;
+using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Terrain;
@@ -99,6 +100,20 @@ public sealed class EconomySceneTests : IDisposable
         Assert.Equal("背包容量：1/5", HudLabel("CapacityText").Text);
         _host.Advance(30f, 0.25f);
         Assert.InRange(gauge.batteryFillImage.FillAmount, 0.44f, 0.5f);
+
+        // Empty, the battery switches the detector off; a recharge at the workbench switches it back on.
+        MineralDetector detector = SceneObject.FindFirstOfType<MineralDetector>()!;
+        Assert.True(detector.isEnabled);
+        _host.Advance(30f, 0.25f);
+        Assert.False(detector.isEnabled);
+        Assert.Equal(0f, gauge.batteryFillImage.FillAmount);
+        StandIn(ZoneOf("ShopZone"));
+        UpgradeItem battery = ShopRows().Single(r => r.itemData!.itemId == "battery");
+        int balance = Data.GetCoins();
+        Click(battery.rechargeButton!);
+        Assert.True(detector.isEnabled);
+        Assert.Equal(balance - GameScenes.RechargeCost, Data.GetCoins());
+        Assert.InRange(gauge.batteryFillImage.FillAmount, 0.99f, 1f); // full, less the frames since the click
     }
 
     [Fact]
