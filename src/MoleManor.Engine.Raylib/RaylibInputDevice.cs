@@ -16,7 +16,10 @@ namespace MoleManor.Engine.Raylib;
 public sealed class RaylibInputDevice : IInputDevice
 {
     private const int Gamepad = 0;
+    private readonly bool[] _pressed = new bool[3];
+    private readonly bool[] _wasDown = new bool[3];
     private bool _exitKeyCleared;
+    private X11ButtonPresses? _presses;
 
     /// <summary>Radial dead zone of both sticks (0..1).</summary>
     public float DeadZone { get; set; } = Sticks.DefaultDeadZone;
@@ -31,6 +34,7 @@ public sealed class RaylibInputDevice : IInputDevice
             // raylib closes the window on Escape by default; the game pauses on it instead.
             Rl.SetExitKey(KeyboardKey.Null);
             _exitKeyCleared = true;
+            _presses = X11ButtonPresses.Open();
         }
 
         KeyboardKey[] toRaylib = RaylibKeyMap.ToRaylib;
@@ -50,12 +54,37 @@ public sealed class RaylibInputDevice : IInputDevice
         s.MouseButtons[(int)EngineMouseButton.Left] = Rl.IsMouseButtonDown(RaylibMouseButton.Left);
         s.MouseButtons[(int)EngineMouseButton.Right] = Rl.IsMouseButtonDown(RaylibMouseButton.Right);
         s.MouseButtons[(int)EngineMouseButton.Middle] = Rl.IsMouseButtonDown(RaylibMouseButton.Middle);
+        LatchClicks(s);
         s.PointerPosition = Rl.GetMousePosition();
         s.PointerDelta = Rl.GetMouseDelta();
         s.Scroll = Rl.GetMouseWheelMove();
 
         if (Rl.IsGamepadAvailable(Gamepad))
             SampleGamepad(s);
+    }
+
+    /// <summary>
+    /// A click pressed and released between two frames is up again by now, and raylib kept no trace of
+    /// it; like a tapped key it counts as held for this one frame. A press the last frame already saw
+    /// held is not counted twice, and presses over other windows are ignored.
+    /// </summary>
+    private void LatchClicks(InputSnapshot s)
+    {
+        if (_presses is not null)
+        {
+            Array.Clear(_pressed);
+            _presses.Drain(_pressed);
+            if (Rl.IsCursorOnScreen() || Rl.IsCursorHidden())
+            {
+                for (int b = 0; b < _pressed.Length; b++)
+                {
+                    if (_pressed[b] && !_wasDown[b])
+                        s.MouseButtons[b] = true;
+                }
+            }
+        }
+        for (int b = 0; b < _wasDown.Length; b++)
+            _wasDown[b] = s.MouseButtons[b];
     }
 
     private void SampleGamepad(InputSnapshot s)

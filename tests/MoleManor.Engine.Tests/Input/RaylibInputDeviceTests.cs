@@ -97,4 +97,54 @@ public sealed class RaylibInputDeviceTests
             Rl.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// xdotool click sends the press and the release back to back, within one frame: each click must
+    /// still show as exactly one frame held (the left for the dig, the right for the strike, the UI's
+    /// press and release).
+    /// </summary>
+    [Fact]
+    public void AClickPressedAndReleasedWithinOneFrameShowsAsOneFrameHeld()
+    {
+        using VirtualDisplay display = VirtualDisplay.Start(640, 480);
+        using var env = NativeEnvironment.Set("DISPLAY", display.Name);
+        const string title = "molemanor-click-check";
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.InitWindow(320, 240, title);
+        Assert.True(Rl.IsWindowReady(), "raylib could not open a window on the virtual X server");
+        try
+        {
+            Rl.SetTargetFPS(60);
+            var device = new RaylibInputDevice();
+            var s = new InputSnapshot();
+            using Process driver = VirtualDisplay.Run(display, "bash", "-c",
+                $"w=$(xdotool search --sync --name {title} | head -1); xdotool mousemove --window $w 60 60; sleep 0.3; " +
+                "xdotool click 1; sleep 0.2; xdotool click 3; sleep 0.2; xdotool click 1; sleep 0.2");
+
+            int left = 0, right = 0, leftPresses = 0, afterExit = 0;
+            bool wasLeft = false;
+            var clock = Stopwatch.StartNew();
+            while (afterExit < 10 && clock.Elapsed < TimeSpan.FromSeconds(8))
+            {
+                Rl.BeginDrawing();
+                Rl.ClearBackground(Color.Black);
+                Rl.EndDrawing();
+                device.Sample(s);
+                bool isLeft = s.MouseButtons[(int)Engine.Input.MouseButton.Left];
+                left += isLeft ? 1 : 0;
+                leftPresses += isLeft && !wasLeft ? 1 : 0;
+                wasLeft = isLeft;
+                right += s.MouseButtons[(int)Engine.Input.MouseButton.Right] ? 1 : 0;
+                if (driver.HasExited)
+                    afterExit++;
+            }
+
+            Assert.True(driver.HasExited && driver.ExitCode == 0, "xdotool failed: " + driver.StandardError.ReadToEnd());
+            Assert.Equal((2, 2, 1), (leftPresses, left, right));
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
 }
