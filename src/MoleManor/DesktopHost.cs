@@ -143,6 +143,7 @@ public static class DesktopHost
             GameScenes.DigDemo = options.DigDemo;
             GameScenes.MoleDemo = options.MoleDemo;
             GameScenes.GroundsCells = options.Grounds;
+            GameScenes.FindDemo = options.FindDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options, profile);

@@ -20,6 +20,7 @@ public sealed class HostCommandLine
           --report-frame-times  measure frame times (unpaced) and print them at exit
           --dig-demo            dig a few craters when the manor starts (to look at the ground)
           --mole-demo           the giant mole comes out just ahead as soon as the manor starts
+          --find-demo           start in a pit dug down to a buried mineral (to look at the detector)
           --channel NAME        run as a distribution channel: editor, oppo, vivo, huawei, ohayoo,
                                 xiaomi, honor (or 0-6); its start-up chain runs (public server)
           --server TYPE         dev_server (enter the game after the notice) or public_server
@@ -50,6 +51,7 @@ public sealed class HostCommandLine
     public int Grounds { get; private set; } = DefaultGrounds;
 
     public const int DefaultGrounds = 100;
+    public bool FindDemo { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? Channel { get; private set; }
     public string? Server { get; private set; }
@@ -106,6 +108,9 @@ public sealed class HostCommandLine
                     break;
                 case "--mole-demo":
                     result.MoleDemo = true;
+                    break;
+                case "--find-demo":
+                    result.FindDemo = true;
                     break;
                 case "--profile":
                     result.ProfileFolder = Value();
@@ -182,7 +187,7 @@ public sealed class HostCommandLine
                 default:
                     return Fail(out error, $"unknown option '{arg}'");
             }
-            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo")
+            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo" or "--find-demo")
                 return Fail(out error, $"{name} takes no value");
         }
         if (result.ScreenshotPath is not null && result.Frames is null)

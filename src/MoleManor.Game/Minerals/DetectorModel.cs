@@ -23,6 +23,9 @@ public static class DetectorModel
         new(1f, 0.22f, 0.15f, 1f),
     };
 
+    /// <summary>Where the three lights sit on the model, left to right, in its own space.</summary>
+    public static readonly Vec3[] LightPositions = { new(-0.045f, 0.03f, -0.01f), new(0f, 0.03f, -0.01f), new(0.045f, 0.03f, -0.01f) };
+
     private static readonly Color4 Casing = new(0.2f, 0.36f, 0.3f);
     private static readonly Color4 Metal = new(0.62f, 0.64f, 0.66f);
     private static readonly Color4 Rubber = new(0.12f, 0.12f, 0.13f);
@@ -54,7 +57,7 @@ public static class DetectorModel
         for (int i = 0; i < lights.Length; i++)
         {
             SceneObject light = Part(PrimitiveType.Sphere, "SignalLight" + (i + 1), root, lightMaterial,
-                new Vec3(-0.045f + 0.045f * i, 0.03f, -0.01f), Quat.Identity, new Vec3(0.034f, 0.024f, 0.034f));
+                LightPositions[i], Quat.Identity, new Vec3(0.034f, 0.024f, 0.034f));
             lights[i] = light.GetComponent<MeshRenderer>()!;
         }
         return root;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ads;
+using MoleManor.Publisher.Dialogs;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Minerals;
 
@@ -16,6 +19,10 @@ public sealed class MineralDetector : Behaviour
     public const string SIGNAL_FORMAT = "信号强度: {0:F0}";
     public const string DISABLED_TEXT = "探测器已停用";
     public const string BACKPACK_FULL_TIP = "背包已满！";
+    public const string LEGENDARY_TITLE = "挖到珍惜物品啦！";
+    public const string LEGENDARY_CONTENT = "是否令其价值翻倍？";
+    public const string LEGENDARY_CONFIRM = "确定";
+    public const string LEGENDARY_CANCEL = "取消";
 
     /// <summary>Half-angle in degrees of the cone around the view axis in which a mineral can be collected.</summary>
     public const float COLLECT_ANGLE = 30f;
@@ -129,7 +136,7 @@ public sealed class MineralDetector : Behaviour
     protected override void OnUpdate()
     {
         // The key works like the button, also while switched off (the button keeps its last state then).
-        if (collectKey != Key.None && Input.GetKeyDown(collectKey) && !GameManager.GamePaused && IsCollectButtonShown())
+        if (collectKey != Key.None && Input.GetKeyDown(collectKey) && !GameManager.GamePaused && !PublisherOverlay.IsOpen && IsCollectButtonShown())
             CollectMineral();
 
         if (!isEnabled)
@@ -302,11 +309,32 @@ public sealed class MineralDetector : Behaviour
         OfferDoubling();
     }
 
+    // A legendary piece first offers to double its value for a rewarded video: confirming plays the
+    // video and collects at twice the value once it was watched to the end; cancelling collects at the
+    // normal value; an abandoned video collects nothing and the piece stays.
     private void OfferDoubling()
     {
-        // The doubling offer needs the publisher's dialog; until it is wired a legendary piece is
-        // collected at its normal value.
-        StartRoutine(CollectMineralWithEffect(1f));
+        DialogService.Instance.Show(new DialogRequest
+        {
+            Title = LEGENDARY_TITLE,
+            Content = LEGENDARY_CONTENT,
+            ConfirmText = LEGENDARY_CONFIRM,
+            CancelText = LEGENDARY_CANCEL,
+            ShowButtons = true,
+            CloseButton = CloseButtonMode.Disabled,
+            AllowClose = true,
+            Large = true,
+            ConfirmByVideo = true,
+            OnConfirm = () => AdService.Instance.ShowRewardedVideo(() => StartCollection(2f)),
+            OnCancel = () => StartCollection(1f),
+        });
+    }
+
+    // The offer's answers come later; by then the detector may be gone with its scene.
+    private void StartCollection(float multiplier)
+    {
+        if (this.Exists() && SceneObject.ActiveInHierarchy)
+            StartRoutine(CollectMineralWithEffect(multiplier));
     }
 
     /// <summary>Puts the target into the backpack at multiplier times its value, plays its pick-up and destroys it 0.2 s later.</summary>

@@ -2,15 +2,24 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
+using MoleManor.Game.Player;
+using MoleManor.Game.Terrain;
 
 namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {
+    /// <summary>Where the collect button sits, from the middle of the 1920x1080 HUD.</summary>
+    public static readonly Vec2 CollectButtonPosition = new(330, -150);
+
+    /// <summary>Dev aid (--find-demo): the manor starts with the player in a pit dug down to a buried mineral.</summary>
+    public static bool FindDemo { get; set; }
+
     // The spawner, before the terrain: the terrain asks it to stock each chunk while it builds them.
     // Its link to the terrain is set by the terrain part, in the same build batch.
     static partial void AddMinerals(SceneContext scene)
@@ -64,20 +73,25 @@ public static partial class GameScenes
 
         detector.signalText = AddSignalPanel(hud, detector);
 
-        // The collect button under the crosshair; E (and the pad's West button) press it on the desktop.
+        // The collect button beside the crosshair, clear of the mineral in front; E (and the pad's West
+        // button) press it on the desktop.
         bool touch = scene.Host.Options.TouchControls;
-        Button collect = SceneUi.Button(hud, "CollectButton", touch ? "收集" : "收集 (E)", new Vec2(0.5f, 0.5f), new Vec2(0, -190), new Vec2(300, 100), 44);
+        Button collect = SceneUi.Button(hud, "CollectButton", touch ? "收集" : "收集 (E)", new Vec2(0.5f, 0.5f), CollectButtonPosition, new Vec2(300, 100), 44);
         detector.collectButton = collect;
         if (touch)
             detector.collectKey = Key.None;
 
-        // The target's name, floating above it; its bottom edge sits displayYOffset above the mineral.
-        Label name = SceneUi.Text(hud, "MineralName", "", 48, Color4.White, new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(700, 140), TextAnchor.LowerCenter);
+        // The target's name, floating above it; its bottom edge sits displayYOffset above the mineral. The
+        // value line is a quarter of the name's size, so the name is set large enough for both to read.
+        Label name = SceneUi.Text(hud, "MineralName", "", 88, Color4.White, new Vec2(0.5f, 0f), Vec2.Zero, new Vec2(700, 140), TextAnchor.LowerCenter);
         name.RichText = true;
         name.Wrap = false;
         var nameDisplay = hud.AddComponent<MineralNameDisplay>();
         nameDisplay.mineralNameText = name;
         detector.nameDisplay = nameDisplay;
+
+        if (FindDemo)
+            model.AddComponent<DetectorFindDemo>();
     }
 
     private static readonly Color4 MeterPlate = new(0.05f, 0.06f, 0.07f, 0.62f);
@@ -123,6 +137,48 @@ public static partial class GameScenes
         signalMeter.levelCaption = caption;
         signalMeter.flashPlate = flash;
         return text;
+    }
+}
+
+/// <summary>
+/// Dev aid (<c>--find-demo</c>): on the manor's first frame, digs a pit down to the shallowest mineral
+/// away from the grounds' edges and stands the player in it just short of the piece, looking down at it,
+/// so the detector's lights, the collect button and the name label show at once.
+/// </summary>
+public sealed class DetectorFindDemo : Behaviour
+{
+    protected override void OnUpdate()
+    {
+        Enabled = false;
+        MineralManager? spawner = MineralManager.Instance;
+        TerrainManager? terrain = spawner?.terrainManager;
+        PlayerController? player = SceneObject.FindFirstOfType<PlayerController>();
+        if (spawner is null || terrain is null || player is null)
+            return;
+        Mineral? target = null;
+        foreach (List<Mineral> list in spawner.chunkMinerals.Values)
+        {
+            foreach (Mineral m in list)
+            {
+                Vec3 p = m.Transform.Position;
+                if (p.x > 8f && p.x < 120f && p.z > 8f && p.z < 120f && (target is null || p.y > target.Transform.Position.y))
+                    target = m;
+            }
+        }
+        if (target is null)
+            return;
+
+        Vec3 at = target.Transform.Position;
+        for (float floor = 0f; floor > at.y; floor -= 0.5f)
+            terrain.Dig(new Vec3(at.x, floor, at.z), 3f, 0.5f);
+        Rigidbody? body = player.GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            body.Position = new Vec3(at.x, at.y + 1.1f, at.z - 0.8f);
+            body.Velocity = Vec3.Zero;
+        }
+        player.verticalRotation = 80f;
+        Log.Info("Find demo: dug down to {0} at {1}", target.data.mineralName, at);
     }
 }
 

@@ -1,6 +1,7 @@
 using MoleManor.Engine.Content;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
@@ -8,6 +9,7 @@ using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ads;
 
 namespace MoleManor.Game.Tests.Minerals;
 
@@ -21,6 +23,7 @@ public sealed class DetectorFixture : IDisposable
 {
     public DetectorFixture(bool withSound = false)
     {
+        AdService.Reset();
         Host = GameTestHost.Create();
         Log = new CaptureLogSink();
         using (Host.BeginBuild())
@@ -94,9 +97,20 @@ public sealed class DetectorFixture : IDisposable
     /// <summary>Runs frames for the given seconds of game time (a physics step takes new minerals in).</summary>
     public void Run(float seconds = 0.05f) => Host.Advance(seconds);
 
+    public ScriptedInputDevice Keys => (ScriptedInputDevice)Host.Devices.Input;
+
+    public void Tap(Key key)
+    {
+        Keys.Press(key);
+        Host.RunFrames(1);
+        Keys.Release(key);
+        Host.RunFrames(1);
+    }
+
     public void Dispose()
     {
         Log.Dispose();
         Host.Dispose();
+        AdService.Reset();
     }
 }

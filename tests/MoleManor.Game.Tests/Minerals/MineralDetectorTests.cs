@@ -1,8 +1,11 @@
 using System.Globalization;
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ads;
+using MoleManor.Publisher.Dialogs;
 
 namespace MoleManor.Game.Tests.Minerals;
 
@@ -258,5 +261,84 @@ public sealed class MineralDetectorTests
         f.Run(2.1f);
         f.Detector.UpdateSignalLevel(60f);
         Assert.True(f.Detector.isPlayingSignal); // beeps again after the quiet time
+    }
+
+    public enum Answer
+    {
+        Cancel,
+        WatchVideo,
+        AbandonVideo,
+    }
+
+    [Theory]
+    [InlineData(Answer.Cancel, 700)]
+    [InlineData(Answer.WatchVideo, 1400)]
+    [InlineData(Answer.AbandonVideo, 0)]
+    public void ALegendaryFindOffersToDoubleItsValueForAVideo(Answer answer, int collected)
+    {
+        using var f = new DetectorFixture();
+        AdService.Instance.RewardedVideoSeconds = 1f;
+        Mineral m = f.Put(DetectorFixture.Kind("Crown", value: 700, rarity: MineralRarity.Legendary), new Vec3(0f, 0f, 2.5f));
+        f.Run();
+        f.Detector.CollectMineral();
+
+        DialogPanel dialog = Assert.IsType<DialogPanel>(DialogService.Instance.Current);
+        DialogRequest offer = dialog.Request;
+        Assert.Equal(("挖到珍惜物品啦！", "是否令其价值翻倍？", "确定", "取消"), (offer.Title, offer.Content, offer.ConfirmText, offer.CancelText));
+        Assert.True(offer.ShowButtons && offer.AllowClose && offer.Large && offer.ConfirmByVideo);
+        Assert.Equal(CloseButtonMode.Disabled, offer.CloseButton);
+        Assert.Empty(f.Data.inventory);
+
+        f.Tap(Key.E); // the key does not reach the game under the dialog
+        Assert.Same(dialog, DialogService.Instance.Current);
+
+        if (answer == Answer.Cancel)
+        {
+            dialog.Cancel();
+        }
+        else
+        {
+            dialog.Confirm();
+            RewardedVideoPanel video = Assert.IsType<RewardedVideoPanel>(AdService.Instance.CurrentVideo);
+            if (answer == Answer.AbandonVideo)
+                video.Close();
+            else
+                f.Host.Advance(1.2f); // watched to the end
+        }
+        f.Run(0.3f);
+
+        if (collected == 0)
+        {
+            Assert.Empty(f.Data.inventory);
+            Assert.True(m.Exists());
+            Assert.Same(m, f.Detector.targetMineral);
+            f.Detector.CollectMineral(); // the player may ask again
+            Assert.NotNull(DialogService.Instance.Current);
+        }
+        else
+        {
+            Assert.Equal(new DataManager.MineralInventoryItem("Crown", collected, 0), Assert.Single(f.Data.inventory));
+            Assert.False(m.Exists());
+        }
+    }
+
+    [Fact]
+    public void TheKeyPressesTheCollectButtonOnlyWhileItIsShown()
+    {
+        using var f = new DetectorFixture();
+        f.Tap(Key.E);
+        Assert.Empty(f.Data.inventory);
+
+        Mineral m = f.Put(DetectorFixture.Kind("Coal"), new Vec3(0f, 0f, 2.5f));
+        f.Run();
+        f.Detector.collectKey = Key.None; // touch play: the button only
+        f.Tap(Key.E);
+        Assert.Empty(f.Data.inventory);
+
+        f.Detector.collectKey = Key.E;
+        f.Tap(Key.E);
+        f.Run(0.3f);
+        Assert.Single(f.Data.inventory);
+        Assert.False(m.Exists());
     }
 }

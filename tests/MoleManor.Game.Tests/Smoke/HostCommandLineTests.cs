@@ -9,11 +9,12 @@ public sealed class HostCommandLineTests
         {
             "--profile", "/tmp/p", "--seed", "-12", "--windowed", "800x600", "--frames=30", "--screenshot", "shot.png",
             "--scene", "LoadingScene", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo", "--grounds", "512",
+            "--find-demo",
         }, out string? error);
         Assert.Null(error);
         Assert.NotNull(c);
         Assert.Equal(("/tmp/p", -12, 800, 600, 30, "shot.png", "LoadingScene"), (c.ProfileFolder, c.Seed, c.Width, c.Height, c.Frames, c.ScreenshotPath, c.Scene));
-        Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && c.DigDemo && !c.ShowHelp);
+        Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && c.DigDemo && c.FindDemo && !c.ShowHelp);
         Assert.Equal(512, c.Grounds);
     }
 
@@ -38,6 +39,7 @@ public sealed class HostCommandLineTests
     [InlineData("--screenshot a.png", "--frames")]
     [InlineData("--touch=yes", "--touch")]
     [InlineData("--dig-demo=1", "--dig-demo")]
+    [InlineData("--find-demo=1", "--find-demo")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("StartScene", "StartScene")]
     [InlineData("--grounds 8", "--grounds")]
