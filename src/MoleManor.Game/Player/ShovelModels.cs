@@ -18,9 +18,28 @@ public static class ShovelModels
     /// <summary>Model names by stage: index = shovel level / 5, capped at 5.</summary>
     public static readonly string[] shovelModelNames = { "木铲子", "石头铲子", "铁铲子", "铜铲子", "银铲子", "金铲子" };
 
-    /// <summary>Where the hand holds the shovel in the camera's space: below the bottom right corner, the blade ahead in view.</summary>
+    /// <summary>
+    /// Where the hand holds the shovel in the camera's space on a 16:9 view: below the bottom right
+    /// corner, the blade ahead in view.
+    /// </summary>
     public static readonly Vec3 HeldPosition = new(0.45f, -0.5f, 0.2f);
     public static readonly Quat HeldRotation = Quat.Euler(-27f, -18f, -10f);
+
+    /// <summary>The view shape <see cref="HeldPosition"/> is made for; narrower views bring the hand inward.</summary>
+    public const float WIDE_ASPECT = 16f / 9f;
+
+    /// <summary>Where the hand goes across on the narrowest views: just right of the middle, which centres the blade reaching left of it.</summary>
+    public const float NARROW_HAND_X = 0.15f;
+
+    /// <summary>
+    /// The hand's place for a view of the given width / height: on views narrower than 16:9 the hand
+    /// moves toward the middle with the view's side edge, so the blade stays in the picture.
+    /// </summary>
+    public static Vec3 HeldPositionFor(float aspect)
+    {
+        float wide = Math.Clamp(aspect / WIDE_ASPECT, 0f, 1f);
+        return new Vec3(Mathf.Lerp(NARROW_HAND_X, HeldPosition.x, wide), HeldPosition.y, HeldPosition.z);
+    }
 
     private sealed record Look(Color4 blade, Color4 shaft, Color4 grip, float size, float bladeWidth, float bladeLength, float bladeThickness, bool pointed);
 
@@ -55,12 +74,16 @@ public static class ShovelModels
         }
     }
 
-    /// <summary>Dig: the blade drives down and forward into the ground, then comes back up.</summary>
+    /// <summary>
+    /// Dig: the blade tips down and pushes forward toward the middle of the view, where the dig lands,
+    /// then comes back; the hand rises as the blade tips, so the whole blade stays in the picture.
+    /// </summary>
     public static AnimationClip CreateDigClip() =>
         new AnimationClip(ShovelAnimator.DIG_CLIP)
-            .SetCurve(SWING_PATH, AnimatedProperty.LocalEulerX, FloatCurve.Flat((0f, 0f), (0.12f, 38f), (0.3f, 0f)))
-            .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionZ, FloatCurve.Flat((0f, 0f), (0.12f, 0.12f), (0.3f, 0f)))
-            .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionY, FloatCurve.Flat((0f, 0f), (0.12f, -0.05f), (0.3f, 0f)));
+            .SetCurve(SWING_PATH, AnimatedProperty.LocalEulerX, FloatCurve.Flat((0f, 0f), (0.12f, 26f), (0.3f, 0f)))
+            .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionX, FloatCurve.Flat((0f, 0f), (0.12f, -0.05f), (0.3f, 0f)))
+            .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionZ, FloatCurve.Flat((0f, 0f), (0.12f, 0.15f), (0.3f, 0f)))
+            .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionY, FloatCurve.Flat((0f, 0f), (0.12f, 0.08f), (0.3f, 0f)));
 
     /// <summary>Attack: a wide sideways sweep across the middle of the view.</summary>
     public static AnimationClip CreateAttackClip() =>
