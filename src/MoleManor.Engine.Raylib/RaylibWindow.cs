@@ -77,6 +77,8 @@ public sealed class RaylibWindow : IWindowDevice
 
     public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
+    public bool IsFocused => RL.IsWindowFocused();
+
     public bool CursorLocked => _cursorLocked;
 
     public void SetCursorLocked(bool locked)

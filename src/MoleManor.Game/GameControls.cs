@@ -1,32 +1,25 @@
+using MoleManor.Game.Settings;
+
 namespace MoleManor.Game;
 
 /// <summary>
-/// The game's controls on a pad, as a table of pad buttons holding the keys and mouse buttons the game
-/// reads: South flies (Space), the right trigger digs (left mouse), the left trigger and right shoulder
-/// strike (right mouse), North opens the backpack (B), West collects the mineral in front (E), Start
-/// pauses (Escape), the d-pad walks as the arrow keys. <see cref="Register"/> gives them to a host's input.
+/// The game's controls on a pad: each action's button (South flies, the right trigger digs, the left
+/// trigger strikes, North opens the backpack, West collects, Back opens the map, Start pauses; the
+/// player may move them in the settings) holds the key or mouse button the game reads, and a few stay
+/// fixed: the right shoulder strikes too and the d-pad walks as the arrow keys (and moves a screen's focus).
 /// </summary>
 public static class GameControls
 {
-    public static IReadOnlyList<GamepadBinding> PadBindings { get; } =
+    /// <summary>The pad buttons no setting moves.</summary>
+    public static IReadOnlyList<GamepadBinding> FixedPadBindings { get; } =
     [
-        GamepadBinding.ToKey(GamepadButton.South, Key.Space),
-        GamepadBinding.ToMouse(GamepadButton.RightTrigger, MouseButton.Left),
-        GamepadBinding.ToMouse(GamepadButton.LeftTrigger, MouseButton.Right),
         GamepadBinding.ToMouse(GamepadButton.RightShoulder, MouseButton.Right),
-        GamepadBinding.ToKey(GamepadButton.North, Key.B),
-        GamepadBinding.ToKey(GamepadButton.West, Key.E),
-        GamepadBinding.ToKey(GamepadButton.Start, Key.Escape),
         GamepadBinding.ToKey(GamepadButton.DPadUp, Key.Up),
         GamepadBinding.ToKey(GamepadButton.DPadDown, Key.Down),
         GamepadBinding.ToKey(GamepadButton.DPadLeft, Key.Left),
         GamepadBinding.ToKey(GamepadButton.DPadRight, Key.Right),
     ];
 
-    /// <summary>Replaces the input's pad bindings with the game's.</summary>
-    public static void Register(InputState input)
-    {
-        input.GamepadBindings.Clear();
-        input.GamepadBindings.AddRange(PadBindings);
-    }
+    /// <summary>Gives a host's input the controls of the current settings (the shipped ones until the player changes them).</summary>
+    public static void Register(InputState input) => GameSettings.Current.ApplyControls(input);
 }

@@ -7,6 +7,7 @@ using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Storage;
 using MoleManor.Game;
+using MoleManor.Game.Settings;
 using MoleManor.Scenes;
 
 namespace MoleManor;
@@ -135,7 +136,9 @@ public static class DesktopHost
                     Audio = audio,
                 },
             });
-            GameControls.Register(host.Input);
+            // The player's settings (captions on by default where nothing can be heard), applied before the first frame.
+            GameSettings.MakeCurrent(GameSettings.Load(host.Preferences, captionsByDefault: !host.Devices.Audio.IsReady));
+            GameSettings.Current.ApplyTo(host);
             GameScenes.Register(host);
             foreach (SceneDefinition extra in extraScenes)
                 host.Scenes.AddToBuildList(extra);

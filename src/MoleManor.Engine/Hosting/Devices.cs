@@ -18,6 +18,12 @@ public interface IWindowDevice : IDisposable
     void SetCursorLocked(bool locked);
 
     void ToggleFullscreen();
+
+    /// <summary>True while the window fills the screen (borderless).</summary>
+    bool IsFullscreen { get; }
+
+    /// <summary>True while the window has the keyboard and mouse (false after the player switched to another window).</summary>
+    bool IsFocused { get; }
 }
 
 /// <summary>A window of fixed size that never closes, for tests and benchmarks.</summary>
@@ -34,7 +40,9 @@ public sealed class NullWindow : IWindowDevice
     public bool CloseRequested => false;
     public bool CursorLocked { get; private set; }
     public void SetCursorLocked(bool locked) => CursorLocked = locked;
-    public void ToggleFullscreen() { }
+    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
+    public bool IsFullscreen { get; private set; }
+    public bool IsFocused { get; set; } = true;
     public void Dispose() { }
 }
 

@@ -29,6 +29,9 @@ public sealed class InputState
     public const int DeltasDroppedAfterLockChange = 1;
 
     private readonly List<GamepadBinding> _bindings = new();
+    private readonly List<KeyBinding> _keyBindings = new();
+    private bool[] _sourceHeld = Array.Empty<bool>();
+    private bool _focused = true;
     private InputSnapshot _current = new();
     private InputSnapshot _previous = new();
     private bool _cursorLocked;
@@ -57,6 +60,12 @@ public sealed class InputState
     /// <summary>Which gamepad buttons hold which keys and mouse buttons; empty until the game fills it, read at every sample.</summary>
     public List<GamepadBinding> GamepadBindings => _bindings;
 
+    /// <summary>
+    /// Keys the player moved actions to; empty until the game fills it, read at every sample before the
+    /// gamepad bindings (so a pad button still holds the key the code reads).
+    /// </summary>
+    public List<KeyBinding> KeyBindings => _keyBindings;
+
     /// <summary>Locked: hidden cursor with relative motion (play). Free: visible pointer (menus, panels).</summary>
     public bool CursorLocked
     {
@@ -77,16 +86,55 @@ public sealed class InputState
             _lockDirty = false;
             _deltasToDrop = DeltasDroppedAfterLockChange;
         }
+        // Away from the window the pointer belongs to another program; coming back, the first motion
+        // is the jump from wherever it was left, not a turn of the view.
+        bool focused = window.IsFocused;
+        if (focused != _focused)
+        {
+            _focused = focused;
+            if (focused)
+                _deltasToDrop = DeltasDroppedAfterLockChange;
+        }
         _realDelta = realDelta;
         (_previous, _current) = (_current, _previous);
         device.Sample(_current);
-        if (_deltasToDrop > 0)
+        if (_deltasToDrop > 0 || !focused)
         {
             _current.PointerDelta = default;
-            _deltasToDrop--;
+            if (focused)
+                _deltasToDrop--;
         }
+        ApplyKeyBindings(_current);
         ApplyGamepadBindings(_current);
         MousePosition = new Vec2(_current.PointerPosition.x, window.Height - _current.PointerPosition.y);
+    }
+
+    private void ApplyKeyBindings(InputSnapshot s)
+    {
+        int n = _keyBindings.Count;
+        if (n == 0)
+            return;
+        if (_sourceHeld.Length < n)
+            _sourceHeld = new bool[n];
+        // Every source is read before any target is written: two actions may have traded keys.
+        for (int i = 0; i < n; i++)
+            _sourceHeld[i] = s.Keys[(int)_keyBindings[i].Source];
+        for (int i = 0; i < n; i++)
+        {
+            KeyBinding b = _keyBindings[i];
+            if (!b.IsMouse)
+                s.Keys[(int)b.Target] = false;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            if (!_sourceHeld[i])
+                continue;
+            KeyBinding b = _keyBindings[i];
+            if (b.IsMouse)
+                s.MouseButtons[(int)b.MouseTarget] = true;
+            else
+                s.Keys[(int)b.Target] = true;
+        }
     }
 
     private void ApplyGamepadBindings(InputSnapshot s)

@@ -38,6 +38,9 @@ public sealed class UiScreen : Behaviour, IKeyHandler
         }
     }
 
+    /// <summary>While true the screen leaves the keys and pad buttons alone (a setting waiting for a new key has them).</summary>
+    public bool Suspended { get; set; }
+
     /// <summary>The button the keyboard or pad would press now, once the player has moved the focus.</summary>
     public Button? Focused => _focused.Exists() && _focused!.IsInteractable() ? _focused : null;
 
@@ -66,6 +69,8 @@ public sealed class UiScreen : Behaviour, IKeyHandler
 
     public bool OnKeyDown(Key key)
     {
+        if (Suspended)
+            return false;
         if (key == Key.Escape)
         {
             Close();
@@ -82,7 +87,7 @@ public sealed class UiScreen : Behaviour, IKeyHandler
     protected override void OnUpdate()
     {
         // A publisher dialog or video over the screen has the controls.
-        if (PublisherOverlay.IsOpen)
+        if (PublisherOverlay.IsOpen || Suspended)
             return;
         if (Input.GetButtonDown(GamepadButton.East))
         {

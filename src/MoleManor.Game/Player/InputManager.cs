@@ -1,5 +1,6 @@
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Player;
@@ -76,7 +77,9 @@ public sealed class InputManager : Behaviour
     private void ReadKeyboardAndMouse()
     {
         moveInput = new Vec2(Input.GetAxis("Horizontal") * moveSpeed, Input.GetAxis("Vertical") * moveSpeed);
-        lookInput = new Vec2(Input.GetAxis("Mouse X") * mouseSensitivity, Input.GetAxis("Mouse Y") * mouseSensitivity);
+        GameSettings settings = GameSettings.Current;
+        float look = mouseSensitivity * settings.mouseSensitivity;
+        lookInput = new Vec2(Input.GetAxis("Mouse X") * look, Input.GetAxis("Mouse Y") * look * (settings.invertY ? -1f : 1f));
         bool overUi = SceneObject.Host.UI.IsPointerOverUi;
         isDigging = Input.GetMouseButton(MouseButton.Left) && !overUi;
         isAttacking = Input.GetMouseButton(MouseButton.Right) && !overUi;

@@ -22,10 +22,12 @@ public static partial class GameScenes
 
         var canvas = SceneUi.Canvas("PauseCanvas", 500);
         Image panel = SceneUi.FullScreen(canvas.SceneObject, "PauseMenuPanel", new Color4(0f, 0f, 0f, 0.55f));
-        Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 520));
+        Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 660));
         SceneUi.Text(box.SceneObject, "Title", "游戏暂停", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
-        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "继续游戏", new Vec2(0.5f, 0.5f), new Vec2(0, -10), new Vec2(420, 110));
-        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -150), new Vec2(420, 110));
+        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "继续游戏", new Vec2(0.5f, 0.5f), new Vec2(0, 60), new Vec2(420, 110));
+        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.5f), new Vec2(0, -75), new Vec2(420, 110));
+        settings.OnClick.AddListener(BuildSettingsPanel().Open);
+        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -210), new Vec2(420, 110));
         var pauseMenu = panel.SceneObject.AddComponent<PauseMenu>();
         pauseMenu.resumeButton = resume;
         pauseMenu.mainMenuButton = mainMenu;

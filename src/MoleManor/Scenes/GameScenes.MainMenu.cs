@@ -21,8 +21,10 @@ public static partial class GameScenes
         AddShade(canvas);
         SceneUi.Text(canvas.SceneObject, "Title", "鼹鼠庄园", 130, SceneUi.TitleColor, new Vec2(0.5f, 0.7f), Vec2.Zero, new Vec2(1200, 200));
         SceneUi.Text(canvas.SceneObject, "Subtitle", "挖宝、探测、升级，小心巨大的鼹鼠！", 40, Color4.White, new Vec2(0.5f, 0.58f), Vec2.Zero, new Vec2(1400, 70));
-        Button start = SceneUi.Button(canvas.SceneObject, "StartButton", "开始游戏", new Vec2(0.5f, 0.4f), Vec2.Zero, new Vec2(420, 120), 52);
-        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "退出游戏", new Vec2(0.5f, 0.25f), Vec2.Zero, new Vec2(420, 110));
+        Button start = SceneUi.Button(canvas.SceneObject, "StartButton", "开始游戏", new Vec2(0.5f, 0.42f), Vec2.Zero, new Vec2(420, 120), 52);
+        Button settings = SceneUi.Button(canvas.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.3f), Vec2.Zero, new Vec2(420, 100));
+        settings.OnClick.AddListener(BuildSettingsPanel().Open);
+        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "退出游戏", new Vec2(0.5f, 0.19f), Vec2.Zero, new Vec2(420, 100));
         EngineHost host = scene.Host;
         quit.OnClick.AddListener(host.RequestQuit);
         canvas.SceneObject.AddComponent<MainMenuManager>().startGameButton = start;

@@ -51,6 +51,7 @@ public static partial class GameScenes
         AddDetector(scene);
         AddEconomy(scene);
         AddNavigation(scene);
+        AddSettings(scene);
         AddCreature(scene);
         AddCameraDirection(scene);
     }
@@ -69,6 +70,7 @@ public static partial class GameScenes
     static partial void AddDetector(SceneContext scene);
     static partial void AddEconomy(SceneContext scene);
     static partial void AddNavigation(SceneContext scene);
+    static partial void AddSettings(SceneContext scene);
     static partial void AddCreature(SceneContext scene);
     static partial void AddCameraDirection(SceneContext scene);
 }

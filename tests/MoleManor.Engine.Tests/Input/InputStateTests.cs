@@ -178,4 +178,90 @@ public sealed class InputStateTests
         Assert.Equal(ex, v.x, 3);
         Assert.Equal(ey, v.y, 3);
     }
+
+    public static TheoryData<KeyBinding[], Key[], Key[], Key[]> KeyBindingCases => new()
+    {
+        // bindings, physical keys held, keys the code then reads as held, keys it reads as up
+        { new[] { KeyBinding.ToKey(Key.LeftShift, Key.Space) }, new[] { Key.LeftShift }, new[] { Key.Space, Key.LeftShift }, Array.Empty<Key>() },
+        { new[] { KeyBinding.ToKey(Key.LeftShift, Key.Space) }, new[] { Key.Space }, Array.Empty<Key>(), new[] { Key.Space } },
+        // Two actions trading keys.
+        { new[] { KeyBinding.ToKey(Key.B, Key.E), KeyBinding.ToKey(Key.E, Key.B) }, new[] { Key.B }, new[] { Key.E }, new[] { Key.B } },
+        // A moved walking key drives the axis as well.
+        { new[] { KeyBinding.ToKey(Key.I, Key.W) }, new[] { Key.W }, Array.Empty<Key>(), new[] { Key.W } },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyBindingCases))]
+    public void KeyBindingsDriveTheKeysTheCodeReads(KeyBinding[] bindings, Key[] pressed, Key[] held, Key[] up)
+    {
+        var (host, device) = Create();
+        using var _ = host;
+        host.Input.KeyBindings.AddRange(bindings);
+        foreach (Key k in pressed)
+            device.Press(k);
+        host.RunFrames(1);
+        foreach (Key k in held)
+            Assert.True(host.Input.GetKey(k), $"{k} should read as held");
+        foreach (Key k in up)
+            Assert.False(host.Input.GetKey(k), $"{k} should read as up");
+    }
+
+    [Fact]
+    public void AKeyBoundToAMouseButtonPressesItWhileTheButtonStillWorks()
+    {
+        var (host, device) = Create();
+        using var _ = host;
+        host.Input.KeyBindings.Add(KeyBinding.ToMouse(Key.F, MouseButton.Left));
+        host.Input.GamepadBindings.Add(GamepadBinding.ToKey(GamepadButton.South, Key.Space));
+        host.Input.KeyBindings.Add(KeyBinding.ToKey(Key.LeftShift, Key.Space));
+
+        device.Press(Key.F);
+        host.RunFrames(1);
+        Assert.True(host.Input.GetMouseButtonDown(MouseButton.Left));
+        device.Release(Key.F);
+        device.Press(MouseButton.Left);
+        host.RunFrames(1);
+        Assert.True(host.Input.GetMouseButton(MouseButton.Left));
+
+        // A pad button still holds the key the code reads, whatever key the keyboard moved it to.
+        device.Press(GamepadButton.South);
+        host.RunFrames(1);
+        Assert.True(host.Input.GetKey(Key.Space));
+    }
+
+    [Fact]
+    public void NoPointerMotionReachesTheGameAwayFromTheWindowNorFromTheJumpBack()
+    {
+        var window = new NullWindow();
+        string folder = Path.Combine(Path.GetTempPath(), "molemanor-tests", Guid.NewGuid().ToString("N"));
+        using var host = new EngineHost(new HostOptions
+        {
+            Clock = new MoleManor.Engine.Timing.ManualClock(),
+            PreferencesPath = Path.Combine(folder, "preferences.json"),
+            ContentRoot = folder,
+            Devices = new HostDevices { Window = window },
+        });
+        var device = (ScriptedInputDevice)host.Devices.Input;
+        host.Input.CursorLocked = true;
+        host.RunFrames(3);
+
+        device.MoveBy(new Vec2(10f, 0f));
+        host.RunFrames(1);
+        Assert.Equal(1f, host.Input.GetAxis("Mouse X"), 4);
+
+        window.IsFocused = false;
+        device.MoveBy(new Vec2(300f, 40f));
+        host.RunFrames(1);
+        Assert.Equal(0f, host.Input.GetAxis("Mouse X"));
+
+        // Back in the window: the pointer's jump from where it was left is not a turn.
+        window.IsFocused = true;
+        device.MoveBy(new Vec2(240f, 0f));
+        host.RunFrames(1);
+        Assert.Equal(0f, host.Input.GetAxis("Mouse X"));
+
+        device.MoveBy(new Vec2(10f, 0f));
+        host.RunFrames(1);
+        Assert.Equal(1f, host.Input.GetAxis("Mouse X"), 4);
+    }
 }

@@ -1,0 +1,310 @@
+using System.Globalization;
+using MoleManor.Engine.Hosting;
+
+namespace MoleManor.Game.Settings;
+
+/// <summary>
+/// The player's settings: look, sound, window, captions and controls. Kept in the preference store under
+/// keys of their own ("Settings_" + name); a missing value is the default, a damaged one (wrong type, out
+/// of range, an unknown key name) falls back to its default with a warning. <see cref="Current"/> is what
+/// the game runs with; <see cref="Changed"/> fires after every change so the game applies it at once.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string KEY_PREFIX = "Settings_";
+
+    public const float MIN_SENSITIVITY = 0.2f, MAX_SENSITIVITY = 4f, DEFAULT_SENSITIVITY = 1f;
+    public const float MIN_FIELD_OF_VIEW = 50f, MAX_FIELD_OF_VIEW = 100f, DEFAULT_FIELD_OF_VIEW = 60f;
+
+    /// <summary>Multiplies the look speed of the mouse and the right stick.</summary>
+    public float mouseSensitivity = DEFAULT_SENSITIVITY;
+    public bool invertY;
+
+    /// <summary>The player camera's vertical field of view in degrees.</summary>
+    public float fieldOfView = DEFAULT_FIELD_OF_VIEW;
+
+    /// <summary>Channel volumes, 0 … 1, times each sound's own volume.</summary>
+    public float musicVolume = 1f;
+    public float effectsVolume = 1f;
+    public float detectorVolume = 1f;
+
+    public bool fullScreen;
+
+    /// <summary>Text lines for the sounds that tell the player something; on by default without a sound device.</summary>
+    public bool captions;
+
+    private readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, GamepadButton?> _pads = new(StringComparer.Ordinal);
+
+    public GameSettings(bool captionsByDefault = false)
+    {
+        captions = captionsByDefault;
+        foreach (ControlAction a in ControlAction.All)
+        {
+            _keys[a.Id] = a.Key;
+            _pads[a.Id] = a.Pad;
+        }
+    }
+
+    /// <summary>The settings the game runs with.</summary>
+    public static GameSettings Current { get; private set; } = new();
+
+    /// <summary>After a setting of <see cref="Current"/> changed (or new settings were made current).</summary>
+    public static event Action<GameSettings>? Changed;
+
+    /// <summary>Makes settings current and tells the game.</summary>
+    public static void MakeCurrent(GameSettings settings)
+    {
+        Current = settings;
+        Changed?.Invoke(settings);
+    }
+
+    /// <summary>Tells the game that <see cref="Current"/> changed.</summary>
+    public static void NotifyChanged() => Changed?.Invoke(Current);
+
+    /// <summary>The key that drives an action now (<see cref="Key.None"/> for a mouse action without a key).</summary>
+    public Key KeyOf(ControlAction action) => _keys.TryGetValue(action.Id, out Key k) ? k : action.Key;
+
+    /// <summary>The pad button that drives an action now, if any.</summary>
+    public GamepadButton? PadOf(ControlAction action) => _pads.TryGetValue(action.Id, out GamepadButton? b) ? b : action.Pad;
+
+    /// <summary>
+    /// Moves an action to a key. Refused (false) for the menu and window keys, for an action whose key
+    /// is fixed, and for a key another action already has (that one is returned in conflict).
+    /// </summary>
+    public bool TryBindKey(ControlAction action, Key key, out ControlAction? conflict)
+    {
+        conflict = null;
+        if (!action.KeyRebindable || key == Key.None || Array.IndexOf(ControlAction.ReservedKeys, key) >= 0)
+            return false;
+        foreach (ControlAction other in ControlAction.All)
+        {
+            if (other != action && KeyOf(other) == key)
+            {
+                conflict = other;
+                return false;
+            }
+        }
+        _keys[action.Id] = key;
+        return true;
+    }
+
+    /// <summary>Moves an action to a pad button; refused for the reserved buttons and for one another action has.</summary>
+    public bool TryBindPad(ControlAction action, GamepadButton button, out ControlAction? conflict)
+    {
+        conflict = null;
+        if (action.Pad is null || Array.IndexOf(ControlAction.ReservedButtons, button) >= 0)
+            return false;
+        foreach (ControlAction other in ControlAction.All)
+        {
+            if (other != action && PadOf(other) == button)
+            {
+                conflict = other;
+                return false;
+            }
+        }
+        _pads[action.Id] = button;
+        return true;
+    }
+
+    /// <summary>Everything back to how the game ships (captions to the given default).</summary>
+    public void ResetToDefaults(bool captionsByDefault)
+    {
+        var d = new GameSettings(captionsByDefault);
+        mouseSensitivity = d.mouseSensitivity;
+        invertY = d.invertY;
+        fieldOfView = d.fieldOfView;
+        musicVolume = d.musicVolume;
+        effectsVolume = d.effectsVolume;
+        detectorVolume = d.detectorVolume;
+        fullScreen = d.fullScreen;
+        captions = d.captions;
+        foreach (ControlAction a in ControlAction.All)
+        {
+            _keys[a.Id] = a.Key;
+            _pads[a.Id] = a.Pad;
+        }
+    }
+
+    /// <summary>Reads the settings from the store; damaged values fall back to their defaults with a warning.</summary>
+    public static GameSettings Load(PreferenceStore store, bool captionsByDefault)
+    {
+        var s = new GameSettings(captionsByDefault);
+        s.mouseSensitivity = ReadFloat(store, "MouseSensitivity", s.mouseSensitivity, MIN_SENSITIVITY, MAX_SENSITIVITY);
+        s.invertY = ReadBool(store, "InvertY", s.invertY);
+        s.fieldOfView = ReadFloat(store, "FieldOfView", s.fieldOfView, MIN_FIELD_OF_VIEW, MAX_FIELD_OF_VIEW);
+        s.musicVolume = ReadFloat(store, "MusicVolume", s.musicVolume, 0f, 1f);
+        s.effectsVolume = ReadFloat(store, "EffectsVolume", s.effectsVolume, 0f, 1f);
+        s.detectorVolume = ReadFloat(store, "DetectorVolume", s.detectorVolume, 0f, 1f);
+        s.fullScreen = ReadBool(store, "FullScreen", s.fullScreen);
+        s.captions = ReadBool(store, "Captions", s.captions);
+        s.LoadControls(store);
+        return s;
+    }
+
+    // Keys and pad buttons are read as a whole: two actions may have traded keys. A name that is no key,
+    // a reserved key, or one key on two actions puts the actions concerned back on their own.
+    private void LoadControls(PreferenceStore store)
+    {
+        foreach (ControlAction a in ControlAction.All)
+        {
+            string keyName = KEY_PREFIX + "Key_" + a.Id;
+            if (store.HasKey(keyName))
+            {
+                string text = store.GetString(keyName, "\0");
+                bool usable = Enum.TryParse(text, out Key key) && Enum.IsDefined(key) && !int.TryParse(text, out _)
+                    && (key == Key.None ? a.Mouse is not null : a.KeyRebindable && Array.IndexOf(ControlAction.ReservedKeys, key) < 0);
+                if (usable)
+                    _keys[a.Id] = key;
+                else if (text != a.Key.ToString())
+                    Log.Warning("Settings: {0} holds \"{1}\", not a key for {2}; it keeps {3}", keyName, text, a.Id, ControlAction.KeyName(a.Key));
+            }
+            string padName = KEY_PREFIX + "Pad_" + a.Id;
+            if (store.HasKey(padName) && a.Pad is not null)
+            {
+                string text = store.GetString(padName, "\0");
+                if (Enum.TryParse(text, out GamepadButton button) && Enum.IsDefined(button) && !int.TryParse(text, out _)
+                    && Array.IndexOf(ControlAction.ReservedButtons, button) < 0)
+                    _pads[a.Id] = button;
+                else
+                    Log.Warning("Settings: {0} holds \"{1}\", not a pad button for {2}; it keeps {3}", padName, text, a.Id, ControlAction.ButtonName(a.Pad));
+            }
+        }
+        while (UndoSharedKeys())
+        {
+        }
+        while (UndoSharedButtons())
+        {
+        }
+    }
+
+    // Puts every moved action that shares its key with another back on its own key; true when any was.
+    // An action on its own key keeps it, so each round moves at least one action home or ends.
+    private bool UndoSharedKeys()
+    {
+        bool any = false;
+        foreach (ControlAction a in ControlAction.All)
+        {
+            Key key = KeyOf(a);
+            if (key == Key.None || key == a.Key || !Shared(a, key))
+                continue;
+            Log.Warning("Settings: {0} is set for more than one action; {1} goes back to {2}", ControlAction.KeyName(key), a.Id, ControlAction.KeyName(a.Key));
+            _keys[a.Id] = a.Key;
+            any = true;
+        }
+        return any;
+    }
+
+    private bool Shared(ControlAction action, Key key)
+    {
+        foreach (ControlAction other in ControlAction.All)
+        {
+            if (other != action && KeyOf(other) == key)
+                return true;
+        }
+        return false;
+    }
+
+    private bool UndoSharedButtons()
+    {
+        bool any = false;
+        foreach (ControlAction a in ControlAction.All)
+        {
+            if (PadOf(a) is not GamepadButton button || button == a.Pad)
+                continue;
+            foreach (ControlAction other in ControlAction.All)
+            {
+                if (other != a && PadOf(other) == button)
+                {
+                    Log.Warning("Settings: pad button {0} is set for more than one action; {1} goes back to {2}", ControlAction.ButtonName(button), a.Id, ControlAction.ButtonName(a.Pad));
+                    _pads[a.Id] = a.Pad;
+                    any = true;
+                    break;
+                }
+            }
+        }
+        return any;
+    }
+
+    /// <summary>Writes every setting to the store (and saves the store).</summary>
+    public void Save(PreferenceStore store)
+    {
+        store.SetFloat(KEY_PREFIX + "MouseSensitivity", mouseSensitivity);
+        store.SetInt(KEY_PREFIX + "InvertY", invertY ? 1 : 0);
+        store.SetFloat(KEY_PREFIX + "FieldOfView", fieldOfView);
+        store.SetFloat(KEY_PREFIX + "MusicVolume", musicVolume);
+        store.SetFloat(KEY_PREFIX + "EffectsVolume", effectsVolume);
+        store.SetFloat(KEY_PREFIX + "DetectorVolume", detectorVolume);
+        store.SetInt(KEY_PREFIX + "FullScreen", fullScreen ? 1 : 0);
+        store.SetInt(KEY_PREFIX + "Captions", captions ? 1 : 0);
+        foreach (ControlAction a in ControlAction.All)
+        {
+            store.SetString(KEY_PREFIX + "Key_" + a.Id, KeyOf(a).ToString());
+            if (PadOf(a) is GamepadButton b)
+                store.SetString(KEY_PREFIX + "Pad_" + a.Id, b.ToString());
+        }
+        store.Save();
+    }
+
+    private static float ReadFloat(PreferenceStore store, string name, float fallback, float min, float max)
+    {
+        string key = KEY_PREFIX + name;
+        if (!store.HasKey(key))
+            return fallback;
+        float v = store.GetFloat(key, float.NaN);
+        if (float.IsFinite(v) && v >= min && v <= max)
+            return v;
+        Log.Warning("Settings: {0} is not a number from {1} to {2}; using {3}",
+            key, min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture), fallback.ToString(CultureInfo.InvariantCulture));
+        return fallback;
+    }
+
+    private static bool ReadBool(PreferenceStore store, string name, bool fallback)
+    {
+        string key = KEY_PREFIX + name;
+        if (!store.HasKey(key))
+            return fallback;
+        if (store.TryGetInt(key, out int v) && v is 0 or 1)
+            return v == 1;
+        Log.Warning("Settings: {0} is neither 0 nor 1; using {1}", key, fallback ? 1 : 0);
+        return fallback;
+    }
+
+    /// <summary>The keyboard and pad tables the input reads: moved keys drive the keys the game reads, pad buttons hold them.</summary>
+    public void ApplyControls(InputState input)
+    {
+        input.KeyBindings.Clear();
+        foreach (ControlAction a in ControlAction.All)
+        {
+            Key key = KeyOf(a);
+            if (a.Mouse is MouseButton mouse)
+            {
+                if (key != Key.None)
+                    input.KeyBindings.Add(KeyBinding.ToMouse(key, mouse));
+            }
+            else if (key != a.Key)
+            {
+                input.KeyBindings.Add(KeyBinding.ToKey(key, a.Key));
+            }
+        }
+
+        input.GamepadBindings.Clear();
+        foreach (ControlAction a in ControlAction.All)
+        {
+            if (PadOf(a) is not GamepadButton pad)
+                continue;
+            input.GamepadBindings.Add(a.Mouse is MouseButton mouse ? GamepadBinding.ToMouse(pad, mouse) : GamepadBinding.ToKey(pad, a.Key));
+        }
+        foreach (GamepadBinding fixedBinding in GameControls.FixedPadBindings)
+            input.GamepadBindings.Add(fixedBinding);
+    }
+
+    /// <summary>Applies what the host itself owns: the controls and full screen.</summary>
+    public void ApplyTo(EngineHost host)
+    {
+        ApplyControls(host.Input);
+        IWindowDevice window = host.Devices.Window;
+        if (window.IsFullscreen != fullScreen)
+            window.ToggleFullscreen();
+    }
+}

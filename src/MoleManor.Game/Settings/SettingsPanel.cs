@@ -1,0 +1,312 @@
+using System.Globalization;
+using MoleManor.Game.Hud;
+
+namespace MoleManor.Game.Settings;
+
+/// <summary>
+/// The settings screen (设置), opened from the main menu and the pause panel. Each value has its label
+/// and −/+ or on/off buttons, each action a key button and a pad button: pressing one waits for the new
+/// key (or pad button); Escape or the pad's East button cancels, and a key another action has is refused
+/// with a message naming it. Every change is applied at once and saved.
+/// </summary>
+public sealed class SettingsPanel : Behaviour, IKeyHandler
+{
+    public const string WAIT_KEY_TEXT = "请按下新按键（Esc 取消）";
+    public const string WAIT_PAD_TEXT = "请按下手柄按键（B 取消）";
+    public const string RESERVED_TEXT = "这个按键不能设置";
+    public const string CONFLICT_FORMAT = "「{0}」已用于「{1}」";
+    public const string RESET_TEXT = "已恢复默认设置";
+
+    /// <summary>Value labels by setting name ("MouseSensitivity", "InvertY", ...).</summary>
+    public readonly Dictionary<string, Label> values = new(StringComparer.Ordinal);
+
+    /// <summary>Key and pad button captions by action id.</summary>
+    public readonly Dictionary<string, Label> keyLabels = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Label> padLabels = new(StringComparer.Ordinal);
+
+    public Label? messageText;
+    public UiScreen? screen;
+
+    private ControlAction? _waitingKey;
+    private ControlAction? _waitingPad;
+    private long _waitStartFrame;
+
+    /// <summary>The action waiting for a new key or pad button, if any.</summary>
+    public ControlAction? Waiting => _waitingKey ?? _waitingPad;
+
+    /// <summary>Shows the screen.</summary>
+    public void Open()
+    {
+        SceneObject.SetActive(true);
+        Refresh();
+        Say(string.Empty);
+    }
+
+    public void Close()
+    {
+        CancelWait();
+        SceneObject.SetActive(false);
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void OnDisable() => CancelWait();
+
+    /// <summary>Steps a numeric setting by one notch (step -1 or 1).</summary>
+    public void Adjust(string name, int step)
+    {
+        GameSettings s = GameSettings.Current;
+        switch (name)
+        {
+            case "MouseSensitivity":
+                s.mouseSensitivity = Step(s.mouseSensitivity, step * 0.1f, GameSettings.MIN_SENSITIVITY, GameSettings.MAX_SENSITIVITY);
+                break;
+            case "FieldOfView":
+                s.fieldOfView = Step(s.fieldOfView, step * 5f, GameSettings.MIN_FIELD_OF_VIEW, GameSettings.MAX_FIELD_OF_VIEW);
+                break;
+            case "MusicVolume":
+                s.musicVolume = Step(s.musicVolume, step * 0.1f, 0f, 1f);
+                break;
+            case "EffectsVolume":
+                s.effectsVolume = Step(s.effectsVolume, step * 0.1f, 0f, 1f);
+                break;
+            case "DetectorVolume":
+                s.detectorVolume = Step(s.detectorVolume, step * 0.1f, 0f, 1f);
+                break;
+            default:
+                return;
+        }
+        Changed();
+    }
+
+    // Steps on a grid of the step size, so that repeated tenths never drift (0.30000001).
+    private static float Step(float value, float step, float min, float max)
+    {
+        float grid = MathF.Abs(step);
+        float next = MathF.Round((value + step) / grid) * grid;
+        return Math.Clamp(next, min, max);
+    }
+
+    /// <summary>Flips an on/off setting.</summary>
+    public void Toggle(string name)
+    {
+        GameSettings s = GameSettings.Current;
+        switch (name)
+        {
+            case "InvertY":
+                s.invertY = !s.invertY;
+                break;
+            case "FullScreen":
+                s.fullScreen = !s.fullScreen;
+                break;
+            case "Captions":
+                s.captions = !s.captions;
+                break;
+            default:
+                return;
+        }
+        Changed();
+    }
+
+    /// <summary>Waits for the next key press as the action's new key.</summary>
+    public void BeginKeyCapture(ControlAction action)
+    {
+        if (!action.KeyRebindable)
+        {
+            Say(RESERVED_TEXT);
+            return;
+        }
+        BeginWait();
+        _waitingKey = action;
+        Say(WAIT_KEY_TEXT);
+        Refresh();
+    }
+
+    /// <summary>Waits for the next pad button as the action's new button.</summary>
+    public void BeginPadCapture(ControlAction action)
+    {
+        if (action.Pad is null)
+        {
+            Say(RESERVED_TEXT);
+            return;
+        }
+        BeginWait();
+        _waitingPad = action;
+        Say(WAIT_PAD_TEXT);
+        Refresh();
+    }
+
+    private void BeginWait()
+    {
+        CancelWait();
+        // The bindings would hide the key pressed (a moved key drives another one): read the keys and
+        // buttons as they are until the wait ends. The press that opened the wait does not count.
+        SceneObject.Host.Input.KeyBindings.Clear();
+        SceneObject.Host.Input.GamepadBindings.Clear();
+        _waitStartFrame = Time.FrameCount;
+        if (screen.Exists())
+            screen!.Suspended = true;
+        SceneObject.Host.UI.PushFocus(this);
+    }
+
+    private void EndWait()
+    {
+        _waitingKey = null;
+        _waitingPad = null;
+        if (screen.Exists())
+            screen!.Suspended = false;
+        SceneObject.Host.UI.RemoveFocus(this);
+        GameSettings.Current.ApplyControls(SceneObject.Host.Input);
+    }
+
+    private void CancelWait()
+    {
+        if (Waiting is null)
+            return;
+        EndWait();
+        Refresh();
+    }
+
+    public bool OnKeyDown(Key key)
+    {
+        if (Waiting is null)
+            return false;
+        if (key == Key.Escape)
+        {
+            CancelWait();
+            Say(string.Empty);
+        }
+        // Every key belongs to the wait while it lasts, Enter and Escape included.
+        return true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Waiting is null || Time.FrameCount <= _waitStartFrame)
+            return;
+        if (_waitingKey is ControlAction keyAction)
+        {
+            for (Key k = Key.A; k < Key.Count; k++)
+            {
+                if (k != Key.Escape && Input.GetKeyDown(k))
+                {
+                    TakeKey(keyAction, k);
+                    return;
+                }
+            }
+            if (Input.GetButtonDown(GamepadButton.East))
+            {
+                CancelWait();
+                Say(string.Empty);
+            }
+        }
+        else if (_waitingPad is ControlAction padAction)
+        {
+            for (GamepadButton b = 0; b < GamepadButton.Count; b++)
+            {
+                if (Input.GetButtonDown(b))
+                {
+                    if (b == GamepadButton.East)
+                    {
+                        CancelWait();
+                        Say(string.Empty);
+                    }
+                    else
+                    {
+                        TakeButton(padAction, b);
+                    }
+                    return;
+                }
+            }
+        }
+    }
+
+    /// <summary>Makes key the action's key unless it is reserved or another action's; says why not.</summary>
+    public void TakeKey(ControlAction action, Key key)
+    {
+        bool bound = GameSettings.Current.TryBindKey(action, key, out ControlAction? conflict);
+        EndWait();
+        if (bound)
+        {
+            Say(string.Empty);
+            Changed();
+        }
+        else
+        {
+            Say(conflict is null ? RESERVED_TEXT : string.Format(CultureInfo.InvariantCulture, CONFLICT_FORMAT, ControlAction.KeyName(key), conflict.Label));
+            Refresh();
+        }
+    }
+
+    public void TakeButton(ControlAction action, GamepadButton button)
+    {
+        bool bound = GameSettings.Current.TryBindPad(action, button, out ControlAction? conflict);
+        EndWait();
+        if (bound)
+        {
+            Say(string.Empty);
+            Changed();
+        }
+        else
+        {
+            Say(conflict is null ? RESERVED_TEXT : string.Format(CultureInfo.InvariantCulture, CONFLICT_FORMAT, ControlAction.ButtonName(button), conflict.Label));
+            Refresh();
+        }
+    }
+
+    /// <summary>Everything back to how the game ships.</summary>
+    public void ResetToDefaults()
+    {
+        CancelWait();
+        GameSettings.Current.ResetToDefaults(captionsByDefault: !SceneObject.Host.Devices.Audio.IsReady);
+        Changed();
+        Say(RESET_TEXT);
+    }
+
+    // Applies, saves and shows a change.
+    private void Changed()
+    {
+        GameSettings s = GameSettings.Current;
+        s.ApplyTo(SceneObject.Host);
+        s.Save(SceneObject.Host.Preferences);
+        GameSettings.NotifyChanged();
+        Refresh();
+    }
+
+    private void Say(string text)
+    {
+        if (messageText.Exists())
+            messageText!.Text = text;
+    }
+
+    /// <summary>Writes every value and binding into its label.</summary>
+    public void Refresh()
+    {
+        GameSettings s = GameSettings.Current;
+        Set("MouseSensitivity", s.mouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture));
+        Set("InvertY", OnOff(s.invertY));
+        Set("FieldOfView", s.fieldOfView.ToString("0", CultureInfo.InvariantCulture) + "°");
+        Set("MusicVolume", Percent(s.musicVolume));
+        Set("EffectsVolume", Percent(s.effectsVolume));
+        Set("DetectorVolume", Percent(s.detectorVolume));
+        Set("FullScreen", OnOff(s.fullScreen));
+        Set("Captions", OnOff(s.captions));
+        foreach (ControlAction a in ControlAction.All)
+        {
+            if (keyLabels.TryGetValue(a.Id, out Label? key) && key.Exists())
+                key.Text = _waitingKey == a ? "…" : a.KeyLabel(s.KeyOf(a));
+            if (padLabels.TryGetValue(a.Id, out Label? pad) && pad.Exists())
+                pad.Text = _waitingPad == a ? "…" : ControlAction.ButtonName(s.PadOf(a));
+        }
+    }
+
+    private void Set(string name, string text)
+    {
+        if (values.TryGetValue(name, out Label? label) && label.Exists())
+            label.Text = text;
+    }
+
+    private static string OnOff(bool on) => on ? "开" : "关";
+
+    private static string Percent(float v) => MathF.Round(v * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
+}

@@ -1,0 +1,286 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Logging;
+using MoleManor.Engine.Storage;
+using MoleManor.Game.Player;
+using MoleManor.Game.Settings;
+using MoleManor.Scenes;
+
+namespace MoleManor.Game.Tests.Settings;
+
+/// <summary>The player's settings: stored and read back, damaged values, rebinding, and applying them at once.</summary>
+public sealed class SettingsTests : IDisposable
+{
+    // Settings are the game's current ones for the whole process: every test leaves the shipped ones.
+    public void Dispose() => GameSettings.MakeCurrent(new GameSettings());
+
+    private static ControlAction Action(string id) => ControlAction.Find(id)!;
+
+    [Fact]
+    public void EverySettingSurvivesARestart()
+    {
+        string path = GameTestHost.NewPreferencesPath();
+        var s = new GameSettings
+        {
+            mouseSensitivity = 1.7f,
+            invertY = true,
+            fieldOfView = 85f,
+            musicVolume = 0.3f,
+            effectsVolume = 0f,
+            detectorVolume = 0.8f,
+            fullScreen = true,
+            captions = true,
+        };
+        Assert.True(s.TryBindKey(Action("jetpack"), Key.LeftShift, out _));
+        Assert.True(s.TryBindKey(Action("dig"), Key.F, out _));
+        Assert.True(s.TryBindPad(Action("map"), GamepadButton.LeftShoulder, out _));
+        s.Save(new PreferenceStore(path));
+
+        GameSettings back = GameSettings.Load(new PreferenceStore(path), captionsByDefault: false);
+        Assert.Equal((1.7f, true, 85f, 0.3f, 0f, 0.8f, true, true),
+            (back.mouseSensitivity, back.invertY, back.fieldOfView, back.musicVolume, back.effectsVolume, back.detectorVolume, back.fullScreen, back.captions));
+        Assert.Equal(Key.LeftShift, back.KeyOf(Action("jetpack")));
+        Assert.Equal(Key.F, back.KeyOf(Action("dig")));
+        Assert.Equal(GamepadButton.LeftShoulder, back.PadOf(Action("map")));
+        Assert.Equal(Key.B, back.KeyOf(Action("backpack")));
+    }
+
+    [Fact]
+    public void AFreshProfileHasTheShippedSettingsWithCaptionsWhereNothingCanBeHeard()
+    {
+        var store = new PreferenceStore(GameTestHost.NewPreferencesPath());
+        using var log = new CaptureLogSink();
+        Assert.True(GameSettings.Load(store, captionsByDefault: true).captions);
+        GameSettings quiet = GameSettings.Load(store, captionsByDefault: false);
+        Assert.False(quiet.captions);
+        Assert.Equal(GameSettings.DEFAULT_FIELD_OF_VIEW, quiet.fieldOfView);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    public static TheoryData<string, object> DamagedValues => new()
+    {
+        { "Settings_FieldOfView", "wide" },
+        { "Settings_FieldOfView", 500f },
+        { "Settings_FieldOfView", float.NaN },
+        { "Settings_MouseSensitivity", -1f },
+        { "Settings_MusicVolume", 1.5f },
+        { "Settings_InvertY", 7 },
+        { "Settings_FullScreen", "yes" },
+        { "Settings_Key_jetpack", "NoSuchKey" },
+        { "Settings_Key_jetpack", "Escape" },
+        { "Settings_Key_jetpack", "12" },
+        { "Settings_Key_pause", "P" },
+        { "Settings_Pad_map", "East" },
+        { "Settings_Pad_map", "Sideways" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedValues))]
+    public void ADamagedValueFallsBackToItsDefaultWithAWarning(string key, object value)
+    {
+        var store = new PreferenceStore(GameTestHost.NewPreferencesPath());
+        switch (value)
+        {
+            case string text: store.SetString(key, text); break;
+            case float f: store.SetFloat(key, f); break;
+            case int i: store.SetInt(key, i); break;
+        }
+        using var log = new CaptureLogSink();
+        GameSettings s = GameSettings.Load(store, captionsByDefault: false);
+
+        var shipped = new GameSettings();
+        Assert.Equal((shipped.fieldOfView, shipped.mouseSensitivity, shipped.musicVolume, shipped.invertY, shipped.fullScreen),
+            (s.fieldOfView, s.mouseSensitivity, s.musicVolume, s.invertY, s.fullScreen));
+        foreach (ControlAction a in ControlAction.All)
+        {
+            Assert.Equal(a.Key, s.KeyOf(a));
+            Assert.Equal(a.Pad, s.PadOf(a));
+        }
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains(key, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TradedKeysReadBackAndAKeyOnTwoActionsSendsTheMovedOneHome()
+    {
+        var traded = new PreferenceStore(GameTestHost.NewPreferencesPath());
+        traded.SetString("Settings_Key_backpack", "E");
+        traded.SetString("Settings_Key_collect", "B");
+        GameSettings s = GameSettings.Load(traded, false);
+        Assert.Equal((Key.E, Key.B), (s.KeyOf(Action("backpack")), s.KeyOf(Action("collect"))));
+
+        var twice = new PreferenceStore(GameTestHost.NewPreferencesPath());
+        twice.SetString("Settings_Key_collect", "B"); // the backpack keeps B
+        twice.SetString("Settings_Key_map", "Q");
+        twice.SetString("Settings_Key_jetpack", "Q"); // two moved onto one key: one of them goes home
+        using var log = new CaptureLogSink();
+        GameSettings t = GameSettings.Load(twice, false);
+        Assert.Equal((Key.B, Key.E), (t.KeyOf(Action("backpack")), t.KeyOf(Action("collect"))));
+        Assert.Single(new[] { t.KeyOf(Action("map")), t.KeyOf(Action("jetpack")) }, k => k == Key.Q);
+        Assert.Contains(new[] { t.KeyOf(Action("map")), t.KeyOf(Action("jetpack")) }, k => k == Key.M || k == Key.Space);
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("collect", Key.B, "backpack")]
+    [InlineData("forward", Key.Space, "jetpack")]
+    [InlineData("dig", Key.M, "map")]
+    public void AKeyAnotherActionHasIsRefusedAndNamesIt(string action, Key key, string holder)
+    {
+        var s = new GameSettings();
+        Assert.False(s.TryBindKey(Action(action), key, out ControlAction? conflict));
+        Assert.Equal(holder, conflict!.Id);
+        Assert.NotEqual(key, s.KeyOf(Action(action)));
+    }
+
+    [Theory]
+    [InlineData("jetpack", Key.Escape)]
+    [InlineData("jetpack", Key.F11)]
+    [InlineData("jetpack", Key.Up)]
+    [InlineData("pause", Key.P)]
+    public void ReservedKeysAndTheMenuKeyCannotBeTaken(string action, Key key)
+    {
+        var s = new GameSettings();
+        Assert.False(s.TryBindKey(Action(action), key, out ControlAction? conflict));
+        Assert.Null(conflict);
+    }
+
+    // The settings screen in a running host: a press of a bind button waits for the next key.
+    private sealed class PanelHost : IDisposable
+    {
+        public PanelHost()
+        {
+            Host = GameTestHost.Create();
+            Device = (ScriptedInputDevice)Host.Devices.Input;
+            using (Host.BeginBuild())
+                Panel = GameScenes.BuildSettingsPanel();
+            Host.RunFrames(1);
+            Panel.Open();
+            Host.RunFrames(1);
+        }
+
+        public EngineHost Host { get; }
+        public ScriptedInputDevice Device { get; }
+        public SettingsPanel Panel { get; }
+
+        public void Tap(Key key)
+        {
+            Device.Press(key);
+            Host.RunFrames(1);
+            Device.Release(key);
+            Host.RunFrames(1);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void AMovedKeyIsSavedAndDrivesItsActionAtOnce()
+    {
+        using var h = new PanelHost();
+        h.Panel.BeginKeyCapture(Action("jetpack"));
+        Assert.Equal("…", h.Panel.keyLabels["jetpack"].Text);
+        h.Tap(Key.LeftShift);
+
+        Assert.Null(h.Panel.Waiting);
+        Assert.Equal("左Shift", h.Panel.keyLabels["jetpack"].Text);
+        Assert.Equal("LeftShift", h.Host.Preferences.GetString("Settings_Key_jetpack"));
+        h.Device.Press(Key.LeftShift);
+        h.Host.RunFrames(1);
+        Assert.True(h.Host.Input.GetKey(Key.Space), "the new key flies");
+        h.Device.Release(Key.LeftShift);
+        h.Device.Press(Key.Space);
+        h.Host.RunFrames(1);
+        Assert.False(h.Host.Input.GetKey(Key.Space), "the old key no longer does");
+    }
+
+    [Fact]
+    public void ATakenKeyIsRefusedWithAMessageAndEscapeCancelsAWait()
+    {
+        using var h = new PanelHost();
+        h.Panel.BeginKeyCapture(Action("collect"));
+        h.Tap(Key.B);
+        Assert.Equal("「B」已用于「背包」", h.Panel.messageText!.Text);
+        Assert.Equal(Key.E, GameSettings.Current.KeyOf(Action("collect")));
+        Assert.Equal("E", h.Panel.keyLabels["collect"].Text);
+
+        h.Panel.BeginKeyCapture(Action("map"));
+        h.Tap(Key.Escape);
+        Assert.Null(h.Panel.Waiting);
+        Assert.Equal(Key.M, GameSettings.Current.KeyOf(Action("map")));
+        Assert.True(h.Panel.SceneObject.ActiveSelf, "Escape ended the wait, not the screen");
+    }
+
+    [Fact]
+    public void APadButtonIsTakenFromThePadAndResetBringsEverythingBack()
+    {
+        using var h = new PanelHost();
+        h.Panel.BeginPadCapture(Action("map"));
+        h.Device.Press(GamepadButton.LeftShoulder);
+        h.Host.RunFrames(1);
+        h.Device.Release(GamepadButton.LeftShoulder);
+        h.Host.RunFrames(1);
+        Assert.Equal(GamepadButton.LeftShoulder, GameSettings.Current.PadOf(Action("map")));
+        Assert.Contains(h.Host.Input.GamepadBindings, b => b.Button == GamepadButton.LeftShoulder && b.Key == Key.M);
+
+        h.Panel.Adjust("FieldOfView", 1);
+        h.Panel.Toggle("InvertY");
+        Assert.Equal(65f, GameSettings.Current.fieldOfView);
+        h.Panel.ResetToDefaults();
+        Assert.Equal(GameSettings.DEFAULT_FIELD_OF_VIEW, GameSettings.Current.fieldOfView);
+        Assert.False(GameSettings.Current.invertY);
+        Assert.Equal(GamepadButton.Select, GameSettings.Current.PadOf(Action("map")));
+        Assert.Equal("60°", h.Panel.values["FieldOfView"].Text);
+    }
+
+    [Theory]
+    [InlineData("MouseSensitivity", 40, 4f)]
+    [InlineData("MouseSensitivity", -40, 0.2f)]
+    [InlineData("MusicVolume", -3, 0.7f)]
+    [InlineData("MusicVolume", 5, 1f)]
+    [InlineData("FieldOfView", -20, 50f)]
+    public void StepsStayOnTheirGridAndInsideTheirRange(string name, int steps, float expected)
+    {
+        using var h = new PanelHost();
+        int step = Math.Sign(steps);
+        for (int i = 0; i < Math.Abs(steps); i++)
+            h.Panel.Adjust(name, step);
+        float value = name switch
+        {
+            "MouseSensitivity" => GameSettings.Current.mouseSensitivity,
+            "MusicVolume" => GameSettings.Current.musicVolume,
+            _ => GameSettings.Current.fieldOfView,
+        };
+        Assert.Equal(expected, value, 5);
+    }
+
+    [Fact]
+    public void TheManorFollowsTheSettingsAsTheyChange()
+    {
+        using EngineHost host = GameTestHost.Create();
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        host.RunFrames(2);
+        PlayerController player = SceneObject.FindWithTag("Player")!.GetComponent<PlayerController>()!;
+        var audio = MoleManor.Game.Hud.AudioManager.Instance!;
+
+        GameSettings.Current.fieldOfView = 90f;
+        GameSettings.Current.musicVolume = 0.5f;
+        GameSettings.Current.detectorVolume = 0.25f;
+        GameSettings.Current.mouseSensitivity = 2f;
+        GameSettings.Current.invertY = true;
+        GameSettings.NotifyChanged();
+        Assert.Equal(90f, player.playerCamera!.FieldOfView);
+        Assert.Equal(audio.bgmSetting.volume * 0.5f, audio.bgmSource!.Volume, 5);
+        Assert.Equal(audio.signalSetting.volume * 0.25f, audio.signalSource!.Volume, 5);
+
+        var device = (ScriptedInputDevice)host.Devices.Input;
+        InputManager input = InputManager.Instance!;
+        host.RunFrames(2);
+        device.MoveBy(new MoleManor.Engine.Maths.Vec2(10f, 10f));
+        host.RunFrames(1);
+        // 10 pixels read 1 axis unit; the manor's base look speed, times 2, with y turned over.
+        Assert.Equal(input.mouseSensitivity * 2f, input.lookInput.x, 4);
+        Assert.Equal(input.mouseSensitivity * 2f, input.lookInput.y, 4);
+    }
+}
