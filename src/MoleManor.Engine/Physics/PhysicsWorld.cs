@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World();
         _world.NarrowPhaseFilter = new ContactFilter(this);
         _world.BroadPhaseFilter = new LayerPairFilter(this);
+        _world.DynamicTree.Filter = TreePairFilter;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(_collides, uint.MaxValue);
         InitQueries();
@@ -62,7 +63,24 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal DynamicTree Tree => _world.DynamicTree;
 
+    /// <summary>Shape pairs the broad phase holds as potential contacts (diagnostics).</summary>
+    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
+
     internal World JitterWorld => _world;
+
+    /// <summary>
+    /// Which shape pairs the tree keeps as potential contacts: shapes of two bodies of which at least one
+    /// is dynamic (Jitter neither pushes nor triggers anything else). A new shape is checked against the
+    /// whole tree when it is added, so without this the ground's triangles along every chunk border, and
+    /// the buried triggers under them, filled the pair set and the narrow phase for seconds after a load.
+    /// </summary>
+    private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb)
+            return true;
+        RigidBody ba = sa.RigidBody, bb = sb.RigidBody;
+        return ba != bb && (ba.MotionType == MotionType.Dynamic || bb.MotionType == MotionType.Dynamic);
+    }
 
     // ---- Layers ---------------------------------------------------------------------------------
 

@@ -76,9 +76,17 @@ public sealed class MeshColliderTests
         // From the start, before any step: thousands of ground triangles that never pair with each other.
         Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
 
+        // Nor does the broad phase keep pairs between ground on both sides of a border, or with the
+        // triggers buried under it: nothing dynamic is there to meet them.
+        TriggerSphere(new Vec3(31.9f, -2f, 5f), 1f);
+        TriggerSphere(new Vec3(12f, -0.3f, 12f), 0.5f);
+        Steps(host, 1);
+        Assert.Equal(0, world.PotentialPairCount);
+
         Rigidbody player = Player(new Vec3(31.95f, 1.5f, 10.3f), radius: 0.4f, height: 1.8f);
         Steps(host, 100);
         Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
+        Assert.InRange(world.PotentialPairCount, 1, 40);
         Assert.InRange(player.Position.y, 0.88f, 0.91f);
 
         Dig(chunks[0], new Vec3(31.95f, 0f, 10.3f), radius: 2f, depth: 0.5f);

@@ -237,4 +237,25 @@ public sealed class RigidbodyTests
         Assert.Equal(2f, kinematic.Position.x, 3);
         Assert.True(dynamic.Position.x > 2.9f, $"pushed to {dynamic.Position.x}");
     }
+
+    [Fact]
+    public void KinematicBodyTurnedDynamicWhileOnTheGroundRestsInsteadOfFallingThrough()
+    {
+        using var host = TestHost.Create();
+        Chunk(0, 0, quads: 8);
+        // Standing on the ground: its box already overlaps the ground's when it turns dynamic.
+        Rigidbody body = Player(new Vec3(4.2f, 0.9f, 4.3f), radius: 0.4f, height: 1.8f);
+        body.IsKinematic = true;
+        Steps(host, 20);
+        // The broad phase kept no pair with the ground while it was kinematic; it must find it now.
+        body.IsKinematic = false;
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 100; i++)
+        {
+            Steps(host, 1);
+            lowest = MathF.Min(lowest, body.Position.y);
+        }
+        Assert.InRange(lowest, 0.88f, 0.91f);
+        Assert.InRange(body.Position.y, 0.88f, 0.91f);
+    }
 }
