@@ -75,8 +75,10 @@ public static partial class GameScenes
 
         // The collect button beside the crosshair, clear of the mineral in front; E (and the pad's West
         // button) press it on the desktop.
+        // With touch controls it sits on their canvas, over the look stick's area, or that would take its taps.
         bool touch = scene.Host.Options.TouchControls;
-        Button collect = SceneUi.Button(hud, "CollectButton", touch ? "收集" : "收集 (E)", new Vec2(0.5f, 0.5f), CollectButtonPosition, new Vec2(300, 100), 44);
+        SceneObject buttonParent = touch && scene.Input?.mobileControls is SceneObject controls ? controls : hud;
+        Button collect = SceneUi.Button(buttonParent, "CollectButton", touch ? "收集" : "收集 (E)", new Vec2(0.5f, 0.5f), CollectButtonPosition, new Vec2(300, 100), 44);
         detector.collectButton = collect;
         if (touch)
             detector.collectKey = Key.None;

@@ -3,6 +3,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
+using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
@@ -117,6 +118,43 @@ public sealed class MineralSceneTests : IDisposable
             Assert.Equal(new DataManager.MineralInventoryItem(found.Name, found.Value, 0), Assert.Single(DataManager.Instance!.inventory));
             Assert.Equal(burial, Burial(MineralManager.Instance!));
         }
+    }
+
+    [Fact]
+    public void OnTouchTheCollectButtonTakesTheTapOverTheLookStick()
+    {
+        using var host = new EngineHost(new HostOptions
+        {
+            Clock = new ManualClock(),
+            PreferencesPath = GameTestHost.NewPreferencesPath(),
+            ContentRoot = GameTestHost.GameContent,
+            Seed = 12345,
+            TouchControls = true,
+        });
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        host.RunFrames(2);
+        MineralDetector detector = SceneObject.FindFirstOfType<MineralDetector>()!;
+        Assert.Equal(Key.None, detector.collectKey);
+        Assert.Equal("收集", UiFactory.ButtonLabel(detector.collectButton!)!.Text);
+
+        // A piece just in front of the view, as if dug free.
+        Transform view = detector.mainCamera!.Transform;
+        MineralData coal = host.Resources.Load<MineralData>(MineralData.RESOURCE_FOLDER + MineralCatalogue.Kinds[0].name)!;
+        Mineral piece = MineralManager.Instance!.SpawnMineral(coal, view.Position + view.Forward * 2.5f)!;
+        host.RunFrames(2);
+        Assert.Same(piece, detector.targetMineral);
+
+        var pointer = (ScriptedInputDevice)host.Devices.Input;
+        Vec2 centre = detector.collectButton!.Rect.ScreenRect.center;
+        pointer.MovePointer(new Vec2(centre.x, host.Devices.Window.Height - centre.y));
+        host.RunFrames(1);
+        pointer.Press(MouseButton.Left);
+        host.RunFrames(1);
+        pointer.Release(MouseButton.Left);
+        host.Advance(0.5f);
+        Assert.Equal(coal.mineralName, Assert.Single(DataManager.Instance!.inventory).mineralName);
+        Assert.False(piece.Exists());
     }
 
     // The ground's height at a mineral's grid point (minerals sit on grid points of their chunk).
