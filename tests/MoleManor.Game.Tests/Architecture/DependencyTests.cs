@@ -73,7 +73,8 @@ public sealed class DependencyTests
         return [.. reader.AssemblyReferences.Select(h => reader.GetString(reader.GetAssemblyReference(h).Name))];
     }
 
-    private static string RepositoryRoot()
+    /// <summary>The folder holding MoleManor.sln, above the test output.</summary>
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
