@@ -26,6 +26,7 @@ public class FirstDigBenchmark
     private TerrainManager _terrain = null!;
     private Vec3 _spot;
     private int _digs;
+    private int _terrainMask;
 
     [GlobalSetup]
     public void Setup()
@@ -35,6 +36,7 @@ public class FirstDigBenchmark
         _host.Scenes.LoadImmediately(GameScenes.Game);
         _host.Advance(1f, 1f / 60f);
         _terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
+        _terrainMask = Layers.GetMask("Terrain");
         Transform player = SceneObject.FindFirstOfType<PlayerController>()!.Transform;
         _spot = player.Position + player.Forward * 2.5f;
     }
@@ -47,7 +49,7 @@ public class FirstDigBenchmark
     {
         // Walking forward a little each time, as a player digging a trench does.
         var above = new Vec3(_spot.x + 0.3f * _digs++, 40f, _spot.z);
-        if (PhysicsQueries.Raycast(above, Vec3.Down, out RaycastHit hit, 100f, Layers.GetMask("Terrain")))
+        if (PhysicsQueries.Raycast(above, Vec3.Down, out RaycastHit hit, 100f, _terrainMask))
             _terrain.Dig(hit.point, 3f, 0.5f);
     }
 }

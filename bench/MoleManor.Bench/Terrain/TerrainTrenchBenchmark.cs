@@ -29,6 +29,7 @@ public class TerrainTrenchBenchmark
     private EngineHost _host = null!;
     private TerrainManager _terrain = null!;
     private Vec3 _start;
+    private int _terrainMask;
     private readonly List<(TerrainChunk Chunk, Vec3[] Flat)> _saved = new();
 
     [Params(100, 512)]
@@ -44,6 +45,7 @@ public class TerrainTrenchBenchmark
         GameScenes.GroundsCells = 100;
         _host.Advance(3f, 1f / 50f);
         _terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
+        _terrainMask = Layers.GetMask("Terrain");
         Vec3 player = SceneObject.FindFirstOfType<PlayerController>()!.Transform.Position;
         _start = new Vec3(player.x + 2f, 0f, player.z);
         foreach (TerrainChunk chunk in _terrain.chunks.Values)
@@ -99,7 +101,7 @@ public class TerrainTrenchBenchmark
     private void DigAt(int i)
     {
         var above = new Vec3(_start.x + 0.3f * i, 40f, _start.z);
-        if (PhysicsQueries.Raycast(above, Vec3.Down, out RaycastHit hit, 100f, Layers.GetMask("Terrain")))
+        if (PhysicsQueries.Raycast(above, Vec3.Down, out RaycastHit hit, 100f, _terrainMask))
             _terrain.Dig(hit.point, 3f, 0.5f);
     }
 }

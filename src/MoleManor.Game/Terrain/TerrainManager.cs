@@ -136,30 +136,6 @@ public sealed class TerrainManager : Behaviour
     }
 
     /// <summary>
-    /// Runs the dig path (lowering, upload, normals, the collider's refresh, the border stitch) on a
-    /// scratch chunk just outside the grid, digs times, then removes the chunk. Nothing of the grid
-    /// changes. Call it where a stall does not show (behind a loading screen).
-    /// </summary>
-    public void WarmUp(int digs)
-    {
-        if (chunkSize <= 0 || chunkSize > MAX_CHUNK_SIZE || !(cellSize > 0f) || digs <= 0)
-            return;
-        var scratch = new TerrainChunk(new Vec2i(-2, -2), chunkSize, cellSize, SceneObject, terrainMaterial, sharedMesh);
-        float s = chunkSize * cellSize;
-        for (int i = 0; i < digs; i++)
-        {
-            // Walking across the scratch chunk and deeper, as a trench is dug.
-            var point = new Vec3(-2f * s + (0.2f + 0.6f * (i % 8) / 8f) * s, -0.5f * (i / 8), -1.5f * s);
-            DeformChunk(scratch, point, 3f, 0.5f);
-        }
-        // The stitch looks at the grid's own corner here but writes nothing: no chunk of the grid changed.
-        _changed.Clear();
-        StitchBorderNormals(Vec3.Zero, 3f);
-        scratch.chunkObject.SetActive(false);
-        SceneObject.Destroy(scratch.chunkObject);
-    }
-
-    /// <summary>
     /// Each chunk computes its normals from its own triangles, so a vertex on a chunk border sees only
     /// half of its faces and the light shows a crease along the border inside a crater. Near the dig,
     /// a border vertex gets the normal of all the faces around it, from every chunk that holds it. Only

@@ -22,8 +22,6 @@ public static partial class GameScenes
         terrain.totalHeight = GroundsCells;
         terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
         scene.Terrain = terrain;
-        // The first frame runs behind the loading screen: compile the dig path there.
-        terrainObject.AddComponent<TerrainWarmUp>();
         if (scene.Minerals is not null)
             scene.Minerals.terrainManager = terrain;
 

@@ -308,26 +308,4 @@ public sealed class TerrainDigTests
         Assert.True(chunk.vertices[18 * row + 13].y < -0.3f);
         Assert.True(chunk.mesh.Bounds.min.y <= chunk.vertices[18 * row + 13].y);
     }
-
-    [Fact]
-    public void WarmUpLeavesTheGridAsItWasAndTakesItsScratchChunkAway()
-    {
-        using var f = new TerrainFixture();
-        f.Host.RunFrames(1);
-        f.MarkAllUploaded();
-        int colliders = f.Host.Physics.ColliderCount;
-        var before = f.Terrain.chunks.Values.Select(c => (Vec3[])c.vertices.Clone()).ToList();
-
-        f.Terrain.WarmUp(40);
-        Assert.Equal(colliders, f.Host.Physics.ColliderCount); // the scratch chunk is switched off at once
-        f.Host.RunFrames(1);
-
-        Assert.Equal(before, f.Terrain.chunks.Values.Select(c => c.vertices));
-        Assert.All(f.Terrain.chunks.Values, c => Assert.Equal(MeshChanges.None, c.mesh.PendingChanges));
-        Assert.Equal(16, f.TerrainObject.Transform.ChildCount);
-        Assert.Equal(colliders, f.Host.Physics.ColliderCount);
-        // Digging afterwards works as before.
-        f.Terrain.Dig(new Vec3(10f, 0f, 20f), Radius, Depth);
-        Assert.Equal(-0.5f, f.Height(f.Chunk(0, 0), 10, 20), 4);
-    }
 }
