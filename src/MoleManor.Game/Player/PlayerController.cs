@@ -121,7 +121,7 @@ public sealed class PlayerController : Behaviour
     {
         // The window may change shape at any time, in a pause too: the hand follows the view's edge.
         if (shovelTransform is not null && playerCamera is not null)
-            shovelTransform.LocalPosition = ShovelModels.HeldPositionFor(playerCamera.Aspect);
+            shovelTransform.LocalPosition = ShovelModels.HeldPositionFor(playerCamera.Aspect, playerCamera.FieldOfView);
         if (GameManager.GamePaused)
             return;
         // An input source made after this start (a scene part added later) is picked up on its first frame.

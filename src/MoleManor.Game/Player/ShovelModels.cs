@@ -19,26 +19,36 @@ public static class ShovelModels
     public static readonly string[] shovelModelNames = { "木铲子", "石头铲子", "铁铲子", "铜铲子", "银铲子", "金铲子" };
 
     /// <summary>
-    /// Where the hand holds the shovel in the camera's space on a 16:9 view: below the bottom right
-    /// corner, the blade ahead in view.
+    /// Where the hand holds the shovel in the camera's space on a 16:9 view of 60 degrees: below the
+    /// bottom right corner, the blade ahead in view.
     /// </summary>
     public static readonly Vec3 HeldPosition = new(0.45f, -0.5f, 0.2f);
     public static readonly Quat HeldRotation = Quat.Euler(-27f, -18f, -10f);
 
-    /// <summary>The view shape <see cref="HeldPosition"/> is made for; narrower views bring the hand inward.</summary>
+    /// <summary>The view shape and height <see cref="HeldPosition"/> is made for; other views move the hand.</summary>
     public const float WIDE_ASPECT = 16f / 9f;
+    public const float HELD_FIELD_OF_VIEW = 60f;
 
     /// <summary>Where the hand goes across on the narrowest views: just right of the middle, which centres the blade reaching left of it.</summary>
-    public const float NARROW_HAND_X = 0.15f;
+    public const float NARROW_HAND_X = 0.17f;
+
+    /// <summary>About where the blade's middle sits from the hand at rest, across and up in the camera's space.</summary>
+    public static readonly Vec2 BLADE_FROM_HAND = new(-0.16f, 0.25f);
 
     /// <summary>
-    /// The hand's place for a view of the given width / height: on views narrower than 16:9 the hand
-    /// moves toward the middle with the view's side edge, so the blade stays in the picture.
+    /// The hand's place for a view of the given width / height and vertical field of view (degrees):
+    /// on views narrower than 16:9 the hand moves toward the middle with the view's side edge, and it
+    /// keeps its place on screen as the field of view opens or closes, so the blade stays in the picture.
     /// </summary>
-    public static Vec3 HeldPositionFor(float aspect)
+    public static Vec3 HeldPositionFor(float aspect, float fieldOfView)
     {
         float wide = Math.Clamp(aspect / WIDE_ASPECT, 0f, 1f);
-        return new Vec3(Mathf.Lerp(NARROW_HAND_X, HeldPosition.x, wide), HeldPosition.y, HeldPosition.z);
+        float spread = MathF.Tan(Math.Clamp(fieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad) / MathF.Tan(HELD_FIELD_OF_VIEW * 0.5f * Mathf.Deg2Rad);
+        // The blade, not the hand, keeps its place on screen: scale the blade's place across and up
+        // with the view's spread, and hold the hand at the blade's fixed offset from it.
+        float bladeX = Mathf.Lerp(NARROW_HAND_X, HeldPosition.x, wide) + BLADE_FROM_HAND.x;
+        float bladeY = HeldPosition.y + BLADE_FROM_HAND.y;
+        return new Vec3(bladeX * spread - BLADE_FROM_HAND.x, bladeY * spread - BLADE_FROM_HAND.y, HeldPosition.z);
     }
 
     private sealed record Look(Color4 blade, Color4 shaft, Color4 grip, float size, float bladeWidth, float bladeLength, float bladeThickness, bool pointed);
@@ -81,7 +91,7 @@ public static class ShovelModels
     public static AnimationClip CreateDigClip() =>
         new AnimationClip(ShovelAnimator.DIG_CLIP)
             .SetCurve(SWING_PATH, AnimatedProperty.LocalEulerX, FloatCurve.Flat((0f, 0f), (0.12f, 26f), (0.3f, 0f)))
-            .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionX, FloatCurve.Flat((0f, 0f), (0.12f, -0.05f), (0.3f, 0f)))
+            .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionX, FloatCurve.Flat((0f, 0f), (0.12f, -0.02f), (0.3f, 0f)))
             .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionZ, FloatCurve.Flat((0f, 0f), (0.12f, 0.15f), (0.3f, 0f)))
             .SetCurve(SWING_PATH, AnimatedProperty.LocalPositionY, FloatCurve.Flat((0f, 0f), (0.12f, 0.08f), (0.3f, 0f)));
 

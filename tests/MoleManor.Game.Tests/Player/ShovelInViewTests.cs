@@ -9,15 +9,23 @@ namespace MoleManor.Game.Tests.Player;
 public sealed class ShovelInViewTests
 {
     [Theory]
-    [InlineData(1920, 1080, "木铲子")]
-    [InlineData(1280, 720, "金铲子")]
-    [InlineData(1024, 768, "金铲子")]
-    [InlineData(2560, 1080, "金铲子")]
-    [InlineData(720, 720, "金铲子")]
-    [InlineData(720, 1280, "金铲子")]
-    public void TheBladeStaysInViewThroughADigSwing(int width, int height, string model)
+    [InlineData(1920, 1080, 60f, "木铲子")]
+    [InlineData(1280, 720, 60f, "金铲子")]
+    [InlineData(1024, 768, 60f, "金铲子")]
+    [InlineData(2560, 1080, 60f, "金铲子")]
+    [InlineData(720, 720, 60f, "金铲子")]
+    [InlineData(720, 1280, 60f, "金铲子")]
+    [InlineData(1920, 1080, 50f, "木铲子")]
+    [InlineData(1920, 1080, 50f, "金铲子")]
+    [InlineData(1024, 768, 50f, "金铲子")]
+    [InlineData(720, 720, 50f, "金铲子")]
+    [InlineData(1920, 1080, 100f, "木铲子")]
+    [InlineData(1920, 1080, 100f, "金铲子")]
+    [InlineData(720, 1280, 100f, "金铲子")]
+    public void TheBladeStaysInViewThroughADigSwing(int width, int height, float fieldOfView, string model)
     {
         using var f = new PlayerFixture(width: width, height: height);
+        f.Camera.FieldOfView = fieldOfView;
         f.Host.RunFrames(1);
         var saved = f.Host.Resources.Load<Engine.Content.Template>(ShovelModels.FOLDER + model)!;
         Transform held = f.Player.shovelTransform!;
@@ -33,26 +41,28 @@ public sealed class ShovelInViewTests
         ShovelAnimator animator = shovel.GetComponent<ShovelAnimator>()!;
         animator.PlayDigAnimation();
         var outside = new List<string>();
-        float restTop = 0f, lowestTop = 1f;
+        float restTop = 0f, restBottom = 0f, lowestTop = 1f;
         for (int step = 0; step <= 20; step++)
         {
-            float top = 0f;
+            float top = 0f, bottom = 1f;
             foreach (Vec3 corner in blade.SelectMany(Corners))
             {
                 Vec3 p = f.Camera.WorldToScreenPoint(corner);
                 float u = p.x / width, v = p.y / height;
                 top = MathF.Max(top, v);
+                bottom = MathF.Min(bottom, v);
                 if (p.z <= f.Camera.NearClip || u < 0f || u > 1f || v < 0f || v > 1f)
                     outside.Add($"t={step * 0.016f:F3}: ({u:F2}, {v:F2}, z {p.z:F2})");
             }
             if (step == 0)
-                restTop = top;
+                (restTop, restBottom) = (top, bottom);
             lowestTop = MathF.Min(lowestTop, top);
             f.Host.Advance(0.016f);
         }
         Assert.True(outside.Count == 0, "blade corners out of the picture:\n" + string.Join("\n", outside));
-        // The blade's far edge drives down toward the ground where it bites, not just a twitch.
-        Assert.True(restTop - lowestTop > 0.06f, $"the blade's top went only from {restTop:F2} to {lowestTop:F2} of the screen height");
+        // The blade's far edge drives down toward the ground where it bites, by a good part of the
+        // blade's own height on screen: not just a twitch.
+        Assert.True(restTop - lowestTop > 0.15f * (restTop - restBottom), $"the blade's top went only from {restTop:F2} to {lowestTop:F2} of the screen height (its bottom at {restBottom:F2})");
     }
 
     private static IEnumerable<Vec3> Corners(Transform part)
