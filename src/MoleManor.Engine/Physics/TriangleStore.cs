@@ -20,8 +20,8 @@ internal sealed class TriangleStore
         Neighbors = new int[indices.Length];
         for (int t = 0; t < count; t++)
             Normals[t] = FaceNormal(t, JVector.UnitY);
-        FindNeighbors();
         BuildVertexTriangles(out VertexTriangleStart, out VertexTriangles);
+        FindNeighbors();
     }
 
     /// <summary>Body-local positions, one per mesh vertex (same order).</summary>
@@ -86,45 +86,26 @@ internal sealed class TriangleStore
         return length > 1e-12f ? n * (1f / length) : fallback;
     }
 
+    // The neighbour across an edge is the one other triangle that uses both of its vertices (searched
+    // among the first vertex's few triangles); an edge shared by three or more stays open.
     private void FindNeighbors()
     {
-        Array.Fill(Neighbors, -1);
-        // Undirected edge -> the first triangle edge slot seen on it; a third triangle on an edge makes it open.
-        var edges = new Dictionary<long, int>(Indices.Length);
         for (int slot = 0; slot < Indices.Length; slot++)
         {
             int t = slot / 3;
             int a = Indices[slot], b = Indices[t * 3 + (slot + 1) % 3];
-            long key = a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
-            if (!edges.TryGetValue(key, out int other))
+            int found = -1, matches = 0;
+            for (int k = VertexTriangleStart[a], end = VertexTriangleStart[a + 1]; k < end; k++)
             {
-                edges[key] = slot;
-                continue;
+                int u = VertexTriangles[k];
+                if (u == t || (Indices[3 * u] != b && Indices[3 * u + 1] != b && Indices[3 * u + 2] != b))
+                    continue;
+                if (u != found)
+                    matches++;
+                found = u;
             }
-            if (other < 0)
-                continue;
-            if (Neighbors[other] == -1)
-            {
-                Neighbors[other] = t;
-                Neighbors[slot] = other / 3;
-            }
-            else
-            {
-                Neighbors[Neighbors[other] * 3 + SlotOf(Neighbors[other], other / 3)] = -1;
-                Neighbors[other] = -1;
-                edges[key] = -1;
-            }
+            Neighbors[slot] = matches == 1 ? found : -1;
         }
-    }
-
-    private int SlotOf(int triangle, int neighbor)
-    {
-        for (int k = 0; k < 3; k++)
-        {
-            if (Neighbors[triangle * 3 + k] == neighbor)
-                return k;
-        }
-        return 0;
     }
 
     private void BuildVertexTriangles(out int[] start, out int[] list)
