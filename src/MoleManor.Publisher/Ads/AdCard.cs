@@ -49,8 +49,10 @@ public sealed class AdCard : Behaviour
         }
         else
         {
-            headline.Rect.Stretch(left: textLeft, right: 20, top: 56, bottom: 150);
-            body.Rect.Stretch(left: textLeft, right: 20, top: 150, bottom: eyeTip ? 56 : 16);
+            // The headline's line at the top under the tag, the text below it.
+            headline.Alignment = TextAnchor.UpperLeft;
+            headline.Rect.Stretch(left: textLeft, right: 20, top: 64, bottom: 0);
+            body.Rect.Stretch(left: textLeft, right: 20, top: 64 + headlineSize * 1.5f, bottom: eyeTip ? 56 : 16);
         }
         PublisherUi.AdTag(card, new Vec2(0f, 1f), new Vec2(wide ? textLeft : 14, wide ? -14 : -12), wide ? 36 : 36);
 

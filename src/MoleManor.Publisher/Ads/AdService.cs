@@ -99,8 +99,8 @@ public sealed class AdService
     public TreasureWindow? CurrentTreasure => _treasure.Exists() ? _treasure : null;
 
     /// <summary>
-    /// Shows the native ad of a placement: in the active <see cref="NativeAdSlot"/> of that placement
-    /// when there is one, else as a card floating at the lower right (replacing the last floating one).
+    /// Shows the native ad of a placement: in the <see cref="NativeAdSlot"/> of that placement when
+    /// there is one, else as a card floating at the lower right (replacing the last floating one).
     /// eyeTip adds the framework's rest hint under it. Placements other than the pause ask <see cref="Limit"/>.
     /// </summary>
     public AdCard? ShowNativeAd(NativeAdPlacement placement, bool eyeTip)
@@ -222,17 +222,23 @@ public sealed class AdService
 
     internal void RemoveSlot(NativeAdSlot slot) => _slots.Remove(slot);
 
+    // An active slot first, else one whose panel is about to open.
     private NativeAdSlot? FindSlot(NativeAdPlacement placement)
     {
+        NativeAdSlot? hidden = null;
         for (int i = _slots.Count - 1; i >= 0; i--)
         {
             NativeAdSlot s = _slots[i];
             if (!s.IsAlive)
                 _slots.RemoveAt(i);
-            else if (s.placement == placement && s.IsActiveAndEnabled)
+            else if (s.placement != placement || !s.Enabled)
+                continue;
+            else if (s.SceneObject.ActiveInHierarchy)
                 return s;
+            else
+                hidden ??= s;
         }
-        return null;
+        return hidden;
     }
 
     private void EnsureTicking()

@@ -4,6 +4,7 @@ using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ads;
 
 namespace MoleManor.Scenes;
 
@@ -28,6 +29,10 @@ public static partial class GameScenes
         Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.5f), new Vec2(0, -75), new Vec2(420, 110));
         settings.OnClick.AddListener(BuildSettingsPanel().Open);
         Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -210), new Vec2(420, 110));
+        // The pause's native ad sits beside the menu.
+        UiRect adFrame = UiFactory.Rect(panel.SceneObject, "PauseNativeAd", new Vec2(560, 320));
+        adFrame.SetAnchor(new Vec2(0.5f, 0.5f), new Vec2(660, 0), new Vec2(560, 320));
+        adFrame.SceneObject.AddComponent<NativeAdSlot>().placement = NativeAdPlacement.Pause;
         var pauseMenu = panel.SceneObject.AddComponent<PauseMenu>();
         pauseMenu.resumeButton = resume;
         pauseMenu.mainMenuButton = mainMenu;

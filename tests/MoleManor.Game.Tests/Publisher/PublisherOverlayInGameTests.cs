@@ -2,6 +2,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Engine.Core;
 using MoleManor.Publisher.Ads;
 using MoleManor.Publisher.Dialogs;
 using MoleManor.Scenes;
@@ -62,5 +63,30 @@ public sealed class PublisherOverlayInGameTests : IDisposable
         _host.RunFrames(2);
         Assert.True(_host.Input.CursorLocked);
         Assert.Equal(1f, _host.Time.Scale);
+    }
+
+    [Fact]
+    public void EachPauseShowsANativeAdBesideTheMenuThatGoesWhenTheGameResumes()
+    {
+        GameManager manager = GameManager.Instance!;
+        NativeAdSlot slot = manager.pauseMenuPanel!.GetComponentInChildren<NativeAdSlot>(includeInactive: true)!;
+        Assert.Equal(NativeAdPlacement.Pause, slot.placement);
+
+        manager.PauseGame(true);
+        _host.RunFrames(1);
+        AdCard first = slot.Card!;
+        Assert.True(first.SceneObject.ActiveInHierarchy);
+        Assert.Null(AdService.Instance.FloatingNative);
+        Assert.True(Engine.UI.UiRect.Of(first.SceneObject).ScreenRect.width > 0);
+
+        manager.ResumeGame();
+        _host.RunFrames(1);
+        Assert.False(first.Exists());
+
+        manager.PauseGame(true);
+        _host.RunFrames(1);
+        Assert.True(slot.Card.Exists());
+        Assert.NotSame(first, slot.Card);
+        Assert.Equal(2, AdService.Instance.NativeRequests.Count);
     }
 }
