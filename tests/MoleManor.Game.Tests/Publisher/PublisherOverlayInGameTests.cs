@@ -1,8 +1,8 @@
+using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
-using MoleManor.Engine.Core;
 using MoleManor.Publisher.Ads;
 using MoleManor.Publisher.Dialogs;
 using MoleManor.Scenes;
