@@ -86,6 +86,7 @@ public sealed class AudioManager : Behaviour
     {
         if (sfxSource.Exists() && digClip is not null)
             sfxSource!.PlayOneShot(digClip);
+        CaptionUI.Instance?.Say(CaptionUI.DIG);
     }
 
     /// <summary>One purchase chime, on the effects channel at the dig settings' volume and pitch.</summary>
@@ -93,6 +94,7 @@ public sealed class AudioManager : Behaviour
     {
         if (sfxSource.Exists() && collectClip is not null)
             sfxSource!.PlayOneShot(collectClip);
+        CaptionUI.Instance?.Say(CaptionUI.PURCHASE);
     }
 
     /// <summary>One beep, dropped (not queued) while the previous beep still sounds.</summary>
@@ -103,7 +105,11 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>Starts a group of count beeps, beepInterval scaled seconds apart, as a routine on this manager.</summary>
-    public void PlayMultipleBeeps(int count, float beepInterval) => StartRoutine(PlayBeepsRoutine(count, beepInterval));
+    public void PlayMultipleBeeps(int count, float beepInterval)
+    {
+        CaptionUI.Instance?.Say(CaptionUI.Beeps(count));
+        StartRoutine(PlayBeepsRoutine(count, beepInterval));
+    }
 
     /// <summary>The beep group: a beep, then a wait before every beep but the first; none after the last.</summary>
     public IEnumerator<Wait> PlayBeepsRoutine(int count, float beepInterval)

@@ -38,6 +38,12 @@ public sealed class UiScreen : Behaviour, IKeyHandler
         }
     }
 
+    /// <summary>
+    /// False for a screen that is not closed from the keys (a menu, the pause panel): Escape and the pad's
+    /// East button are then left to whoever owns the menu.
+    /// </summary>
+    public bool closable = true;
+
     /// <summary>While true the screen leaves the keys and pad buttons alone (a setting waiting for a new key has them).</summary>
     public bool Suspended { get; set; }
 
@@ -71,7 +77,7 @@ public sealed class UiScreen : Behaviour, IKeyHandler
     {
         if (Suspended)
             return false;
-        if (key == Key.Escape)
+        if (key == Key.Escape && closable)
         {
             Close();
             return true;
@@ -89,7 +95,10 @@ public sealed class UiScreen : Behaviour, IKeyHandler
         // A publisher dialog or video over the screen has the controls.
         if (PublisherOverlay.IsOpen || Suspended)
             return;
-        if (Input.GetButtonDown(GamepadButton.East))
+        // Only the screen opened last (the settings over the pause panel) takes the arrows and the pad.
+        if (AnyOpen && Open[^1] != this)
+            return;
+        if (closable && Input.GetButtonDown(GamepadButton.East))
         {
             Close();
             return;

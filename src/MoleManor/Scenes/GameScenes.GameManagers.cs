@@ -33,6 +33,8 @@ public static partial class GameScenes
         UiRect adFrame = UiFactory.Rect(panel.SceneObject, "PauseNativeAd", new Vec2(560, 320));
         adFrame.SetAnchor(new Vec2(0.5f, 0.5f), new Vec2(660, 0), new Vec2(560, 320));
         adFrame.SceneObject.AddComponent<NativeAdSlot>().placement = NativeAdPlacement.Pause;
+        // Escape (and Start) resume through the game manager; the arrows and the d-pad move between the buttons.
+        panel.SceneObject.AddComponent<UiScreen>().closable = false;
         var pauseMenu = panel.SceneObject.AddComponent<PauseMenu>();
         pauseMenu.resumeButton = resume;
         pauseMenu.mainMenuButton = mainMenu;

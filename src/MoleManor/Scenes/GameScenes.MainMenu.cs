@@ -5,6 +5,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
+using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Terrain;
 
@@ -28,6 +29,8 @@ public static partial class GameScenes
         EngineHost host = scene.Host;
         quit.OnClick.AddListener(host.RequestQuit);
         canvas.SceneObject.AddComponent<MainMenuManager>().startGameButton = start;
+        // The arrows, the d-pad and Enter or the pad's A drive the menu as well as the pointer.
+        canvas.SceneObject.AddComponent<UiScreen>().closable = false;
     }
 
     private static void AddShade(Canvas canvas) =>

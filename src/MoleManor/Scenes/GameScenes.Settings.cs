@@ -15,6 +15,7 @@ public static partial class GameScenes
     {
         SettingsApplier applier = new SceneObject("SettingsApplier", scene.Host).AddComponent<SettingsApplier>();
         applier.playerCamera = scene.Player?.playerCamera;
+        applier.SceneObject.AddComponent<CaptionUI>();
     }
 
     /// <summary>

@@ -1,0 +1,63 @@
+using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
+
+namespace MoleManor.Game.Hud;
+
+/// <summary>
+/// Sound captions: while the captions setting is on, each sound the game plays says what it was in a
+/// short line under the crosshair ("（叮——购买成功）"), for a player who cannot hear it. The newest
+/// caption replaces the one on screen; each stays <see cref="showSeconds"/> of real time.
+/// </summary>
+public sealed class CaptionUI : Behaviour
+{
+    public const string DIG = "（铲土声）";
+    public const string PURCHASE = "（叮——）";
+
+    public float showSeconds = 1.6f;
+
+    /// <summary>Top of the line as a share of the screen height: under the crosshair, above the hands.</summary>
+    public float topShare = 0.6f;
+
+    private static readonly string[] BeepTexts = { "", "（探测器：哔）", "（探测器：哔哔）", "（探测器：哔哔哔）" };
+
+    private string _text = string.Empty;
+    private double _until;
+
+    public static CaptionUI? Instance { get; private set; }
+
+    /// <summary>The caption on screen now, or empty.</summary>
+    public string Showing => Time.RealElapsed < _until && GameSettings.Current.captions ? _text : string.Empty;
+
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this)
+            Instance = null;
+    }
+
+    /// <summary>Shows a caption for a sound that just played (nothing while captions are off).</summary>
+    public void Say(string text)
+    {
+        if (!GameSettings.Current.captions)
+            return;
+        _text = text;
+        _until = Time.RealElapsed + showSeconds;
+    }
+
+    /// <summary>The caption of a group of detector beeps.</summary>
+    public static string Beeps(int count) => (uint)count < BeepTexts.Length ? BeepTexts[count] : string.Empty;
+
+    protected override void OnOverlay(Overlay overlay)
+    {
+        string text = Showing;
+        if (text.Length == 0 || LoadingManager.ScreenShown)
+            return;
+        float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * 0.03f));
+        Vec2 m = overlay.MeasureText(text, size);
+        float x = (overlay.ScreenWidth - m.x) * 0.5f, y = overlay.ScreenHeight * topShare;
+        float pad = size * 0.4f;
+        overlay.DrawRect(new Rect(x - pad, y - pad * 0.5f, m.x + 2f * pad, m.y + pad), new Color4(0f, 0f, 0f, 0.5f));
+        overlay.DrawText(text, new Vec2(x, y), size, new Color4(1f, 1f, 0.85f, 1f));
+    }
+}
