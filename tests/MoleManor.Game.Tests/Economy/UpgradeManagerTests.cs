@@ -3,6 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Game.Economy;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Tests.Player;
 using MoleManor.Game.Tests.Progress;
 
 namespace MoleManor.Game.Tests.Economy;
@@ -134,5 +135,24 @@ public sealed class UpgradeManagerTests
         f.Data.SetUpgradeLevel("hat", 3);
         Assert.Equal(charge, upgrades.currentBatteryPower);
         Assert.Equal(60f, upgrades.maxBatteryPower);
+    }
+
+    // The shovel and the jetpack act on the player: a bought level changes its multipliers at once.
+    [Theory]
+    [InlineData("shovel", 5, 1.2f)]
+    [InlineData("jetpack", 3, 1.2f)]
+    [InlineData("jetpack", 10, 2f)]
+    public void ShovelAndJetpackUpgradesReachThePlayer(string id, int level, float value)
+    {
+        using var player = new PlayerFixture(withGround: false);
+        ProgressFixture.CreateDataManager(player.Host);
+        using (player.Host.BeginBuild())
+            new SceneObject("UpgradeManager", player.Host).AddComponent<UpgradeManager>();
+        player.Host.RunFrames(1);
+
+        DataManager.Instance!.SetUpgradeLevel(id, level);
+
+        float multiplier = id == "shovel" ? player.Player.diggingMultiplier : player.Player.flySpeedMultiplier;
+        Assert.Equal(value, multiplier, 4);
     }
 }
