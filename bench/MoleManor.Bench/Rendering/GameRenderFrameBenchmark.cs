@@ -11,8 +11,8 @@ namespace MoleManor.Bench.Rendering;
 
 /// <summary>
 /// One real frame of the manor in a 1280 x 720 raylib window, unpaced, while the player walks a slow
-/// circle with the dig button held (a dig every seventh frame): at the default grounds (4 x 4 chunks)
-/// and at 8 x 8 and 16 x 16 chunks. Needs a display: run under xvfb-run -a -s "-screen 0 1280x720x24".
+/// circle with the dig button held (digging at the shovel's pace): at the default grounds (4 x 4
+/// chunks) and at 8 x 8 and 16 x 16 chunks. Needs a display: run under xvfb-run -a -s "-screen 0 1280x720x24".
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
