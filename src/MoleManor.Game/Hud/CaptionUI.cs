@@ -5,7 +5,7 @@ namespace MoleManor.Game.Hud;
 
 /// <summary>
 /// Sound captions: while the captions setting is on, each sound the game plays says what it was in a
-/// short line under the crosshair ("（叮——购买成功）"), for a player who cannot hear it. The newest
+/// short line low between the hands ("（叮——购买成功）"), for a player who cannot hear it. The newest
 /// caption replaces the one on screen; each stays <see cref="showSeconds"/> of real time.
 /// </summary>
 public sealed class CaptionUI : Behaviour
@@ -15,8 +15,8 @@ public sealed class CaptionUI : Behaviour
 
     public float showSeconds = 1.6f;
 
-    /// <summary>Top of the line as a share of the screen height: under the crosshair, above the hands.</summary>
-    public float topShare = 0.6f;
+    /// <summary>Top of the line as a share of the screen height: low between the hands, clear of the labels over minerals.</summary>
+    public float topShare = 0.9f;
 
     private static readonly string[] BeepTexts = { "", "（探测器：哔）", "（探测器：哔哔）", "（探测器：哔哔哔）" };
 

@@ -7,7 +7,7 @@ namespace MoleManor.Game.Hud;
 /// <summary>
 /// The way home. Below the lawn it shows how deep the player is, how long the jetpack takes to lift them
 /// out from here and, when a battery is known, how long the detector's battery lasts; and it points,
-/// at the edge of the screen (or on the spot when it is in view), to the nearest undug lawn: the nearest
+/// on a ring around the crosshair (or on the spot when it is in view), to the nearest undug lawn: the nearest
 /// rim to fly out over.
 /// </summary>
 public sealed class DepthMeter : Behaviour
@@ -29,6 +29,9 @@ public sealed class DepthMeter : Behaviour
 
     /// <summary>Real seconds between way-out searches.</summary>
     public float searchInterval = 0.25f;
+
+    /// <summary>Distance of the way-out arrow from the crosshair, as a share of the screen height.</summary>
+    public float arrowRingShare = 0.24f;
 
     /// <summary>Top of the readout as a share of the screen height.</summary>
     public float topShare = 0.33f;
@@ -206,7 +209,8 @@ public sealed class DepthMeter : Behaviour
             return;
         }
 
-        // Off screen (or behind): an arrow on an ellipse inside the screen's edge, pointing towards it.
+        // Off screen (or behind): an arrow on a ring around the crosshair, pointing towards it; the ring
+        // keeps it clear of the readouts in the corners and of the hands.
         var centre = new Vec2(w * 0.5f, h * 0.5f);
         Vec2 dir = screen - centre;
         if (s.z <= 0f)
@@ -214,7 +218,8 @@ public sealed class DepthMeter : Behaviour
         if (dir.SqrMagnitude < 1e-4f)
             dir = new Vec2(0f, 1f);
         dir = dir.Normalized;
-        var at = new Vec2(centre.x + dir.x * (w * 0.5f - margin), centre.y + dir.y * (h * 0.5f - margin));
+        float ring = h * arrowRingShare;
+        var at = new Vec2(centre.x + dir.x * ring, centre.y + dir.y * ring);
         // Clockwise from 12 o'clock, screen y pointing down.
         float heading = MathF.Atan2(dir.x, -dir.y) * Mathf.Rad2Deg;
         float length = size * 1.6f;
