@@ -363,17 +363,21 @@ public sealed class PreferenceStore
     /// <summary>The file's bytes, at most limit + 1 of them (so an endless file cannot exhaust memory).</summary>
     private static ReadOnlyMemory<byte> ReadAtMost(string path, long limit)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new MemoryStream();
-        byte[] chunk = new byte[81920];
-        while (buffer.Length <= limit)
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+        // A regular file tells its length (one read of it, plus one to see it did not grow); a device does not.
+        long expected = stream.CanSeek ? stream.Length : 0;
+        byte[] buffer = new byte[(int)Math.Min(Math.Max(expected + 1, 4096), limit + 1)];
+        int length = 0;
+        while (length <= limit)
         {
-            int n = stream.Read(chunk, 0, chunk.Length);
+            if (length == buffer.Length)
+                Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, limit + 1));
+            int n = stream.Read(buffer, length, buffer.Length - length);
             if (n == 0)
                 break;
-            buffer.Write(chunk, 0, n);
+            length += n;
         }
-        return buffer.GetBuffer().AsMemory(0, (int)buffer.Length);
+        return buffer.AsMemory(0, length);
     }
 
     /// <summary>Moves the damaged file to a name of its own (never over an earlier damaged copy); none when it cannot be moved.</summary>
