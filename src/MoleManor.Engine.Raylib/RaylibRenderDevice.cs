@@ -165,8 +165,10 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
                 Directory.CreateDirectory(folder);
             using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                // Written through to the system (a full disk refuses it here); no sync to the platter,
+                // which would stall the frame for as long as the disk is busy.
                 file.Write(new ReadOnlySpan<byte>(png, size));
-                file.Flush(flushToDisk: true);
+                file.Flush();
             }
             File.Move(temp, full, overwrite: true);
             Log.Info("Screenshot saved to {0}", full);
