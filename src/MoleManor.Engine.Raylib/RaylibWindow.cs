@@ -48,7 +48,7 @@ public sealed class RaylibWindow : IWindowDevice
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        InitWindowWithoutCaptureFolder(options);
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (no usable display or OpenGL 3.3 driver).");
         _open = true;
@@ -65,6 +65,27 @@ public sealed class RaylibWindow : IWindowDevice
         RL.SetTargetFPS(Math.Max(fps, 0));
         TargetFps = Math.Max(fps, 0);
         Log.Info("Window {0}x{1}, {2}", RL.GetScreenWidth(), RL.GetScreenHeight(), fps > 0 ? fps + " fps" : "unpaced");
+    }
+
+    /// <summary>
+    /// raylib's own capture keys (F12 screenshot, Ctrl+F12 GIF) write into the folder that is current when
+    /// the window opens and cannot be switched off; the window opens inside a fresh folder that is removed
+    /// right after, so those files have nowhere to go and only the host's own screenshots are kept.
+    /// </summary>
+    private static void InitWindowWithoutCaptureFolder(WindowOptions options)
+    {
+        string current = Directory.GetCurrentDirectory();
+        string scratch = Directory.CreateTempSubdirectory("molemanor-window-").FullName;
+        try
+        {
+            Directory.SetCurrentDirectory(scratch);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(current);
+            Directory.Delete(scratch);
+        }
     }
 
     public int Width => RL.GetScreenWidth();

@@ -10,6 +10,26 @@ namespace MoleManor.Game.Tests.Player;
 public sealed class PlayerWindowTests
 {
     [XdotoolFact]
+    public void F12KeepsOnlyTheGamesScreenshotAndNothingInTheWorkingFolder()
+    {
+        using VirtualDisplay display = VirtualDisplay.Start();
+        using var game = new WindowedGame(display.Name);
+        game.WaitForWindow();
+        game.WaitForLog("Scene loaded: " + GameScenes.Game);
+        Thread.Sleep(500);
+
+        game.Screenshot();
+
+        // The game's screenshot is written after the frame that saw F12 has been shown, so any other
+        // capture of that key press is on disk by now.
+        string[] strays = Directory.GetFiles(game.Folder, "*", SearchOption.AllDirectories)
+            .Where(f => f.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".gif", StringComparison.OrdinalIgnoreCase))
+            .Where(f => !Path.GetFileName(f).StartsWith("screenshot-", StringComparison.Ordinal))
+            .ToArray();
+        Assert.True(strays.Length == 0, "images besides the game's screenshot: " + string.Join(", ", strays) + "\n" + game);
+    }
+
+    [XdotoolFact]
     public void WalkDigAndFlyShowACraterInTheWindow()
     {
         using VirtualDisplay display = VirtualDisplay.Start();
