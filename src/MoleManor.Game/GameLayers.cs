@@ -8,6 +8,9 @@ public static class GameLayers
     public const int Mineral = 10;
     public const int Creature = 11;
 
+    /// <summary>The grounds' still solids: lawns, walls, the fence and its ceiling of air, the house, trunks.</summary>
+    public const int Grounds = 12;
+
     /// <summary>Names the game's layers for <see cref="Layers.GetMask"/>; safe to call again.</summary>
     public static void Register()
     {
@@ -15,5 +18,6 @@ public static class GameLayers
         Layers.SetName(Player, "Player");
         Layers.SetName(Mineral, "Mineral");
         Layers.SetName(Creature, "Creature");
+        Layers.SetName(Grounds, "Grounds");
     }
 }

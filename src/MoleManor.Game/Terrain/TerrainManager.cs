@@ -1,3 +1,5 @@
+using MoleManor.Game.Hud;
+
 namespace MoleManor.Game.Terrain;
 
 /// <summary>
@@ -23,12 +25,26 @@ public sealed class TerrainManager : Behaviour
     public Material? terrainMaterial;
     public Dictionary<Vec2i, TerrainChunk> chunks = new();
 
+    /// <summary>Terrain-space height of the bedrock: no dig lowers the ground below it (none by default).</summary>
+    public float bedrockHeight = float.NegativeInfinity;
+
+    /// <summary>
+    /// Terrain-space height below which the vertices on the grid's outer edge never go (none by default):
+    /// a pit dug against the edge keeps a side up to the ground beyond it.
+    /// </summary>
+    public float edgeHeight = float.NegativeInfinity;
+
+    /// <summary>Shown when a dig reaches the bedrock after one that did not.</summary>
+    public const string BEDROCK_TIP = "挖到基岩了！";
+
     /// <summary>The grid template every chunk copies; never drawn itself.</summary>
     public Mesh sharedMesh = new("TerrainGrid");
 
     // Grid extent as built, so that a dig never walks coordinates outside it.
     private int _columns;
     private int _rows;
+
+    private bool _lastDigReachedBedrock;
 
     // Reused by every dig (valid until the next GetAffectedChunks call).
     // Sized up front: a set's first Add would allocate its buckets during the first dig.
@@ -123,6 +139,10 @@ public sealed class TerrainManager : Behaviour
     public void Dig(Vec3 position, float radius, float depth)
     {
         Vec3 p = Transform.InverseTransformPoint(position);
+        bool reachesBedrock = p.y - depth < bedrockHeight;
+        if (reachesBedrock && !_lastDigReachedBedrock)
+            TipManager.Instance?.ShowTip(BEDROCK_TIP, false);
+        _lastDigReachedBedrock = reachesBedrock;
         _changed.Clear();
         foreach (TerrainChunk chunk in GetAffectedChunks(p, radius))
         {
@@ -255,8 +275,9 @@ public sealed class TerrainManager : Behaviour
     {
         Vec3 q = chunk.transform.InverseTransformPoint(Transform.TransformPoint(position));
         Vec3[] vertices = chunk.vertices;
-        if (!LowerOntoBall(vertices, chunk.size, chunk.cellSize, q, radius, depth, out int first, out int end))
+        if (!LowerOntoBall(vertices, chunk.size, chunk.cellSize, q, radius, depth, out int first, out int end, bedrockHeight))
             return;
+        KeepEdge(chunk);
 
         chunk.vertices = vertices;
         chunk.isDirty = true;
@@ -264,18 +285,45 @@ public sealed class TerrainManager : Behaviour
         chunk.UpdateMesh();
     }
 
+    // Lifts the chunk's vertices on the grid's outer edge back to edgeHeight (chunk y equals terrain y).
+    private void KeepEdge(TerrainChunk chunk)
+    {
+        if (float.IsNegativeInfinity(edgeHeight))
+            return;
+        int n = chunk.size, row = n + 1;
+        Vec2i c = chunk.chunkPosition;
+        Vec3[] v = chunk.vertices;
+        for (int k = 0; k <= n; k++)
+        {
+            if (c.x == 0)
+                Lift(v, k * row);
+            if (c.x == _columns - 1)
+                Lift(v, k * row + n);
+            if (c.y == 0)
+                Lift(v, k);
+            if (c.y == _rows - 1)
+                Lift(v, n * row + k);
+        }
+    }
+
+    private void Lift(Vec3[] v, int i)
+    {
+        if (v[i].y < edgeHeight)
+            v[i] = new Vec3(v[i].x, edgeHeight, v[i].z);
+    }
+
     /// <summary>
-    /// <see cref="LowerOntoBall(Vec3[], Vec3, float, float)"/> on a chunk's grid ((size + 1)^2 vertices, row i
+    /// <see cref="LowerOntoBall(Vec3[], Vec3, float, float, float)"/> on a chunk's grid ((size + 1)^2 vertices, row i
     /// along z, column j along x, at (j, i) x cellSize), visiting only the rows and columns under the
     /// footprint. [first, end) spans the vertices that moved. Any other array is walked whole.
     /// </summary>
-    internal static bool LowerOntoBall(Vec3[] vertices, int size, float cellSize, Vec3 q, float radius, float depth, out int first, out int end)
+    internal static bool LowerOntoBall(Vec3[] vertices, int size, float cellSize, Vec3 q, float radius, float depth, out int first, out int end, float floor = float.NegativeInfinity)
     {
         int row = size + 1;
         first = 0;
         end = vertices.Length;
         if (size <= 0 || vertices.Length != row * row || !(cellSize > 0f) || !float.IsFinite(q.x) || !float.IsFinite(q.z) || !float.IsFinite(radius))
-            return LowerOntoBall(vertices, q, radius, depth);
+            return LowerOntoBall(vertices, q, radius, depth, floor);
 
         // One cell beyond the footprint on each side: the loop still tests every distance exactly.
         int iMin = Cell(MathF.Floor((q.z - radius) / cellSize) - 1f, size), iMax = Cell(MathF.Ceiling((q.z + radius) / cellSize) + 1f, size);
@@ -293,7 +341,7 @@ public sealed class TerrainManager : Behaviour
                 float d2 = dx * dx + dz * dz;
                 if (d2 > r2)
                     continue;
-                float target = rim - MathF.Sqrt(r2 - d2);
+                float target = MathF.Max(rim - MathF.Sqrt(r2 - d2), floor);
                 if (v.y > target)
                 {
                     vertices[k] = new Vec3(v.x, target, v.z);
@@ -313,9 +361,10 @@ public sealed class TerrainManager : Behaviour
 
     /// <summary>
     /// Moves every vertex inside the ball's horizontal footprint that lies above the ball's lower surface
-    /// straight down onto it (centre at q + (0, radius - depth, 0)). True when at least one vertex moved.
+    /// straight down onto it (centre at q + (0, radius - depth, 0)), never below floor. True when at
+    /// least one vertex moved.
     /// </summary>
-    internal static bool LowerOntoBall(Vec3[] vertices, Vec3 q, float radius, float depth)
+    internal static bool LowerOntoBall(Vec3[] vertices, Vec3 q, float radius, float depth, float floor = float.NegativeInfinity)
     {
         float r2 = radius * radius;
         float rim = q.y + (radius - depth);
@@ -328,7 +377,7 @@ public sealed class TerrainManager : Behaviour
             float d2 = dx * dx + dz * dz;
             if (d2 > r2)
                 continue;
-            float target = rim - MathF.Sqrt(r2 - d2);
+            float target = MathF.Max(rim - MathF.Sqrt(r2 - d2), floor);
             if (v.y > target)
             {
                 vertices[i] = new Vec3(v.x, target, v.z);

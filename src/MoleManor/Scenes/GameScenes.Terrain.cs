@@ -21,6 +21,9 @@ public static partial class GameScenes
         terrain.totalWidth = GroundsCells;
         terrain.totalHeight = GroundsCells;
         terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
+        // The field's edge stays level with the lawn around it; nothing digs through the bedrock.
+        terrain.edgeHeight = 0f;
+        terrain.bedrockHeight = BedrockHeight;
         scene.Terrain = terrain;
         if (scene.Minerals is not null)
             scene.Minerals.terrainManager = terrain;

@@ -29,30 +29,28 @@ public static partial class GameScenes
         new(28f, 0f, 36f), new(64f, 0f, 50f), new(100f, 0f, 36f), new(104f, 0f, 92f), new(64f, 0f, 108f), new(24f, 0f, 92f),
     };
 
-    private static void AddYard(SceneContext scene, SceneObject root)
+    private static readonly Color4 Wood = new(0.52f, 0.36f, 0.22f);
+    private static readonly Color4 DarkWood = new(0.33f, 0.22f, 0.13f);
+    private static readonly Color4 Iron = new(0.24f, 0.25f, 0.28f);
+    private static readonly Color4 SignGold = new(0.98f, 0.76f, 0.2f);
+
+    private static void AddYard(SceneContext scene, SceneObject root, Scenery props)
     {
-        var wood = Solid("StallWood", new Color4(0.52f, 0.36f, 0.22f));
-        var darkWood = Solid("DarkWood", new Color4(0.33f, 0.22f, 0.13f));
-        var awningRed = Solid("AwningRed", new Color4(0.78f, 0.2f, 0.16f));
-        var awningWhite = Solid("AwningWhite", new Color4(0.95f, 0.92f, 0.84f));
-        var gold = Solid("SignGold", new Color4(0.98f, 0.76f, 0.2f));
-        var iron = Solid("Iron", new Color4(0.3f, 0.31f, 0.34f));
+        Stall(root, props, StallPosition);
+        scene.SellZone = CounterZone(root, "SellZone", StallPosition);
 
-        SceneObject stall = Stall(root, StallPosition, wood, darkWood, awningRed, awningWhite, gold);
-        scene.SellZone = CounterZone(stall, "SellZone");
-
-        SceneObject bench = Workbench(root, WorkbenchPosition, wood, darkWood, iron, gold);
-        scene.ShopZone = CounterZone(bench, "ShopZone");
+        Workbench(root, props, WorkbenchPosition);
+        scene.ShopZone = CounterZone(root, "ShopZone", WorkbenchPosition);
 
         scene.CreatureSpawnPoints = Markers(root, "CreatureSpawn", CreatureSpawnPositions);
         scene.CreaturePatrolPoints = Markers(root, "CreaturePatrol", CreaturePatrolPositions);
     }
 
-    // A trigger in front of the counter (the counter faces -z, toward the field); its UI is set by the economy.
-    private static TriggerUI CounterZone(SceneObject counter, string name)
+    // A trigger in front of a counter (counters face -z, toward the field); its UI is set by the economy.
+    private static TriggerUI CounterZone(SceneObject root, string name, Vec3 counter)
     {
-        var zone = new SceneObject(name, counter);
-        zone.Transform.LocalPosition = new Vec3(0f, CounterZoneSize.y / 2f, -CounterZoneSize.z / 2f - 0.5f);
+        var zone = new SceneObject(name, root);
+        zone.Transform.LocalPosition = counter + new Vec3(0f, CounterZoneSize.y / 2f, -CounterZoneSize.z / 2f - 0.6f);
         var box = zone.AddComponent<BoxCollider>();
         box.Size = CounterZoneSize;
         box.IsTrigger = true;
@@ -71,73 +69,91 @@ public static partial class GameScenes
     }
 
     // A market stall: a counter under a striped awning on four posts, crates beside it, a sign with a coin.
-    private static SceneObject Stall(SceneObject root, Vec3 foot, Material wood, Material darkWood, Material red, Material white, Material gold)
+    private static void Stall(SceneObject root, Scenery props, Vec3 foot)
     {
-        var stall = new SceneObject("MerchantStall", root);
-        stall.Transform.LocalPosition = foot;
-        Block(stall, "Counter", wood, new Vec3(0f, 0.55f, 0f), new Vec3(5f, 1.1f, 1.4f));
-        Block(stall, "CounterTop", darkWood, new Vec3(0f, 1.14f, -0.05f), new Vec3(5.3f, 0.08f, 1.6f), collide: false);
+        Mesh cube = Primitives.GetMesh(PrimitiveType.Cube);
+        props.Box(Wood, foot + new Vec3(0f, 0.55f, 0f), new Vec3(5f, 1.1f, 1.4f));
+        props.Box(DarkWood, foot + new Vec3(0f, 1.14f, -0.05f), new Vec3(5.3f, 0.08f, 1.6f));
+        Scenery.Solid(root, "StallCounter", foot + new Vec3(0f, 0.6f, 0f), new Vec3(5.3f, 1.2f, 1.6f));
         for (int i = 0; i < 4; i++)
         {
             float x = i % 2 == 0 ? -2.4f : 2.4f;
             float z = i < 2 ? -0.6f : 1.6f;
-            Block(stall, "Post", darkWood, new Vec3(x, 1.5f, z), new Vec3(0.18f, 3f, 0.18f));
+            props.Box(DarkWood, foot + new Vec3(x, 1.55f, z), new Vec3(0.18f, 3.1f, 0.18f));
+            Scenery.Post(root, "StallPost", foot + new Vec3(x, 0f, z), 0.12f, 3.1f);
         }
         // Awning: alternating stripes, sloping down toward the front.
+        Quat slope = Quat.AngleAxis(-14f, Vec3.Right);
         for (int i = 0; i < 7; i++)
         {
-            SceneObject stripe = Block(stall, "Awning", i % 2 == 0 ? red : white, new Vec3(-2.57f + i * 0.857f, 3.1f, 0.5f), new Vec3(0.86f, 0.08f, 2.9f), collide: false);
-            stripe.Transform.LocalRotation = Quat.AngleAxis(-14f, Vec3.Right);
+            Color4 stripe = i % 2 == 0 ? new Color4(0.78f, 0.2f, 0.16f) : new Color4(0.95f, 0.92f, 0.84f);
+            props.Add(cube, stripe, foot + new Vec3(-2.57f + i * 0.857f, 3.2f, 0.5f), new Vec3(0.86f, 0.08f, 2.9f), slope);
         }
-        Block(stall, "CrateLeft", wood, new Vec3(-3.3f, 0.4f, 0.2f), new Vec3(0.8f, 0.8f, 0.8f));
-        Block(stall, "CrateRight", wood, new Vec3(3.3f, 0.35f, 0.4f), new Vec3(0.7f, 0.7f, 0.7f));
-        Sign(stall, new Vec3(-3.4f, 0f, -0.9f), darkWood, wood, board =>
+        // Goods on the counter and crates beside it.
+        props.Box(Wood, foot + new Vec3(-3.3f, 0.4f, 0.2f), new Vec3(0.8f, 0.8f, 0.8f));
+        props.Box(Wood * 0.9f, foot + new Vec3(3.3f, 0.35f, 0.4f), new Vec3(0.7f, 0.7f, 0.7f));
+        props.Add(Primitives.GetMesh(PrimitiveType.Sphere), new Color4(0.6f, 0.3f, 0.86f), foot + new Vec3(-1.2f, 1.35f, 0f), new Vec3(0.35f, 0.3f, 0.35f));
+        props.Add(Primitives.GetMesh(PrimitiveType.Sphere), SignGold, foot + new Vec3(0.9f, 1.3f, 0.1f), new Vec3(0.3f, 0.22f, 0.3f));
+        Sign(root, props, foot + new Vec3(-3.4f, 0f, -0.9f), "StallSign", face =>
         {
-            SceneObject coin = Shape(board, "Coin", PrimitiveType.Cylinder, gold, new Vec3(0f, 0f, -0.08f), new Vec3(0.7f, 0.03f, 0.7f));
-            coin.Transform.LocalRotation = Quat.AngleAxis(90f, Vec3.Right);
+            face.Add(Primitives.GetMesh(PrimitiveType.Cylinder), Vec3.Zero, Quat.AngleAxis(90f, Vec3.Right), new Vec3(0.72f, 0.04f, 0.72f), SignGold);
+            face.Add(Primitives.GetMesh(PrimitiveType.Cube), new Vec3(0f, 0f, -0.04f), Quat.Identity, new Vec3(0.12f, 0.42f, 0.02f), SignGold * 0.7f);
         });
-        return stall;
     }
 
     // A carpenter's bench: a thick top on four legs, a vice, a hammer and saw laid on it, a tool board behind.
-    private static SceneObject Workbench(SceneObject root, Vec3 foot, Material wood, Material darkWood, Material iron, Material gold)
+    private static void Workbench(SceneObject root, Scenery props, Vec3 foot)
     {
-        var bench = new SceneObject("Workbench", root);
-        bench.Transform.LocalPosition = foot;
-        Block(bench, "Top", wood, new Vec3(0f, 0.95f, 0f), new Vec3(4.2f, 0.16f, 1.4f));
+        props.Box(Wood, foot + new Vec3(0f, 0.95f, 0f), new Vec3(4.2f, 0.16f, 1.4f));
+        Scenery.Solid(root, "WorkbenchTop", foot + new Vec3(0f, 0.52f, 0f), new Vec3(4.2f, 1.05f, 1.4f));
         for (int i = 0; i < 4; i++)
         {
             float x = i % 2 == 0 ? -1.9f : 1.9f;
             float z = i < 2 ? -0.55f : 0.55f;
-            Block(bench, "Leg", darkWood, new Vec3(x, 0.44f, z), new Vec3(0.16f, 0.88f, 0.16f));
+            props.Box(DarkWood, foot + new Vec3(x, 0.44f, z), new Vec3(0.16f, 0.88f, 0.16f));
         }
-        Block(bench, "Shelf", darkWood, new Vec3(0f, 0.3f, 0f), new Vec3(3.9f, 0.06f, 1.2f), collide: false);
-        Block(bench, "Vice", iron, new Vec3(1.6f, 1.15f, -0.55f), new Vec3(0.4f, 0.25f, 0.35f), collide: false);
-        Block(bench, "HammerHandle", wood, new Vec3(-0.8f, 1.06f, -0.2f), new Vec3(0.9f, 0.06f, 0.07f), collide: false);
-        Block(bench, "HammerHead", iron, new Vec3(-0.33f, 1.09f, -0.2f), new Vec3(0.12f, 0.12f, 0.32f), collide: false);
-        Block(bench, "Saw", iron, new Vec3(0.5f, 1.04f, 0.2f), new Vec3(1.1f, 0.02f, 0.28f), collide: false);
-        Block(bench, "ToolBoard", darkWood, new Vec3(0f, 1.9f, 0.7f), new Vec3(4.2f, 1.9f, 0.1f));
-        Sign(bench, new Vec3(3.1f, 0f, -0.9f), darkWood, wood, board =>
+        props.Box(DarkWood, foot + new Vec3(0f, 0.3f, 0f), new Vec3(3.9f, 0.06f, 1.2f));
+        props.Box(Iron, foot + new Vec3(1.6f, 1.15f, -0.55f), new Vec3(0.4f, 0.25f, 0.35f));
+        props.Box(Wood, foot + new Vec3(-0.8f, 1.06f, -0.2f), new Vec3(0.9f, 0.06f, 0.07f));
+        props.Box(Iron, foot + new Vec3(-0.33f, 1.09f, -0.2f), new Vec3(0.12f, 0.12f, 0.32f));
+        props.Box(Iron * 1.6f, foot + new Vec3(0.5f, 1.04f, 0.2f), new Vec3(1.1f, 0.02f, 0.28f));
+        props.Box(DarkWood, foot + new Vec3(0f, 1.9f, 0.7f), new Vec3(4.2f, 1.9f, 0.1f));
+        Scenery.Solid(root, "ToolBoard", foot + new Vec3(0f, 1.45f, 0.7f), new Vec3(4.2f, 2.9f, 0.1f));
+        for (int i = 0; i < 5; i++)
+            props.Box(Iron * 1.3f, foot + new Vec3(-1.6f + i * 0.8f, 2.1f - (i % 2) * 0.3f, 0.62f), new Vec3(0.1f, 0.6f, 0.05f));
+        Sign(root, props, foot + new Vec3(3.1f, 0f, -0.9f), "WorkbenchSign", face =>
         {
             // Crossed hammer and wrench.
-            SceneObject handle = Block(board, "SignHammer", gold, new Vec3(0f, 0f, -0.08f), new Vec3(0.14f, 0.9f, 0.04f), collide: false);
-            handle.Transform.LocalRotation = Quat.AngleAxis(35f, Vec3.Forward);
-            SceneObject head = Block(board, "SignHammerHead", gold, new Vec3(-0.22f, 0.3f, -0.08f), new Vec3(0.42f, 0.18f, 0.04f), collide: false);
-            head.Transform.LocalRotation = Quat.AngleAxis(35f, Vec3.Forward);
-            SceneObject wrench = Block(board, "SignWrench", gold, new Vec3(0f, 0f, -0.09f), new Vec3(0.14f, 0.9f, 0.04f), collide: false);
-            wrench.Transform.LocalRotation = Quat.AngleAxis(-35f, Vec3.Forward);
+            Mesh cube = Primitives.GetMesh(PrimitiveType.Cube);
+            Quat left = Quat.AngleAxis(35f, Vec3.Forward), right = Quat.AngleAxis(-35f, Vec3.Forward);
+            face.Add(cube, Vec3.Zero, left, new Vec3(0.12f, 0.85f, 0.03f), SignGold);
+            face.Add(cube, left * new Vec3(0f, 0.36f, 0f), left, new Vec3(0.42f, 0.17f, 0.03f), SignGold);
+            face.Add(cube, new Vec3(0f, 0f, -0.01f), right, new Vec3(0.12f, 0.85f, 0.03f), SignGold * 0.85f);
+            face.Add(Primitives.GetMesh(PrimitiveType.Cylinder), right * new Vec3(0f, 0.38f, -0.01f), Quat.AngleAxis(90f, Vec3.Right), new Vec3(0.3f, 0.02f, 0.3f), SignGold * 0.85f);
         });
-        return bench;
     }
 
-    // A sign on a post: the board turns to the viewer, its picture on the side that faces them (-z).
-    private static void Sign(SceneObject parent, Vec3 foot, Material post, Material boardMaterial, Action<SceneObject> picture)
+    // A sign on a post: the board turns to the viewer; its picture is on the side that faces them (-z).
+    private static void Sign(SceneObject root, Scenery props, Vec3 foot, string name, Action<MeshBuilder> picture)
     {
-        Block(parent, "SignPost", post, foot + new Vec3(0f, 1.2f, 0f), new Vec3(0.14f, 2.4f, 0.14f));
-        var board = new SceneObject("SignBoard", parent);
+        props.Box(DarkWood, foot + new Vec3(0f, 1.2f, 0f), new Vec3(0.14f, 2.4f, 0.14f));
+        Scenery.Post(root, name + "Post", foot, 0.1f, 2.4f);
+
+        var face = new MeshBuilder(name);
+        face.Add(Primitives.GetMesh(PrimitiveType.Cube), Vec3.Zero, Quat.Identity, new Vec3(1.3f, 1.1f, 0.1f), Wood);
+        face.Add(Primitives.GetMesh(PrimitiveType.Cube), new Vec3(0f, 0f, 0.01f), Quat.Identity, new Vec3(1.42f, 1.22f, 0.08f), DarkWood);
+        var drawn = new MeshBuilder(name + "Picture");
+        picture(drawn);
+        foreach (Mesh mesh in drawn.Build())
+        {
+            // The picture stands just proud of the board's face.
+            face.Add(mesh, new Vec3(0f, 0f, -0.07f), Quat.Identity, Vec3.One, Color4.White);
+        }
+
+        var board = new SceneObject(name, root);
         board.Transform.LocalPosition = foot + new Vec3(0f, 2.9f, 0f);
-        Block(board, "Board", boardMaterial, Vec3.Zero, new Vec3(1.3f, 1.1f, 0.1f), collide: false);
-        picture(board);
+        board.AddComponent<MeshFilter>().Mesh = face.Build()[0];
+        board.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Standard, name);
         board.AddComponent<RotateToPlayer>();
     }
 }

@@ -63,14 +63,14 @@ public sealed class PlayerWindowTests
     }
 
     // Bare soil: reddish brown, redder than green and blue (grass and sky are not). Counted in the
-    // middle of the picture above the held shovel and the controls hint; returns its share of that
-    // region and its mean row.
+    // middle of the picture below the horizon (where the manor's red roofs and wooden stalls stand) and
+    // above the held shovel and the controls hint; returns its share of that region and its mean row.
     private static (double Share, double MeanY) Soil(PngImage shot)
     {
-        int x0 = shot.Width / 5, x1 = shot.Width * 4 / 5, y1 = shot.Height * 2 / 3;
+        int x0 = shot.Width / 5, x1 = shot.Width * 4 / 5, y0 = shot.Height / 5, y1 = shot.Height * 2 / 3;
         long count = 0, samples = 0;
         double rows = 0;
-        for (int y = 0; y < y1; y += 2)
+        for (int y = y0; y < y1; y += 2)
         {
             for (int x = x0; x < x1; x += 2)
             {

@@ -1,0 +1,177 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
+using MoleManor.Game.Hud;
+using MoleManor.Game.Player;
+using MoleManor.Scenes;
+
+namespace MoleManor.Game.Tests.Grounds;
+
+/// <summary>The manor's grounds as the game builds them: nobody leaves them, whatever they do.</summary>
+public sealed class GroundsTests : IDisposable
+{
+    private const float Frame = 1f / 30f;
+    private readonly EngineHost _host;
+
+    public GroundsTests()
+    {
+        _host = GameTestHost.Create();
+        GameScenes.Register(_host);
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+        Body = SceneObject.FindWithTag("Player")!.GetComponent<Rigidbody>()!;
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private Rigidbody Body { get; }
+    private Vec3 Position => Body.Transform.Position;
+    private ScriptedInputDevice Keys => (ScriptedInputDevice)_host.Devices.Input;
+    private static string? Tip => TipManager.Instance?.tipText?.Text;
+
+    private void PutPlayer(Vec3 position, float yaw)
+    {
+        Body.Velocity = Vec3.Zero;
+        Body.Position = position;
+        Body.Transform.SetPositionAndRotation(position, Quat.Euler(0f, yaw, 0f));
+    }
+
+    private T Named<T>(string name) where T : Component
+    {
+        foreach (SceneObject obj in _host.Objects)
+        {
+            if (obj.Name == name && obj.GetComponent<T>() is T component)
+                return component;
+        }
+        throw new InvalidOperationException("no " + typeof(T).Name + " on " + name);
+    }
+
+    // Heading from the start: 0 north toward the house, 90 east, 180 south toward the gate, 270 west.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void FlyingAndDiggingIntoTheFenceAndTheCeilingKeepsThePlayerInside(float yaw)
+    {
+        PutPlayer(GameScenes.PlayerStart, yaw);
+        Keys.Press(Key.W);
+        Keys.Press(Key.Space);
+        Keys.Press(MouseButton.Left);
+        float closest = float.MaxValue;
+        for (int second = 0; second < 45; second++)
+        {
+            _host.Advance(1f, Frame);
+            Vec3 p = Position;
+            AssertInside(p);
+            float toFence = MathF.Min(MathF.Min(p.x - GameScenes.GroundsMin.x, GameScenes.GroundsMax.x - p.x),
+                MathF.Min(p.z - GameScenes.GroundsMin.y, GameScenes.GroundsMax.y - p.z));
+            closest = MathF.Min(closest, toFence);
+        }
+        Assert.True(closest < 1f, $"the player never reached the fence (closest {closest:F1})");
+        Assert.True(Position.y > GameScenes.SkyCeiling - 3f, $"the player is at {Position.y:F1}, under the ceiling of air");
+        Assert.NotEqual(GroundsBoundary.RETURN_TIP, Tip);
+    }
+
+    // Walks into the field's wall while digging just ahead, looking down: the trench runs right up to
+    // the edge and the player drops into it, but never through the edge or under the wall.
+    [Theory]
+    [InlineData(112f, 64f, 90f)] // east
+    [InlineData(16f, 64f, 270f)] // west
+    [InlineData(64f, 112f, 0f)] // north, at the gate
+    [InlineData(30f, 16f, 180f)] // south
+    public void DiggingIntoTheFieldsEdgeKeepsThePlayerInTheField(float x, float z, float yaw)
+    {
+        PutPlayer(new Vec3(x, 1.02f, z), yaw);
+        Body.GetComponent<PlayerController>()!.verticalRotation = 55f;
+        Keys.Press(MouseButton.Left);
+        _host.Advance(3f, Frame); // a pit ahead first
+        Keys.Press(Key.W);
+        float lowest = float.MaxValue;
+        for (int second = 0; second < 20; second++)
+        {
+            _host.Advance(1f, Frame);
+            Vec3 p = Position;
+            AssertInside(p);
+            lowest = MathF.Min(lowest, p.y);
+            bool inField = (p.x >= 0f && p.x <= GameScenes.FieldSize && p.z >= 0f && p.z <= GameScenes.FieldSize) || p.y > -0.5f;
+            Assert.True(inField, $"the player got under the field's edge to {p}");
+        }
+        Assert.True(lowest < -1f, $"the player never went down into a pit (lowest {lowest:F1})");
+        Assert.NotEqual(GroundsBoundary.RETURN_TIP, Tip);
+    }
+
+    private static void AssertInside(Vec3 p)
+    {
+        Assert.InRange(p.x, GameScenes.GroundsMin.x, GameScenes.GroundsMax.x);
+        Assert.InRange(p.z, GameScenes.GroundsMin.y, GameScenes.GroundsMax.y);
+        Assert.InRange(p.y, GameScenes.BedrockHeight, GameScenes.SkyCeiling);
+    }
+
+    [Theory]
+    [InlineData(64f, -200f, 64f)] // fallen under the world
+    [InlineData(400f, 1f, 64f)] // far beyond the east fence
+    [InlineData(64f, 1f, -60f)] // beyond the gate
+    [InlineData(64f, 80f, 64f)] // above the ceiling
+    public void APlayerOutsideTheGroundsIsPutBackAtTheStartWithATip(float x, float y, float z)
+    {
+        _host.Advance(0.5f, Frame);
+        PutPlayer(new Vec3(x, y, z), 0f);
+        Body.Velocity = new Vec3(3f, -20f, 0f);
+
+        _host.RunFrames(2, Frame);
+
+        Assert.True((Position - GameScenes.PlayerStart).Magnitude < 0.5f, $"the player is at {Position}");
+        Assert.True(Body.Velocity.Magnitude < 1f, $"the player still moves at {Body.Velocity}");
+        Assert.Equal(GroundsBoundary.RETURN_TIP, Tip);
+        _host.Advance(1f, Frame);
+        AssertInside(Position);
+    }
+
+    [Fact]
+    public void TheBarrierShowsWhereThePlayerTouchesTheFenceAndHidesAwayFromIt()
+    {
+        GroundsBoundary boundary = SceneObject.FindFirstOfType<GroundsBoundary>()!;
+        SceneObject barrier = boundary.barrier!.SceneObject;
+        PutPlayer(new Vec3(GameScenes.GroundsMax.x - 1f, 1.02f, 60f), 90f);
+        Keys.Press(Key.W);
+        _host.Advance(1f, Frame);
+
+        Assert.True(barrier.ActiveSelf, "no barrier at the fence");
+        Assert.Equal(GameScenes.GroundsMax.x, barrier.Transform.Position.x, 3);
+        Assert.Equal(1f, barrier.Transform.Forward.x, 3); // its face (-z) toward the player
+        Assert.InRange(Position.x, GameScenes.GroundsMax.x - 1f, GameScenes.GroundsMax.x);
+
+        Keys.Release(Key.W);
+        PutPlayer(new Vec3(64f, 1.02f, 60f), 0f);
+        _host.Advance(0.2f, Frame);
+        Assert.False(barrier.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("SellZone")]
+    [InlineData("ShopZone")]
+    public void StandingAtACounterShowsItsPanel(string zoneName)
+    {
+        TriggerUI zone = Named<TriggerUI>(zoneName);
+        var panel = new SceneObject("Panel", _host);
+        panel.SetActive(false);
+        zone.ui = panel;
+        Vec3 counter = zone.Transform.Position;
+        PutPlayer(new Vec3(counter.x, 1.02f, counter.z - 4.5f), 0f);
+        _host.Advance(0.5f, Frame);
+        Assert.False(panel.ActiveSelf);
+
+        Keys.Press(Key.W); // walk up to the counter
+        _host.Advance(1.4f, Frame);
+        Keys.Release(Key.W);
+        _host.Advance(0.3f, Frame);
+        Assert.True(panel.ActiveSelf, $"the panel stays shut with the player at {Position}");
+
+        Keys.Press(Key.S);
+        _host.Advance(2f, Frame);
+        Assert.False(panel.ActiveSelf);
+    }
+}
