@@ -31,6 +31,9 @@ public sealed class PlayerController : Behaviour
     public bool hasFirstDig;
     public float raycastDistance = 100f;
     public int terrainLayer;
+
+    /// <summary>Layers of the still world (walls, buildings, the fence and its ceiling) the camera never looks through; none by default.</summary>
+    public int cameraLayer;
     public Camera? playerCamera;
     public float defaultCameraDistance = 2f;
     public float minCameraDistance = 0.5f;
@@ -212,13 +215,33 @@ public sealed class PlayerController : Behaviour
         if (playerCamera is null)
             return;
         Transform cam = playerCamera.Transform;
-        Vec3 origin = Transform.Position + new Vec3(0, 5, 0);
+        Vec3 body = Transform.Position;
+        Vec3 origin = body + new Vec3(0, 5, 0);
+        // Under a roof or the ceiling of air the point the view hangs from stays below it.
+        if (cameraLayer != 0 && Physics.Raycast(body, Vec3.Up, out RaycastHit above, 5f, cameraLayer, QueryTriggers.Ignore))
+            origin = body + Vec3.Up * MathF.Max(0f, above.distance - cameraClipOffset);
         Vec3 f = cam.Forward;
         float d = defaultCameraDistance;
         if (Physics.Raycast(origin, f, out RaycastHit hit, defaultCameraDistance, terrainLayer))
             d = MathF.Max(minCameraDistance, hit.distance - cameraClipOffset);
+        if (cameraLayer != 0 && Physics.Raycast(origin, f, out RaycastHit wall, d + cameraClipOffset, cameraLayer, QueryTriggers.Ignore))
+            d = MathF.Min(d, MathF.Max(0f, wall.distance - cameraClipOffset));
         Vec3 target = origin + f * d;
-        cam.Position = cam.Position + (target - cam.Position) * Mathf.Clamp01(Time.Delta * cameraMoveSpeed);
+        Vec3 next = cam.Position + (target - cam.Position) * Mathf.Clamp01(Time.Delta * cameraMoveSpeed);
+        cam.Position = cameraLayer != 0 ? InFrontOfWalls(origin, next) : next;
+    }
+
+    // The camera follows its target with a lag; on the way it never ends up behind a wall seen from the origin.
+    private Vec3 InFrontOfWalls(Vec3 origin, Vec3 position)
+    {
+        Vec3 offset = position - origin;
+        float length = offset.Magnitude;
+        if (length < 1e-4f)
+            return position;
+        Vec3 direction = offset * (1f / length);
+        if (!Physics.Raycast(origin, direction, out RaycastHit wall, length + cameraClipOffset, cameraLayer, QueryTriggers.Ignore))
+            return position;
+        return origin + direction * MathF.Min(length, MathF.Max(0f, wall.distance - cameraClipOffset));
     }
 
     protected override void OnPhysicsStep()

@@ -62,6 +62,7 @@ public static partial class GameScenes
         var controller = playerObject.AddComponent<PlayerController>();
         controller.terrainManager = terrain;
         controller.terrainLayer = Layers.GetMask("Terrain");
+        controller.cameraLayer = Layers.GetMask("Grounds");
         controller.attackLayer = Layers.GetMask("Creature");
         controller.verticalRotation = pitch;
         controller.defaultCameraDistance = PlayerCameraDistance;

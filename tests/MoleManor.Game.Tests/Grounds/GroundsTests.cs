@@ -150,6 +150,25 @@ public sealed class GroundsTests : IDisposable
         Assert.False(barrier.ActiveSelf);
     }
 
+    // The player right against a wall, the fence or under the ceiling, looking at it: the camera stays
+    // on the player's side (x, z as given; y of the body; the side's coordinate and which way is out).
+    [Theory]
+    [InlineData(64f, 1.02f, 151.4f, 0f, 2, 152f)] // the house's front wall, to the north
+    [InlineData(64f, 1.02f, 187.4f, 0f, 2, 188f)] // the north fence, behind the house
+    [InlineData(151.4f, 1.02f, 60f, 90f, 0, 152f)] // the east fence
+    [InlineData(64f, 40.9f, 60f, 0f, 1, 42f)] // under the ceiling of air
+    public void TheCameraNeverLooksThroughTheGroundsWalls(float x, float y, float z, float yaw, int axis, float limit)
+    {
+        PutPlayer(new Vec3(x, y, z), yaw);
+        Body.UseGravity = false;
+        _host.Advance(1.5f, Frame);
+        Body.Velocity = Vec3.Zero;
+
+        Vec3 camera = Body.GetComponent<PlayerController>()!.playerCamera!.Transform.Position;
+        float c = axis == 0 ? camera.x : axis == 1 ? camera.y : camera.z;
+        Assert.True(c < limit - 0.1f, $"the camera at {camera} is beyond {limit}");
+    }
+
     [Theory]
     [InlineData("SellZone")]
     [InlineData("ShopZone")]
