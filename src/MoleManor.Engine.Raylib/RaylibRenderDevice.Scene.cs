@@ -29,6 +29,7 @@ public sealed partial class RaylibRenderDevice
     private BlendedDraw[] _blended = new BlendedDraw[64];
     private int _blendedCount;
     private Texture2D _whiteTexture;
+    private SkyPass? _sky;
 
     /// <summary>Draw calls issued by the last DrawScene.</summary>
     public int LastDrawCalls { get; private set; }
@@ -36,8 +37,8 @@ public sealed partial class RaylibRenderDevice
     public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, RenderSettings settings, float time)
     {
         int width = Width, height = Height;
-        RL.ClearBackground(RaylibConvert.ToColor(camera.SkyHorizon));
-        RL.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToColor(camera.SkyTop), RaylibConvert.ToColor(camera.SkyHorizon));
+        _sky ??= new SkyPass();
+        _sky.Draw(camera, settings, width, height);
         Rlgl.DrawRenderBatchActive();
 
         float near = MathF.Max(camera.NearClip, 1e-4f);

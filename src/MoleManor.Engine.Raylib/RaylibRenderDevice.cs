@@ -261,6 +261,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         if (_disposed)
             return;
         _disposed = true;
+        _sky?.Dispose();
         foreach (GpuMesh gpu in _meshes)
         {
             gpu.Release();

@@ -9,7 +9,8 @@ public static class TerrainShader
     public const string Name = "Custom/Terrain";
 
     public static ShaderSource Source { get; } = new(Name, Fragment, Vertex, ShaderBlend.Opaque,
-        ShaderProperty.Color("_Color", Color4.White), ShaderProperty.Float("_TransitionHeight", 0.1f), ShaderProperty.Float("_TextureScale", 1f));
+        ShaderProperty.Color("_Color", Color4.White), ShaderProperty.Float("_TransitionHeight", 0.1f), ShaderProperty.Float("_TextureScale", 1f),
+        ShaderProperty.Float("_BedrockDepth", 100000f));
 
     private const string NoiseFunctions = """
         float hash(vec2 p)
@@ -57,7 +58,12 @@ public static class TerrainShader
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            fragPatch = noise(fragWorldPos.xz * max(_TextureScale, 0.01) * 0.31);
+            // Walls take their patches from the side they face, floors from above (no streaks down a wall).
+            vec3 n = normalize(fragNormal);
+            vec3 w = pow(abs(n), vec3(4.0));
+            w /= w.x + w.y + w.z;
+            vec3 p = fragWorldPos * max(_TextureScale, 0.01) * 0.31;
+            fragPatch = w.y * noise(p.xz) + w.x * noise(p.zy + 11.3) + w.z * noise(p.xy - 5.7);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -66,22 +72,36 @@ public static class TerrainShader
     // slope (walls of a dug hole show soil); value noise breaks up the colours so the ground never
     // looks flat-shaded.
     private const string Fragment = NoiseFunctions + """
+        // Two octaves on turned grids, so the value-noise cells never line up into squares.
+        float detail(vec2 uv)
+        {
+            return 0.65 * noise(mat2(0.8, -0.6, 0.6, 0.8) * uv * 2.7 + 7.3)
+                 + 0.35 * noise(mat2(0.28, 0.96, -0.96, 0.28) * uv * 6.1 - 3.1);
+        }
+
         in float fragPatch;
         uniform vec4 _Color;
         uniform float _TransitionHeight;
         uniform float _TextureScale;
+        uniform float _BedrockDepth;
 
         void main()
         {
             vec3 n = normalize(fragNormal);
             float scale = max(_TextureScale, 0.01);
-            // Floors are textured from above, walls from the side they face most (no stretching on dug slopes).
-            float wall = smoothstep(0.35, 0.8, 1.0 - abs(n.y));
-            vec2 side = abs(n.x) > abs(n.z) ? fragWorldPos.zy : fragWorldPos.xy;
-            vec2 uv = (wall > 0.5 ? side * vec2(1.0, 1.6) : fragWorldPos.xz) * scale;
-            // Two octaves on turned grids, so the value-noise cells never line up into squares.
-            float fine = 0.65 * noise(mat2(0.8, -0.6, 0.6, 0.8) * uv * 2.7 + 7.3)
-                       + 0.35 * noise(mat2(0.28, 0.96, -0.96, 0.28) * uv * 6.1 - 3.1);
+            // Tri-planar: each projection weighted by how squarely the surface faces it, so steep walls
+            // and crater rims are textured without stretching and without a seam where the facing turns.
+            vec3 w = pow(abs(n), vec3(4.0));
+            w /= w.x + w.y + w.z;
+            vec3 p = fragWorldPos * scale;
+            float fine = 0.0;
+            if (w.y > 0.02)
+                fine += w.y * detail(p.xz);
+            if (w.x > 0.02)
+                fine += w.x * detail(p.zy * vec2(1.0, 1.6));
+            if (w.z > 0.02)
+                fine += w.z * detail(p.xy * vec2(1.0, 1.6));
+            fine /= max(w.y * step(0.02, w.y) + w.x * step(0.02, w.x) + w.z * step(0.02, w.z), 0.0001);
             float large = fragPatch;
             float depth = -fragWorldPos.y;
 
@@ -90,10 +110,15 @@ public static class TerrainShader
             vec3 rock = mix(vec3(0.50, 0.49, 0.47), vec3(0.33, 0.32, 0.31), fine) * (0.92 + 0.16 * large);
 
             float t = max(_TransitionHeight, 0.001);
-            float grassWeight = (1.0 - smoothstep(t, t + 0.35, depth + (large - 0.5) * 0.2)) * smoothstep(0.55, 0.8, n.y);
+            // The grass thins out over the first few tenths of a crater's depth, broken up by the noise,
+            // so a rim shows a ragged edge of turf instead of the grid's triangles.
+            float grassWeight = (1.0 - smoothstep(t, t + 0.6, depth + (large - 0.5) * 0.3 + (fine - 0.5) * 0.35)) * smoothstep(0.4, 0.85, n.y);
             float rockWeight = smoothstep(3.0, 6.0, depth + (large - 0.5) * 1.6 + (fine - 0.5) * 0.6);
             vec3 albedo = mix(mix(soil, rock, rockWeight), grass, grassWeight);
             albedo *= mix(1.0, 0.72, smoothstep(0.5, 10.0, depth));
+            // The bedrock: dark, hard stone where no shovel goes deeper.
+            vec3 bedrock = vec3(0.2, 0.19, 0.22) * (0.75 + 0.5 * fine);
+            albedo = mix(albedo, bedrock, smoothstep(_BedrockDepth - 1.5, _BedrockDepth - 0.3, depth + (fine - 0.5) * 0.8));
             albedo *= fragColor.rgb * _Color.rgb;
 
             vec3 color = lit(albedo, n);

@@ -24,6 +24,7 @@ public static partial class GameScenes
         // The field's edge stays level with the lawn around it; nothing digs through the bedrock.
         terrain.edgeHeight = 0f;
         terrain.bedrockHeight = BedrockHeight;
+        terrain.terrainMaterial.SetFloat("_BedrockDepth", -BedrockHeight);
         scene.Terrain = terrain;
         if (scene.Minerals is not null)
             scene.Minerals.terrainManager = terrain;

@@ -1,0 +1,121 @@
+using MoleManor.Engine.Logging;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Rendering;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace MoleManor.Engine.Raylib.Rendering;
+
+/// <summary>
+/// The sky behind every scene: a gradient by the height of each view direction above the horizon (from the
+/// camera's horizon colour up to its top colour) with the sun's disc and glow. Below the horizon the sky
+/// keeps the horizon colour, which is also the fog's colour, so fogged ground and sky meet without a seam
+/// from any view. Without a compiled shader it falls back to a screen-space gradient.
+/// </summary>
+internal sealed class SkyPass : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec3 camRight;
+        uniform vec3 camUp;
+        uniform vec3 camForward;
+        uniform vec2 viewScale;
+        uniform vec2 resolution;
+        uniform vec3 skyTop;
+        uniform vec3 skyHorizon;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
+            vec3 dir = normalize(camForward + ndc.x * viewScale.x * camRight + ndc.y * viewScale.y * camUp);
+            float up = smoothstep(0.0, 0.6, dir.y);
+            vec3 sky = mix(skyHorizon, skyTop, up * (2.0 - up));
+            float s = max(dot(dir, -sunDirection), 0.0);
+            float disc = smoothstep(0.99955, 0.99975, s);
+            float glow = pow(s, 64.0) * 0.3 + pow(s, 8.0) * 0.06;
+            sky += sunColor * (disc * 1.3 + glow) * smoothstep(-0.02, 0.04, dir.y);
+            finalColor = vec4(min(sky, vec3(1.0)), 1.0);
+        }
+        """;
+
+    private readonly Shader _shader;
+    private readonly bool _valid;
+    private readonly int _right, _up, _forward, _viewScale, _resolution, _top, _horizon, _sunDirection, _sunColor;
+
+    public SkyPass()
+    {
+        _shader = RL.LoadShaderFromMemory(Vertex, Fragment);
+        _valid = _shader.Id != 0 && _shader.Id != Rlgl.GetShaderIdDefault();
+        if (!_valid)
+            Log.Error("The sky shader failed to compile; the sky is a flat gradient");
+        _right = RL.GetShaderLocation(_shader, "camRight");
+        _up = RL.GetShaderLocation(_shader, "camUp");
+        _forward = RL.GetShaderLocation(_shader, "camForward");
+        _viewScale = RL.GetShaderLocation(_shader, "viewScale");
+        _resolution = RL.GetShaderLocation(_shader, "resolution");
+        _top = RL.GetShaderLocation(_shader, "skyTop");
+        _horizon = RL.GetShaderLocation(_shader, "skyHorizon");
+        _sunDirection = RL.GetShaderLocation(_shader, "sunDirection");
+        _sunColor = RL.GetShaderLocation(_shader, "sunColor");
+    }
+
+    /// <summary>Fills the whole frame with the sky seen by camera (call before the 3D pass).</summary>
+    public void Draw(Camera camera, RenderSettings settings, int width, int height)
+    {
+        RL.ClearBackground(RaylibConvert.ToColor(camera.SkyHorizon));
+        if (!_valid || width <= 0 || height <= 0)
+        {
+            RL.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToColor(camera.SkyTop), RaylibConvert.ToColor(camera.SkyHorizon));
+            return;
+        }
+        Core.Transform t = camera.Transform;
+        float tan = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
+        Vec3 sun = settings.SunDirection.Normalized;
+        if (sun == Vec3.Zero)
+            sun = Vec3.Down;
+        Set(_right, t.Right);
+        Set(_up, t.Up);
+        Set(_forward, t.Forward);
+        RL.SetShaderValue(_shader, _viewScale, new System.Numerics.Vector2(tan * width / height, tan), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_shader, _resolution, new System.Numerics.Vector2(width, height), ShaderUniformDataType.Vec2);
+        Set(_top, camera.SkyTop);
+        Set(_horizon, camera.SkyHorizon);
+        Set(_sunDirection, sun);
+        Set(_sunColor, settings.SunColor);
+        RL.BeginShaderMode(_shader);
+        RL.DrawRectangle(0, 0, width, height, Color.White);
+        RL.EndShaderMode();
+    }
+
+    private void Set(int location, Vec3 v) =>
+        RL.SetShaderValue(_shader, location, new System.Numerics.Vector3(v.x, v.y, v.z), ShaderUniformDataType.Vec3);
+
+    private void Set(int location, Color4 c) =>
+        RL.SetShaderValue(_shader, location, new System.Numerics.Vector3(c.r, c.g, c.b), ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (_valid)
+            RL.UnloadShader(_shader);
+    }
+}
