@@ -163,7 +163,7 @@ public sealed class DepthMeter : Behaviour
 
     protected override void OnOverlay(Overlay overlay)
     {
-        if (!Showing || player is null)
+        if (!Showing || player is null || UiScreen.AnyOpen)
             return;
         float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * 0.03f));
         float gravity = MathF.Abs(Physics.Gravity.y);

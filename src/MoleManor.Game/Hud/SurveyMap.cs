@@ -246,7 +246,7 @@ public sealed class SurveyMap : Behaviour
 
     protected override void OnOverlay(Overlay overlay)
     {
-        if (!IsOpen || _texture is null || !terrainManager.Exists())
+        if (!IsOpen || _texture is null || !terrainManager.Exists() || UiScreen.AnyOpen)
             return;
         (Vec2 min, Vec2 max) = Area();
         float side = overlay.ScreenHeight * screenShare;

@@ -1,3 +1,4 @@
+using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 
 namespace MoleManor.Game.Player;
@@ -61,7 +62,8 @@ public sealed class ControlsHint : Behaviour
 
     protected override void OnOverlay(Overlay overlay)
     {
-        if (!IsShowing || LoadingManager.ScreenShown)
+        // A screen over the game (the backpack, the shop, the pause panel) has the player's attention.
+        if (!IsShowing || LoadingManager.ScreenShown || UiScreen.AnyOpen)
             return;
         float left = showSeconds - (float)(Time.RealElapsed - _shownAt);
         float alpha = fadeSeconds > 0f ? Mathf.Clamp01(left / fadeSeconds) : 1f;

@@ -53,6 +53,34 @@ public sealed class ControlsHintTests
         Assert.True(bottom < device.Height * 0.45f, $"the hint reaches down to y {bottom:F0}, over the sticks' area");
     }
 
+    [Fact]
+    public void TheHintStepsAsideWhileAScreenIsOpen()
+    {
+        using EngineHost host = GameTestHost.Create();
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        host.RunFrames(2);
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        Assert.Contains(device.Calls, IsHintLine);
+
+        // The backpack (or any screen) opened over the game.
+        SceneObject screen;
+        using (host.BeginBuild())
+        {
+            screen = new SceneObject("Screen", host);
+            screen.AddComponent<MoleManor.Game.Hud.UiScreen>();
+        }
+        host.RunFrames(1);
+        Assert.DoesNotContain(device.Calls, IsHintLine);
+
+        screen.SetActive(false);
+        host.RunFrames(1);
+        Assert.Contains(device.Calls, IsHintLine);
+    }
+
+    private static bool IsHintLine(DrawCall c) =>
+        c.Kind == "text" && c.Text is { Length: > 6 } t && ControlsHint.DEFAULT_TEXT.StartsWith(t, StringComparison.Ordinal);
+
     // Highest screen row (pixels from the top) of a world box's corners in front of the camera.
     private static float ScreenTop(Camera camera, Bounds b, int height)
     {
