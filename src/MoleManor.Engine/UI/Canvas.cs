@@ -59,6 +59,13 @@ public sealed class Canvas : Component
     /// </summary>
     public float MatchWidthOrHeight { get; set; } = 1f;
 
+    /// <summary>
+    /// The narrowest width-to-height shape the layout is drawn for (default 4:3). A narrower window, a
+    /// portrait one, scales the overlay down until that much of the reference width fits, so panels
+    /// anchored to the left and right edges never run into each other.
+    /// </summary>
+    public float NarrowestAspect { get; set; } = 4f / 3f;
+
     /// <summary>Pixels per UI unit of an overlay canvas at the current window size.</summary>
     public float ScaleFactor
     {
@@ -77,7 +84,9 @@ public sealed class Canvas : Component
         float lw = MathF.Log2(width / ReferenceResolution.x);
         float lh = MathF.Log2(height / ReferenceResolution.y);
         float m = Mathf.Clamp01(MatchWidthOrHeight);
-        return MathF.Pow(2f, lw + (lh - lw) * m);
+        float scale = MathF.Pow(2f, lw + (lh - lw) * m);
+        float narrowestWidth = ReferenceResolution.y * NarrowestAspect;
+        return narrowestWidth > 0f ? MathF.Min(scale, width / narrowestWidth) : scale;
     }
 
     /// <summary>The camera a world-space canvas is seen through (none for overlay canvases).</summary>

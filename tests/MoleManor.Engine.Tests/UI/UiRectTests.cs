@@ -64,6 +64,9 @@ public sealed class UiRectTests
     [InlineData(2560, 1080, 1f, 1f)] // wide window, height match keeps the vertical layout
     [InlineData(2560, 1080, 0f, 1.3333f)]
     [InlineData(2560, 1080, 0.5f, 1.1547f)] // geometric blend
+    [InlineData(1024, 768, 1f, 0.7111f)] // 4:3 still matches the height
+    [InlineData(720, 1280, 1f, 0.5f)] // portrait: a 4:3 width of the layout fits across
+    [InlineData(1000, 1000, 1f, 0.6944f)]
     public void OverlayCanvasScalesFromTheReferenceResolution(int width, int height, float match, float expected)
     {
         using var kit = new UiKit(width, height);
