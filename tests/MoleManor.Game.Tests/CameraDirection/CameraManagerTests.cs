@@ -351,6 +351,22 @@ public sealed class CameraManagerTests : IDisposable
         Assert.True(PlayerCamera.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(Key.F11)] // full screen
+    [InlineData(Key.F12)] // screenshot
+    public void TheWindowsOwnKeysDoNotSkipTheIntro(Key key)
+    {
+        Manager.SceneObject.AddComponent<CameraSequenceSkip>();
+        Sequence(Point("A", new Vec3(30f, 5f, 0f), blendTime: 3f));
+        _host.RunFrames(2, Frame);
+
+        ((ScriptedInputDevice)_host.Devices.Input).Press(key);
+        _host.RunFrames(1, Frame);
+
+        Assert.True(Manager.IsPlaying());
+        Assert.False(PlayerCamera.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void AClickOrAPadButtonSkipsTheIntroToo()
     {
