@@ -16,6 +16,9 @@ public static unsafe partial class RaylibPlatform
     /// <summary>While set, raylib's warnings go to the log as detail lines (the caller reports the outcome itself).</summary>
     internal static bool DemoteWarnings { get; set; }
 
+    /// <summary>The removed folder raylib's own capture keys write into (see RaylibWindow); their failures are detail lines.</summary>
+    internal static string? CaptureFolder { get; set; }
+
     /// <summary>Sends raylib's warnings and errors to the engine log (its info chatter is dropped). Call before InitWindow.</summary>
     public static void RouteTraceLog()
     {
@@ -34,7 +37,7 @@ public static unsafe partial class RaylibPlatform
             string message = FormatNative(format, args);
             switch ((TraceLogLevel)level)
             {
-                case TraceLogLevel.Warning when DemoteWarnings:
+                case TraceLogLevel.Warning when DemoteWarnings || (CaptureFolder is { } folder && message.Contains(folder, StringComparison.Ordinal)):
                     Log.Debug("raylib: " + message);
                     break;
                 case TraceLogLevel.Warning:

@@ -76,6 +76,7 @@ public sealed class RaylibWindow : IWindowDevice
     {
         string current = Directory.GetCurrentDirectory();
         string scratch = Directory.CreateTempSubdirectory("molemanor-window-").FullName;
+        RaylibPlatform.CaptureFolder = scratch;
         try
         {
             Directory.SetCurrentDirectory(scratch);

@@ -27,6 +27,8 @@ public sealed class PlayerWindowTests
             .Where(f => !Path.GetFileName(f).StartsWith("screenshot-", StringComparison.Ordinal))
             .ToArray();
         Assert.True(strays.Length == 0, "images besides the game's screenshot: " + string.Join(", ", strays) + "\n" + game);
+        // raylib's own failed capture is a detail line in the log file, not a warning in the terminal.
+        Assert.DoesNotContain("Screenshot could not be saved", game.Output, StringComparison.Ordinal);
     }
 
     [XdotoolFact]
