@@ -42,30 +42,7 @@ public sealed class RewardedVideoPanel : ModalPanel
         Canvas canvas = PublisherUi.Canvas("RewardedVideoCanvas", 20);
         SceneObject root = canvas.SceneObject;
         Image screen = PublisherUi.Stretched(root, "Screen", new Color4(0.04f, 0.05f, 0.06f, 1f));
-        Image stage = PublisherUi.Place(UiFactory.Image(screen.SceneObject, "Stage", new Vec2(1400, 720), creative.Accent),
-            new Vec2(0.5f, 0.5f), new Vec2(0, 20), new Vec2(1400, 720));
-        stage.RaycastTarget = false;
-
-        UiRect art;
-        if (creative.Art is not null)
-        {
-            Image picture = PublisherUi.Place(UiFactory.Image(stage.SceneObject, "Art", new Vec2(440, 440), Color4.White),
-                new Vec2(0f, 0.5f), new Vec2(80, 0), new Vec2(440, 440));
-            picture.Texture = creative.Art;
-            picture.PreserveAspect = true;
-            picture.RaycastTarget = false;
-            art = picture.Rect;
-        }
-        else
-        {
-            art = UiFactory.Rect(stage.SceneObject, "Art", Vec2.Zero);
-        }
-        float textLeft = creative.Art is not null ? 580 : 80;
-        Label headline = UiFactory.Label(stage.SceneObject, "Headline", creative.Headline, 96, Vec2.Zero, TextAnchor.MiddleLeft, Color4.White);
-        headline.Rect.Stretch(left: textLeft, right: 60, top: 150, bottom: 380);
-        Label body = UiFactory.Label(stage.SceneObject, "Body", creative.Body, 48, Vec2.Zero, TextAnchor.UpperLeft, new Color4(1f, 1f, 1f, 0.92f));
-        body.Wrap = true;
-        body.Rect.Stretch(left: textLeft, right: 60, top: 380, bottom: 80);
+        UiRect art = BuildStage(screen.SceneObject, creative);
 
         PublisherUi.AdTag(screen.SceneObject, new Vec2(0f, 1f), new Vec2(40, -36), 48);
         Label countdown = PublisherUi.Text(screen.SceneObject, "Countdown", "", 40, Color4.White, new Vec2(1f, 1f), new Vec2(-140, -36),
@@ -94,6 +71,35 @@ public sealed class RewardedVideoPanel : ModalPanel
         root.AddComponent(panel);
         panel.ShowCountdown();
         return panel;
+    }
+
+    /// <summary>The big ad card of the full-screen ads (the video, the splash); returns its picture's rectangle.</summary>
+    internal static UiRect BuildStage(SceneObject screen, AdCreative creative)
+    {
+        Image stage = PublisherUi.Place(UiFactory.Image(screen, "Stage", new Vec2(1400, 720), creative.Accent),
+            new Vec2(0.5f, 0.5f), new Vec2(0, 20), new Vec2(1400, 720));
+        stage.RaycastTarget = false;
+        UiRect art;
+        if (creative.Art is not null)
+        {
+            Image picture = PublisherUi.Place(UiFactory.Image(stage.SceneObject, "Art", new Vec2(440, 440), Color4.White),
+                new Vec2(0f, 0.5f), new Vec2(80, 0), new Vec2(440, 440));
+            picture.Texture = creative.Art;
+            picture.PreserveAspect = true;
+            picture.RaycastTarget = false;
+            art = picture.Rect;
+        }
+        else
+        {
+            art = UiFactory.Rect(stage.SceneObject, "Art", Vec2.Zero);
+        }
+        float textLeft = creative.Art is not null ? 580 : 80;
+        Label headline = UiFactory.Label(stage.SceneObject, "Headline", creative.Headline, 96, Vec2.Zero, TextAnchor.MiddleLeft, Color4.White);
+        headline.Rect.Stretch(left: textLeft, right: 60, top: 150, bottom: 380);
+        Label body = UiFactory.Label(stage.SceneObject, "Body", creative.Body, 48, Vec2.Zero, TextAnchor.UpperLeft, new Color4(1f, 1f, 1f, 0.92f));
+        body.Wrap = true;
+        body.Rect.Stretch(left: textLeft, right: 60, top: 380, bottom: 80);
+        return art;
     }
 
     /// <summary>Ends the video early: it closes and the success callback never runs.</summary>

@@ -18,9 +18,8 @@ public sealed class SplashAdPanel : ModalPanel
         Canvas canvas = Ui.PublisherUi.Canvas("SplashAdCanvas", 30);
         SceneObject root = canvas.SceneObject;
         Image screen = PublisherUi.Stretched(root, "Screen", new Color4(0.04f, 0.05f, 0.06f, 1f));
-        var stage = UiFactory.Rect(screen.SceneObject, "Stage", Vec2.Zero);
-        stage.Stretch(80, 80, 120, 120);
-        AdCard.Build(stage.SceneObject, "Card", creative, closable: false, eyeTip: false, wide: false);
+        RewardedVideoPanel.BuildStage(screen.SceneObject, creative);
+        PublisherUi.AdTag(screen.SceneObject, new Vec2(0f, 1f), new Vec2(40, -36), 48);
         Button skip = PublisherUi.Button(screen.SceneObject, "SkipButton", "", new Color4(0f, 0f, 0f, 0.55f),
             new Vec2(1f, 1f), new Vec2(-40, -30), new Vec2(200, 72), 34f);
         var panel = new SplashAdPanel { SkipButton = skip, Creative = creative, _remaining = seconds };
