@@ -161,11 +161,18 @@ public sealed class DepthMeter : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// Pixel size of the meter's lines: 3% of the height, or of a 4:3 shape across a narrower (portrait)
+    /// window, so it keeps step with the corner readouts beside it.
+    /// </summary>
+    internal static float TextSize(float width, float height) =>
+        MathF.Max(14f, MathF.Round(MathF.Min(height, width * 0.75f) * 0.03f));
+
     protected override void OnOverlay(Overlay overlay)
     {
         if (!Showing || player is null || UiScreen.AnyOpen)
             return;
-        float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * 0.03f));
+        float size = TextSize(overlay.ScreenWidth, overlay.ScreenHeight);
         float gravity = MathF.Abs(Physics.Gravity.y);
         float climb = ClimbSeconds(player, gravity, Depth);
         string depth = _depthText.Get(MathF.Round(Depth));

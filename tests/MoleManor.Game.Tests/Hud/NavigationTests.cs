@@ -87,6 +87,17 @@ public sealed class NavigationTests
         Assert.True(meter.FindWayOut(new Vec3(16f, -2f, 16f), out _));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 22f)]
+    [InlineData(1920, 1080, 32f)]
+    [InlineData(1024, 768, 23f)]
+    [InlineData(720, 1280, 16f)] // portrait: as small as the readouts beside it, not 38
+    [InlineData(320, 180, 14f)]
+    public void TheMeterTextKeepsStepWithTheReadoutsOnNarrowWindows(float width, float height, float expected)
+    {
+        Assert.Equal(expected, DepthMeter.TextSize(width, height));
+    }
+
     [Fact]
     public void TheMeterShowsOnlyBelowTheLawn()
     {
