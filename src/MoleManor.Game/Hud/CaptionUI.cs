@@ -53,7 +53,7 @@ public sealed class CaptionUI : Behaviour
         string text = Showing;
         if (text.Length == 0 || LoadingManager.ScreenShown)
             return;
-        float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * 0.03f));
+        float size = DepthMeter.TextSize(overlay.ScreenWidth, overlay.ScreenHeight);
         Vec2 m = overlay.MeasureText(text, size);
         float x = (overlay.ScreenWidth - m.x) * 0.5f, y = overlay.ScreenHeight * topShare;
         float pad = size * 0.4f;

@@ -4,11 +4,17 @@ using MoleManor.Game.Tests.Smoke;
 
 namespace MoleManor.Game.Tests.Economy;
 
-/// <summary>The backpack screen in a real window, opened and closed with the keyboard through xdotool.</summary>
+/// <summary>
+/// The economy's screens in a real window, played with xdotool: the backpack by B, then a walk through
+/// the north gate to the merchant's stall (the sell panel) and along the yard to the workbench (the
+/// shop), with a screenshot of each.
+/// </summary>
 public sealed class EconomyWindowTests
 {
+    private const int Walk = 5; // units per second
+
     [XdotoolFact]
-    public void BackpackOpensWithBAndClosesWithEscapeInTheWindow()
+    public void BackpackSellPanelAndShopShowInTheWindow()
     {
         using VirtualDisplay display = VirtualDisplay.Start();
         using var game = new WindowedGame(display.Name, Saved);
@@ -20,16 +26,28 @@ public sealed class EconomyWindowTests
         game.Hold("keydown b", "keyup b", WindowedGame.TapMilliseconds);
         Thread.Sleep(400);
         PngImage backpack = game.Screenshot();
-        game.Hold("keydown Escape", "keyup Escape", WindowedGame.TapMilliseconds);
-        Thread.Sleep(400);
-        PngImage closed = game.Screenshot();
+        game.Hold("keydown b", "keyup b", WindowedGame.TapMilliseconds);
 
-        // The screen is a dark panel over the middle of the view, gone again after Escape.
+        // Straight ahead through the north gate into the yard, then left to the stall's counter.
+        float yard = Scenes.GameScenes.StallPosition.z - 3f;
+        game.Hold("keydown w", "keyup w", Milliseconds(yard - Scenes.GameScenes.PlayerStart.z));
+        game.Hold("keydown a", "keyup a", Milliseconds(Scenes.GameScenes.PlayerStart.x - Scenes.GameScenes.StallPosition.x));
+        Thread.Sleep(600);
+        PngImage sell = game.Screenshot();
+        // Right along the yard to the workbench: leaving the stall closes its panel.
+        game.Hold("keydown d", "keyup d", Milliseconds(Scenes.GameScenes.WorkbenchPosition.x - Scenes.GameScenes.StallPosition.x));
+        Thread.Sleep(600);
+        PngImage shop = game.Screenshot();
+
+        // A screen is a dark panel over the middle of the view; the shop's is wider than the other two.
         Assert.True(DarkShare(field, 0.35, 0.65) < 0.2, $"the field is dark in the middle: {DarkShare(field, 0.35, 0.65):P0}\n{game}");
         Assert.True(DarkShare(backpack, 0.35, 0.65) > 0.7, $"no backpack panel: {DarkShare(backpack, 0.35, 0.65):P0}\n{game}");
-        Assert.True(DarkShare(closed, 0.35, 0.65) < 0.2, $"the backpack stayed open after Escape: {DarkShare(closed, 0.35, 0.65):P0}\n{game}");
+        Assert.True(DarkShare(sell, 0.35, 0.65) > 0.7, $"no sell panel at the stall: {DarkShare(sell, 0.35, 0.65):P0}\n{game}");
+        Assert.True(DarkShare(shop, 0.35, 0.65) > 0.7, $"no shop at the workbench: {DarkShare(shop, 0.35, 0.65):P0}\n{game}");
+        Assert.True(DarkShare(shop, 0.14, 0.18) > 0.7, $"the shop is not the wide panel: {DarkShare(shop, 0.14, 0.18):P0}");
+        Assert.True(DarkShare(sell, 0.14, 0.18) < 0.5, $"the sell panel is as wide as the shop: {DarkShare(sell, 0.14, 0.18):P0}");
 
-        // The first row of slots: the rare piece's name in blue, the legendary one's in gold.
+        // The backpack's first row of slots: the rare piece's name in blue, the legendary one's in gold.
         Assert.True(Tinted(backpack, (r, g, b) => b > 200 && r < 120 && g > 90 && g < 170) > 10, "no blue name on the slots");
         Assert.True(Tinted(backpack, (r, g, b) => r > 200 && g > 160 && g < 230 && b < 60) > 10, "no gold name on the slots");
         Assert.DoesNotContain("[Error]", game.Output);
@@ -49,6 +67,8 @@ public sealed class EconomyWindowTests
         for (int i = 0; i < pieces.Length; i++)
             store.SetString(DataManager.INVENTORY_PREFIX + i, pieces[i]);
     }
+
+    private static int Milliseconds(float units) => (int)(units / Walk * 1000f);
 
     // Share of dark panel pixels in a band of the picture (the middle rows, columns x0 … x1 of the width).
     private static double DarkShare(PngImage shot, double x0, double x1)
