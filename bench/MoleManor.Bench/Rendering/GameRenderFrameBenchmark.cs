@@ -19,8 +19,7 @@ namespace MoleManor.Bench.Rendering;
 [MaxColumn]
 public class GameRenderFrameBenchmark
 {
-    private RaylibWindow _window = null!;
-    private RaylibRenderDevice _renderer = null!;
+    private WindowBenchHost _windowHost = null!;
     private EngineHost _host = null!;
     private readonly ScriptedInputDevice _input = new();
 
@@ -30,22 +29,8 @@ public class GameRenderFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        if (!RaylibPlatform.HasDisplay(out string reason))
-            throw new InvalidOperationException(reason);
-        GameShaders.Register();
-        _window = new RaylibWindow(new WindowOptions { TargetFps = -1, VSync = false });
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        _renderer = new RaylibRenderDevice(_window, Path.Combine(content, MoleManor.DesktopHost.FontFile));
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
-        _host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            ContentRoot = content,
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            Seed = 7,
-            Devices = new HostDevices { Window = _window, Renderer = _renderer, Input = _input },
-        });
-        GameScenes.Register(_host);
+        _windowHost = new WindowBenchHost(seed: 7, input: _input);
+        _host = _windowHost.Host;
         GameScenes.GroundsCells = Grounds;
         _host.Scenes.LoadImmediately(GameScenes.Game);
         GameScenes.GroundsCells = 100;
@@ -66,8 +51,6 @@ public class GameRenderFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        _renderer.Dispose();
-        _window.Dispose();
+        _windowHost.Dispose();
     }
 }

@@ -16,28 +16,14 @@ namespace MoleManor.Bench.Rendering;
 [MemoryDiagnoser]
 public class RenderFrameBenchmark
 {
-    private RaylibWindow _window = null!;
-    private RaylibRenderDevice _renderer = null!;
+    private WindowBenchHost _windowHost = null!;
     private EngineHost _host = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        if (!RaylibPlatform.HasDisplay(out string reason))
-            throw new InvalidOperationException(reason);
-        GameShaders.Register();
-        _window = new RaylibWindow(new WindowOptions { TargetFps = -1, VSync = false });
-        string content = Path.Combine(AppContext.BaseDirectory, "content");
-        _renderer = new RaylibRenderDevice(_window, Path.Combine(content, MoleManor.DesktopHost.FontFile));
-        string folder = Path.Combine(Path.GetTempPath(), "molemanor-bench", Guid.NewGuid().ToString("N"));
-        _host = new EngineHost(new HostOptions
-        {
-            Clock = new ManualClock(),
-            ContentRoot = content,
-            PreferencesPath = Path.Combine(folder, "preferences.json"),
-            Devices = new HostDevices { Window = _window, Renderer = _renderer },
-        });
-        MoleManor.Scenes.GameScenes.Register(_host);
+        _windowHost = new WindowBenchHost();
+        _host = _windowHost.Host;
         _host.Scenes.AddToBuildList(DemoScene.Definition);
         _host.Scenes.LoadImmediately(DemoScene.Name);
         _host.RunFrames(60);
@@ -49,8 +35,6 @@ public class RenderFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        _host.Dispose();
-        _renderer.Dispose();
-        _window.Dispose();
+        _windowHost.Dispose();
     }
 }

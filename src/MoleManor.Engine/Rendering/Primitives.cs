@@ -57,13 +57,19 @@ public static class Primitives
     }
 
     /// <summary>The triangle list of <see cref="Grid"/>: two per cell, faces up.</summary>
-    public static int[] GridTriangles(int cells)
+    public static int[] GridTriangles(int cells) => GridTriangles(cells, cells);
+
+    /// <summary>
+    /// The triangle list of a grid of columns x rows cells whose vertices run row by row along +z
+    /// (columns + 1 to a row): two per cell, (v, v+row, v+1) and (v+1, v+row, v+row+1), faces up.
+    /// </summary>
+    public static int[] GridTriangles(int columns, int rows)
     {
-        int row = cells + 1;
-        var t = new int[cells * cells * 6];
-        for (int z = 0, k = 0; z < cells; z++)
+        int row = columns + 1;
+        var t = new int[columns * rows * 6];
+        for (int z = 0, k = 0; z < rows; z++)
         {
-            for (int x = 0; x < cells; x++)
+            for (int x = 0; x < columns; x++)
             {
                 int a = z * row + x;
                 t[k++] = a;

@@ -64,11 +64,14 @@ public sealed class DepthMeter : Behaviour
         return _hasWayOut;
     }
 
+    // Full thrust per unit mass; it falls off linearly to zero at maxUpwardSpeed: a(v) = F (1 - v / vmax) - g - drag v.
+    private static float ThrustPerMass(PlayerController player) =>
+        player.flyForce * player.flySpeedMultiplier / MathF.Max(player.rb?.Mass ?? 1f, 1e-3f);
+
     /// <summary>The jetpack's steady climbing speed (units a second) against gravity and the flying drag.</summary>
     public static float SteadyClimbSpeed(PlayerController player, float gravity)
     {
-        // Thrust per unit mass falls off linearly to zero at maxUpwardSpeed: a(v) = F (1 - v / vmax) - g - drag v.
-        float force = player.flyForce * player.flySpeedMultiplier / MathF.Max(player.rb?.Mass ?? 1f, 1e-3f);
+        float force = ThrustPerMass(player);
         float vmax = MathF.Max(player.maxUpwardSpeed, 1e-3f);
         float speed = (force - gravity) / (force / vmax + player.flyDrag);
         return MathF.Max(speed, 0f);
@@ -83,8 +86,7 @@ public sealed class DepthMeter : Behaviour
         if (speed <= 0.01f)
             return float.PositiveInfinity;
         // Near-exponential approach to the steady speed: about one time constant is lost getting there.
-        float force = player.flyForce * player.flySpeedMultiplier / MathF.Max(player.rb?.Mass ?? 1f, 1e-3f);
-        float k = force / MathF.Max(player.maxUpwardSpeed, 1e-3f) + player.flyDrag;
+        float k = ThrustPerMass(player) / MathF.Max(player.maxUpwardSpeed, 1e-3f) + player.flyDrag;
         return height / speed + 1f / k;
     }
 

@@ -74,24 +74,8 @@ public sealed class TerrainManager : Behaviour
                 vertices[i * row + j] = new Vec3(j * c, 0f, i * c);
         }
 
-        var triangles = new int[n * n * 6];
-        int t = 0;
-        for (int r = 0; r < n; r++)
-        {
-            for (int k = 0; k < n; k++)
-            {
-                int v = r * row + k;
-                triangles[t++] = v;
-                triangles[t++] = v + row;
-                triangles[t++] = v + 1;
-                triangles[t++] = v + 1;
-                triangles[t++] = v + row;
-                triangles[t++] = v + row + 1;
-            }
-        }
-
         sharedMesh.SetVertices(vertices);
-        sharedMesh.Triangles = triangles;
+        sharedMesh.Triangles = Primitives.GridTriangles(n);
         sharedMesh.RecalculateBounds();
     }
 

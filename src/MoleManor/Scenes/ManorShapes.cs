@@ -66,22 +66,7 @@ internal static class ManorShapes
                 normals[i * row + j] = Vec3.Up;
             }
         }
-        var triangles = new int[rows * columns * 6];
-        int t = 0;
-        for (int r = 0; r < rows; r++)
-        {
-            for (int k = 0; k < columns; k++)
-            {
-                int v = r * row + k;
-                triangles[t++] = v;
-                triangles[t++] = v + row;
-                triangles[t++] = v + 1;
-                triangles[t++] = v + 1;
-                triangles[t++] = v + row;
-                triangles[t++] = v + row + 1;
-            }
-        }
-        var mesh = new Mesh("Ground") { Vertices = vertices, Triangles = triangles, Normals = normals };
+        var mesh = new Mesh("Ground") { Vertices = vertices, Triangles = Primitives.GridTriangles(columns, rows), Normals = normals };
         mesh.RecalculateBounds();
         return mesh;
     }
