@@ -69,7 +69,7 @@ public static class DemoScene
     {
         var terrain = new SceneObject("Terrain");
         terrain.Transform.Position = new Vec3(-ChunkCells * ChunksPerSide / 2f, 0, -24);
-        var material = new Material(TerrainShader.Name, "Terrain");
+        var material = TerrainShader.CreateMaterial("Terrain");
         int[] triangles = Primitives.GridTriangles(ChunkCells);
         for (int cz = 0; cz < ChunksPerSide; cz++)
         {

@@ -30,6 +30,8 @@ internal sealed unsafe class GpuTexture
             {
                 fixed (byte* pixels = Texture.Pixels)
                     RL.UpdateTexture(_texture, pixels);
+                if (Texture.Mipmapped)
+                    RL.GenTextureMipmaps(ref _texture);
                 _uploadedVersion = Texture.Version;
             }
             return _texture;
@@ -49,7 +51,15 @@ internal sealed unsafe class GpuTexture
         }
         if (_texture.Id == 0)
             Log.Error("Texture {0} ({1}x{2}) could not be uploaded", Texture.Name, Texture.Width, Texture.Height);
-        RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        if (Texture.Mipmapped && _texture.Id != 0)
+        {
+            RL.GenTextureMipmaps(ref _texture);
+            RL.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        }
         _uploaded = true;
         return _texture;
     }

@@ -115,6 +115,12 @@ public sealed class Texture
     public int Height { get; }
     public byte[] Pixels { get; }
 
+    /// <summary>
+    /// Drawn through mipmaps with trilinear filtering: for a texture tiled far into the distance, which
+    /// would otherwise shimmer. Set before the texture is first drawn.
+    /// </summary>
+    public bool Mipmapped { get; init; }
+
     /// <summary>Goes up by one with every <see cref="MarkChanged"/>; the renderer re-uploads a texture whose version moved.</summary>
     public int Version { get; private set; }
 

@@ -43,6 +43,12 @@ public sealed class MeshRenderer : Component
 
     public void SetPropertyBlock(MaterialPropertyBlock? block) => PropertyBlock = block;
 
+    /// <summary>
+    /// Drawn only while its bounds come within this distance of the camera (fine detail that would be
+    /// smaller than a pixel further away); the scene's <see cref="RenderSettings.DrawDistance"/> applies too.
+    /// </summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
+
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 

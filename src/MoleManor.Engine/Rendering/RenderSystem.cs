@@ -70,9 +70,7 @@ public sealed class RenderSystem
         _visible.Clear();
         Frustum frustum = Frustum.FromCamera(camera);
         Vec3 eye = camera.Transform.Position;
-        float reach = Settings.DrawDistance;
-        float reach2 = reach * reach;
-        bool limited = float.IsFinite(reach) && reach >= 0f;
+        float sceneReach = Settings.DrawDistance;
         int culled = 0;
         for (int i = 0; i < _renderers.Count; i++)
         {
@@ -84,7 +82,9 @@ public sealed class RenderSystem
             if (mesh.Bounds.size != Vec3.Zero)
             {
                 Bounds box = r.WorldBounds;
-                if ((limited && SqrDistance(box, eye) > reach2) || !frustum.Intersects(box))
+                float reach = MathF.Min(sceneReach, r.DrawDistance);
+                bool limited = float.IsFinite(reach) && reach >= 0f;
+                if ((limited && SqrDistance(box, eye) > reach * reach) || !frustum.Intersects(box))
                 {
                     culled++;
                     continue;

@@ -58,6 +58,7 @@ public sealed class MineralGlowEffect : Behaviour
         MeshRenderer glowRenderer = glowObject.AddComponent<MeshRenderer>();
         glowRenderer.CastShadows = false;
         glowRenderer.ReceiveShadows = false;
+        glowRenderer.DrawDistance = renderer.DrawDistance;
 
         glowMaterial = new Material(GLOW_SHADER, "Glow");
         glowRenderer.SharedMaterial = glowMaterial;

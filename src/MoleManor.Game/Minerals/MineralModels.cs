@@ -42,6 +42,9 @@ public static class MineralModels
     /// <summary>The "Mineral" physics layer the detector's collection test looks on.</summary>
     public const int MINERAL_LAYER = GameLayers.Mineral;
 
+    /// <summary>How near a piece must be to be drawn: further away it is a speck in the fog.</summary>
+    public const float DrawDistance = 60f;
+
     /// <summary>
     /// A template whose instances show mesh with material, on the mineral layer; with glow, each instance
     /// also gets a glowing shell in its rarity's colour (<see cref="MineralGlowEffect"/>).
@@ -52,7 +55,9 @@ public static class MineralModels
             var root = new SceneObject(name, host) { Layer = MINERAL_LAYER };
             var model = new SceneObject("Model", root) { Layer = MINERAL_LAYER };
             model.AddComponent<MeshFilter>().Mesh = mesh;
-            model.AddComponent<MeshRenderer>().SharedMaterial = material;
+            MeshRenderer renderer = model.AddComponent<MeshRenderer>();
+            renderer.SharedMaterial = material;
+            renderer.DrawDistance = DrawDistance;
             if (glow)
                 root.AddComponent<MineralGlowEffect>().enableGlowEffect = true;
             return root;

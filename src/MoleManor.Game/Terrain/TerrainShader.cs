@@ -2,15 +2,66 @@ namespace MoleManor.Game.Terrain;
 
 /// <summary>
 /// The ground's shader, "Custom/Terrain": grass on top, soil and rock below ("_TransitionHeight",
-/// "_TextureScale", "_Color"). GLSL 330, registered by name with the renderer at start-up.
+/// "_TextureScale", "_Color"). GLSL 330, registered by name with the renderer at start-up. Its fine
+/// detail comes from <see cref="DetailTexture"/>, which every ground material carries.
 /// </summary>
 public static class TerrainShader
 {
     public const string Name = "Custom/Terrain";
 
+    // Value-noise cells across the detail texture, and texels per cell.
+    private const int DetailCells = 32;
+    private const int TexelsPerCell = 8;
+
+    private static readonly Lazy<Texture> Detail = new(BuildDetailTexture);
+
+    /// <summary>
+    /// Smooth value noise that tiles, 32 cells across, in every channel: sampling it costs the ground's
+    /// pixels one filtered read where computing the noise took a dozen hashes.
+    /// </summary>
+    public static Texture DetailTexture => Detail.Value;
+
+    /// <summary>A ground material: this shader with the detail texture.</summary>
+    public static Material CreateMaterial(string name) => new(Name, name) { Texture = DetailTexture };
+
     public static ShaderSource Source { get; } = new(Name, Fragment, Vertex, ShaderBlend.Opaque,
         ShaderProperty.Color("_Color", Color4.White), ShaderProperty.Float("_TransitionHeight", 0.1f), ShaderProperty.Float("_TextureScale", 1f),
         ShaderProperty.Float("_BedrockDepth", 100000f));
+
+    private static Texture BuildDetailTexture()
+    {
+        const int size = DetailCells * TexelsPerCell;
+        var lattice = new float[DetailCells * DetailCells];
+        var rng = new Random(20261224);
+        for (int i = 0; i < lattice.Length; i++)
+            lattice[i] = (float)rng.NextDouble();
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float v = Noise(lattice, (x + 0.5f) / TexelsPerCell, (y + 0.5f) / TexelsPerCell);
+                byte b = (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+                int o = (y * size + x) * 4;
+                pixels[o] = pixels[o + 1] = pixels[o + 2] = b;
+                pixels[o + 3] = 255;
+            }
+        }
+        return new Texture("TerrainDetail", size, size, pixels) { Mipmapped = true };
+    }
+
+    // The lattice's values between cell corners, smoothed, wrapping at the edges so the texture tiles.
+    private static float Noise(float[] lattice, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3f - 2f * fx);
+        fy = fy * fy * (3f - 2f * fy);
+        float At(int i, int j) => lattice[((j % DetailCells + DetailCells) % DetailCells) * DetailCells + (i % DetailCells + DetailCells) % DetailCells];
+        float top = At(x0, y0) + (At(x0 + 1, y0) - At(x0, y0)) * fx;
+        float bottom = At(x0, y0 + 1) + (At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * fx;
+        return top + (bottom - top) * fy;
+    }
 
     private const string NoiseFunctions = """
         float hash(vec2 p)
@@ -71,12 +122,14 @@ public static class TerrainShader
     // Grass on the surface, soil under it and rock deeper down, chosen by world height below 0 and by
     // slope (walls of a dug hole show soil); value noise breaks up the colours so the ground never
     // looks flat-shaded.
-    private const string Fragment = NoiseFunctions + """
-        // Two octaves on turned grids, so the value-noise cells never line up into squares.
+    private const string Fragment = """
+        uniform sampler2D texture0;
+
+        // Two octaves of the detail texture on turned grids, so its cells never line up into squares.
         float detail(vec2 uv)
         {
-            return 0.65 * noise(mat2(0.8, -0.6, 0.6, 0.8) * uv * 2.7 + 7.3)
-                 + 0.35 * noise(mat2(0.28, 0.96, -0.96, 0.28) * uv * 6.1 - 3.1);
+            return 0.65 * texture(texture0, mat2(0.8, -0.6, 0.6, 0.8) * uv * (2.7 / 32.0) + 0.23).r
+                 + 0.35 * texture(texture0, mat2(0.28, 0.96, -0.96, 0.28) * uv * (6.1 / 32.0) - 0.1).r;
         }
 
         in float fragPatch;

@@ -20,7 +20,7 @@ public static partial class GameScenes
         var terrain = terrainObject.AddComponent<TerrainManager>();
         terrain.totalWidth = GroundsCells;
         terrain.totalHeight = GroundsCells;
-        terrain.terrainMaterial = new Material(TerrainShader.Name, "Terrain");
+        terrain.terrainMaterial = TerrainShader.CreateMaterial("Terrain");
         // The field's edge stays level with the lawn around it; nothing digs through the bedrock.
         terrain.edgeHeight = 0f;
         terrain.bedrockHeight = BedrockHeight;

@@ -7,9 +7,12 @@ using MoleManor.Game;
 namespace MoleManor.Scenes;
 
 /// <summary>
-/// Collects the grounds' still scenery while a scene is built: every shape is baked into a few shared
-/// meshes (lit ones tinted per shape, glowing ones in one flat colour), and the solid ones get box or
-/// capsule colliders on the grounds layer. <see cref="Finish"/> puts the baked meshes in the scene.
+/// Collects the grounds' still scenery while a scene is built: every shape is baked into shared meshes
+/// (lit ones tinted per shape, glowing ones in one flat colour), and the solid ones get box or capsule
+/// colliders on the grounds layer. <see cref="Finish"/> puts the baked meshes in the scene.
+/// The lit shapes are baked by square tiles of the grounds, so what lies behind the camera or beyond
+/// the fog is not drawn; small thin shapes (fence bars, spikes, glazing bars) go into tiles of their
+/// own that are drawn only near the camera, where they are more than a pixel wide.
 /// </summary>
 internal sealed class Scenery
 {
@@ -20,7 +23,12 @@ internal sealed class Scenery
     private static readonly Lazy<Mesh> PrismMesh = new(() => ManorShapes.Prism());
     private static readonly Lazy<Mesh> BallMesh = new(() => ManorShapes.Ball(9, 6));
 
-    private readonly MeshBuilder _lit = new("Scenery");
+    private const float TileSize = 32f;
+    private const float FineWidth = 0.25f;
+    private const float FineLength = 2f;
+    private const float FineDrawDistance = 45f;
+
+    private readonly Dictionary<(int X, int Z, bool Fine), MeshBuilder> _tiles = new();
     private readonly MeshBuilder _glow = new("SceneryGlow");
 
     public static Mesh Cone => ConeMesh.Value;
@@ -30,8 +38,23 @@ internal sealed class Scenery
     public static Mesh Cylinder => Primitives.GetMesh(PrimitiveType.Cylinder);
 
     /// <summary>A drawn shape of the given colour, placed in world space; nothing collides with it.</summary>
-    public void Add(Mesh mesh, Color4 color, Vec3 position, Vec3 scale, Quat? rotation = null) =>
-        _lit.Add(mesh, position, rotation ?? Quat.Identity, scale, color);
+    public void Add(Mesh mesh, Color4 color, Vec3 position, Vec3 scale, Quat? rotation = null)
+    {
+        var key = ((int)MathF.Floor(position.x / TileSize), (int)MathF.Floor(position.z / TileSize), IsFine(mesh, scale));
+        if (!_tiles.TryGetValue(key, out MeshBuilder? tile))
+            _tiles[key] = tile = new MeshBuilder(key.Item3 ? $"SceneryDetail {key.Item1},{key.Item2}" : $"Scenery {key.Item1},{key.Item2}");
+        tile.Add(mesh, position, rotation ?? Quat.Identity, scale, color);
+    }
+
+    // Under 2 m long and under 25 cm across in both other directions.
+    private static bool IsFine(Mesh mesh, Vec3 scale)
+    {
+        Vec3 size = Vec3.Scale(mesh.Bounds.size, scale);
+        float a = MathF.Abs(size.x), b = MathF.Abs(size.y), c = MathF.Abs(size.z);
+        float longest = MathF.Max(a, MathF.Max(b, c));
+        float middle = a + b + c - longest - MathF.Min(a, MathF.Min(b, c));
+        return longest < FineLength && middle < FineWidth;
+    }
 
     public void Box(Color4 color, Vec3 centre, Vec3 size, Quat? rotation = null) =>
         Add(Primitives.GetMesh(PrimitiveType.Cube), color, centre, size, rotation);
@@ -76,18 +99,23 @@ internal sealed class Scenery
     public void Finish(SceneObject root)
     {
         var lit = new Material(Shaders.Standard, "Scenery");
-        foreach (Mesh mesh in _lit.Build())
-            Draw(root, mesh, lit);
+        foreach (((_, _, bool fine), MeshBuilder tile) in _tiles)
+        {
+            foreach (Mesh mesh in tile.Build())
+                Draw(root, mesh, lit, fine ? FineDrawDistance : float.PositiveInfinity);
+        }
+        _tiles.Clear();
         var glow = new Material(Shaders.Unlit, "SceneryGlow") { Color = GlowColor };
         foreach (Mesh mesh in _glow.Build())
-            Draw(root, mesh, glow);
+            Draw(root, mesh, glow, float.PositiveInfinity);
     }
 
-    private static void Draw(SceneObject root, Mesh mesh, Material material)
+    private static void Draw(SceneObject root, Mesh mesh, Material material, float drawDistance)
     {
         var obj = new SceneObject(mesh.Name, root);
         obj.AddComponent<MeshFilter>().Mesh = mesh;
         MeshRenderer renderer = obj.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = material;
+        renderer.DrawDistance = drawDistance;
     }
 }

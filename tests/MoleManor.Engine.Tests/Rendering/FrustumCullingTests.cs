@@ -88,4 +88,23 @@ public sealed class FrustumCullingTests
         host.RunFrames(1);
         Assert.Equal(new[] { "Near", "Long", "Far" }, device.DrawnRenderers.Select(r => r.SceneObject.Name));
     }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, 30f, 29f, true)] // its own distance is the nearer: reaches 30 m
+    [InlineData(float.PositiveInfinity, 30f, 31f, false)]
+    [InlineData(20f, 30f, 21f, false)] // the scene's is the nearer
+    [InlineData(20f, float.PositiveInfinity, 19f, true)]
+    public void ARendererIsDrawnOnlyWithinTheNearerOfItsOwnAndTheScenesDrawDistance(float scene, float own, float nearFace, bool drawn)
+    {
+        using var host = TestHost.Create();
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        new SceneObject("Camera").AddComponent<Camera>();
+        host.Graphics.Settings.DrawDistance = scene;
+        SceneObject detail = Primitives.Create(PrimitiveType.Cube, "Detail");
+        detail.Transform.Position = new Vec3(0, 0, nearFace + 0.5f);
+        detail.GetComponent<MeshRenderer>()!.DrawDistance = own;
+
+        host.RunFrames(1);
+        Assert.Equal(drawn, device.DrawnRenderers.Any(r => r.SceneObject.Name == "Detail"));
+    }
 }

@@ -22,6 +22,11 @@ public sealed class TerrainSceneTests
         Assert.Equal(16, terrain.chunks.Count);
         Assert.Equal(new Vec3(112f, 0f, 112f), terrain.chunks[new Vec2i(3, 3)].bounds.center);
         Assert.All(terrain.chunks.Values, c => Assert.Equal(TerrainShader.Name, c.meshRenderer.SharedMaterial!.Shader));
+        // Ground without its detail texture draws flat: the field and the lawns around it all carry it.
+        var renderers = new List<MeshRenderer>();
+        host.FindAllOfType(renderers);
+        Assert.All(renderers.Where(r => r.SharedMaterial?.Shader == TerrainShader.Name),
+            r => Assert.Same(TerrainShader.DetailTexture, r.SharedMaterial!.Texture));
 
         Camera? camera = Camera.Main;
         Assert.NotNull(camera);
@@ -72,5 +77,31 @@ public sealed class TerrainSceneTests
         TerrainChunk corner = terrain.chunks[new Vec2i(2, 2)];
         Assert.Equal(-4f, corner.vertices[0].y);
         Assert.Equal(-2f, terrain.chunks[new Vec2i(1, 1)].vertices[8 * 33 + 31].y);
+    }
+
+    [Fact]
+    public void DetailTextureTilesWithoutASeamAndIsMipmapped()
+    {
+        Texture t = TerrainShader.DetailTexture;
+        Assert.True(t.Mipmapped);
+        Assert.Equal(t.Width, t.Height);
+        int size = t.Width;
+        byte At(int x, int y) => t.Pixels[(y * size + x) * 4];
+        // Across the wrap the step between neighbours is no larger than inside the texture.
+        int inside = 0, across = 0;
+        for (int i = 0; i < size; i++)
+        {
+            inside = Math.Max(inside, Math.Max(Math.Abs(At(size / 2, i) - At(size / 2 - 1, i)), Math.Abs(At(i, size / 2) - At(i, size / 2 - 1))));
+            across = Math.Max(across, Math.Max(Math.Abs(At(0, i) - At(size - 1, i)), Math.Abs(At(i, 0) - At(i, size - 1))));
+        }
+        Assert.InRange(across, 0, inside + 2);
+        // Noise, not a flat fill: it spans most of the range.
+        byte min = 255, max = 0;
+        for (int i = 0; i < size * size; i++)
+        {
+            min = Math.Min(min, t.Pixels[i * 4]);
+            max = Math.Max(max, t.Pixels[i * 4]);
+        }
+        Assert.True(max - min > 150, $"the detail spans only {min}..{max}");
     }
 }
