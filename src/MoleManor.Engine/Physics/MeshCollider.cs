@@ -20,14 +20,19 @@ public sealed class MeshCollider : Collider
     // The collision copy of the mesh as last built.
     private Mesh? _builtMesh;
     private int _builtTopology;
-    private int[] _builtTriangles = Array.Empty<int>();
     private Vec3 _builtScale;
     private int _seenSerial;
     private TriangleStore? _store;
     private MeshTriangleShape[] _triangleShapes = Array.Empty<MeshTriangleShape>();
-    private int[] _triangleStamp = Array.Empty<int>();
-    private int[] _changedTriangles = Array.Empty<int>();
-    private int _stamp;
+
+    // The triangles a refresh rewrites, stamped so that each is listed once; one set per thread for all
+    // colliders, since a refresh runs to its end before the next one starts.
+    [ThreadStatic]
+    private static int[]? _triangleStamp;
+    [ThreadStatic]
+    private static int[]? _changedTriangles;
+    [ThreadStatic]
+    private static int _stamp;
 
     /// <summary>The mesh the shape is built from; none removes the shape at the next physics step.</summary>
     public Mesh? Mesh
@@ -97,25 +102,28 @@ public sealed class MeshCollider : Collider
         _builtTopology = mesh.TopologyVersion;
         _builtScale = scale;
         _seenSerial = mesh.PositionSerial;
-        int[] triangles = mesh.Triangles;
-        if (_builtTriangles.Length != triangles.Length)
-            _builtTriangles = new int[triangles.Length];
-        triangles.CopyTo(_builtTriangles, 0);
-        if (_triangleStamp.Length != count)
-        {
-            _triangleStamp = new int[count];
-            _changedTriangles = new int[count];
-            _stamp = 0;
-        }
+        // Sized here, not at the first refresh: a chunk's first dig allocates nothing.
+        EnsureTriangleScratch(count);
+    }
+
+    private static void EnsureTriangleScratch(int count)
+    {
+        if (_triangleStamp is not null && _triangleStamp.Length >= count)
+            return;
+        _triangleStamp = new int[count];
+        _changedTriangles = new int[count];
+        _stamp = 0;
     }
 
     private bool SameTopology(Mesh mesh)
     {
         if (mesh.TopologyVersion == _builtTopology)
             return true;
-        // A rebuilt mesh often assigns an equal triangle list again: compare before giving up.
+        // A rebuilt mesh often assigns an equal triangle list again: compare before giving up. The store
+        // holds the list itself when it kept every triangle (no copy of it is kept for this).
         int[] triangles = mesh.Triangles;
-        if (triangles.Length != _builtTriangles.Length || !triangles.AsSpan().SequenceEqual(_builtTriangles))
+        int[] kept = _store!.Indices;
+        if (triangles.Length != kept.Length || !triangles.AsSpan().SequenceEqual(kept))
             return false;
         _builtTopology = mesh.TopologyVersion;
         return true;
@@ -147,10 +155,12 @@ public sealed class MeshCollider : Collider
         JVector[] target = store.Vertices;
         Vec3[] source = mesh.Vertices;
         bool unitScale = scale == Vec3.One;
+        EnsureTriangleScratch(store.TriangleCount);
+        int[] stamps = _triangleStamp!, changedTriangles = _changedTriangles!;
         int stamp = ++_stamp;
         if (stamp == int.MaxValue)
         {
-            Array.Clear(_triangleStamp);
+            Array.Clear(stamps);
             _stamp = stamp = 1;
         }
         int changed = 0;
@@ -164,10 +174,10 @@ public sealed class MeshCollider : Collider
             for (int k = store.VertexTriangleStart[i], stop = store.VertexTriangleStart[i + 1]; k < stop; k++)
             {
                 int t = store.VertexTriangles[k];
-                if (_triangleStamp[t] == stamp)
+                if (stamps[t] == stamp)
                     continue;
-                _triangleStamp[t] = stamp;
-                _changedTriangles[changed++] = t;
+                stamps[t] = stamp;
+                changedTriangles[changed++] = t;
             }
         }
         LastRefreshWasInPlace = true;
@@ -183,7 +193,7 @@ public sealed class MeshCollider : Collider
         int treeUpdates = 0;
         for (int n = 0; n < changed; n++)
         {
-            int t = _changedTriangles[n];
+            int t = changedTriangles[n];
             store.UpdateNormal(t);
             MeshTriangleShape shape = _triangleShapes[t];
             shape.CalculateTightBox(orientation, position, out JBoundingBox tight);

@@ -46,11 +46,16 @@ public sealed class Mesh
     private int _normalsTopology = -1;
     private Vec3[] _normalsFrom = Array.Empty<Vec3>();
     private int _adjacencyTopology = -1;
-    private int[] _adjacencyStart = Array.Empty<int>();
-    private int[] _adjacency = Array.Empty<int>();
-    private int[] _redo = Array.Empty<int>();
-    private int[] _redoStamp = Array.Empty<int>();
-    private int _stamp;
+    private MeshAdjacency? _adjacency;
+
+    // The vertices a partial redo recomputes, stamped so that each is listed once; one set per thread
+    // for all meshes, since a redo runs to its end before the next one starts.
+    [ThreadStatic]
+    private static int[]? _redo;
+    [ThreadStatic]
+    private static int[]? _redoStamp;
+    [ThreadStatic]
+    private static int _stamp;
     private int _normalsSerial;
 
     // Position edits: a serial bumped by each, the vertices the latest one may have moved, and the
@@ -358,13 +363,14 @@ public sealed class Mesh
             return false;
 
         BuildAdjacency();
+        EnsureRedoScratch(n);
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_redoStamp);
+            Array.Clear(_redoStamp!);
             _stamp = 1;
         }
         int stamp = _stamp;
-        int[] start = _adjacencyStart, adjacency = _adjacency, tris = _triangles, redo = _redo, redoStamp = _redoStamp;
+        int[] start = _adjacency!.Start, adjacency = _adjacency.Triangles, tris = _triangles, redo = _redo!, redoStamp = _redoStamp!;
         int count = 0;
         for (int i = scanFirst; i < scanEnd; i++)
         {
@@ -404,41 +410,26 @@ public sealed class Mesh
         return true;
     }
 
-    // For each vertex, the first index of each triangle that uses it, in triangle order.
+    // For each vertex, the first index of each triangle that uses it, in triangle order (shared by
+    // meshes with an equal list).
     private void BuildAdjacency()
     {
         int topology = TopologyVersion;
         if (_adjacencyTopology == topology)
             return;
-        int n = _vertices.Length;
         int[] tris = _triangles;
-        int count = tris.Length - tris.Length % 3;
-        if (_adjacencyStart.Length != n + 1)
-            _adjacencyStart = new int[n + 1];
-        else
-            Array.Clear(_adjacencyStart);
-        for (int i = 0; i < count; i++)
-            _adjacencyStart[tris[i] + 1]++;
-        for (int i = 0; i < n; i++)
-            _adjacencyStart[i + 1] += _adjacencyStart[i];
-        if (_adjacency.Length != count)
-            _adjacency = new int[count];
-        if (_redo.Length != n)
-        {
-            _redo = new int[n];
-            _redoStamp = new int[n];
-            _stamp = 0;
-        }
-        int[] fill = _redo;
-        Array.Clear(fill);
-        for (int i = 0; i < count; i++)
-        {
-            int vertex = tris[i];
-            int t = i - i % 3;
-            // A triangle naming a vertex twice is listed twice for it: the full pass adds it per corner.
-            _adjacency[_adjacencyStart[vertex] + fill[vertex]++] = t;
-        }
+        _adjacency = MeshAdjacency.Get(_vertices.Length, tris.AsSpan(0, tris.Length - tris.Length % 3));
         _adjacencyTopology = topology;
+        EnsureRedoScratch(_vertices.Length);
+    }
+
+    private static void EnsureRedoScratch(int vertexCount)
+    {
+        if (_redo is not null && _redo.Length >= vertexCount)
+            return;
+        _redo = new int[vertexCount];
+        _redoStamp = new int[vertexCount];
+        _stamp = 0;
     }
 
     public void RecalculateBounds()

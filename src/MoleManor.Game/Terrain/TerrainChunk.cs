@@ -57,7 +57,9 @@ public sealed class TerrainChunk
 
         mesh = new Mesh(chunkObject.Name) { IsDynamic = true };
         mesh.SetVertices((Vec3[])sharedMesh.Vertices.Clone());
-        mesh.Triangles = (int[])sharedMesh.Triangles.Clone();
+        // The grid's index list is never written: the mesh reads the template's until the first upload
+        // hands it the chunk's own.
+        mesh.Triangles = sharedMesh.Triangles;
         mesh.RecalculateBounds();
 
         colors = new Color4[mesh.VertexCount];
