@@ -25,7 +25,13 @@ internal sealed unsafe class GpuMesh
     private int _vertexCount;
     private int _indexCount;
     private bool _invalidReported;
-    private Vec3[]? _normalScratch;
+
+    [ThreadStatic]
+    private static Vec3[]? _normalScratch;
+    [ThreadStatic]
+    private static float[]? _floatScratch;
+    [ThreadStatic]
+    private static byte[]? _byteScratch;
 
     public GpuMesh(RaylibRenderDevice owner, EngineMesh mesh)
     {
@@ -70,32 +76,33 @@ internal sealed unsafe class GpuMesh
         if (changes == MeshChanges.None)
             return true;
         bool computedNormals = m.Normals.Length != vertexCount;
-        // Only the vertices that changed (a dig's rows) go up; normals the backend computes itself are whole.
+        // Only the vertices that changed (a dig's rows) go up, straight from the mesh's own arrays;
+        // normals the backend computes itself are whole.
         m.GetPendingVertexRange(out int first, out int count);
         if ((changes & MeshChanges.Positions) != 0)
         {
-            WritePositions(first, count);
-            Update(PositionBuffer, (float*)_native.Vertices + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
+            fixed (Vec3* positions = m.Vertices)
+                Update(PositionBuffer, positions + first, count * sizeof(Vec3), first * sizeof(Vec3));
         }
-        if (computedNormals && (changes & (MeshChanges.Positions | MeshChanges.Triangles)) != 0)
+        if (computedNormals && (changes & (MeshChanges.Positions | MeshChanges.Triangles | MeshChanges.Normals)) != 0)
         {
-            WriteNormals();
-            Update(NormalBuffer, _native.Normals, vertexCount * 3 * sizeof(float), 0);
+            fixed (Vec3* normals = ComputedNormals())
+                Update(NormalBuffer, normals, vertexCount * sizeof(Vec3), 0);
         }
-        else if ((changes & MeshChanges.Normals) != 0)
+        else if (!computedNormals && (changes & MeshChanges.Normals) != 0)
         {
-            WriteNormals(first, count);
-            Update(NormalBuffer, (float*)_native.Normals + first * 3, count * 3 * sizeof(float), first * 3 * sizeof(float));
+            fixed (Vec3* normals = m.Normals)
+                Update(NormalBuffer, normals + first, count * sizeof(Vec3), first * sizeof(Vec3));
         }
         if ((changes & MeshChanges.Colors) != 0)
         {
-            WriteColors();
-            Update(ColorBuffer, _native.Colors, vertexCount * 4, 0);
+            fixed (byte* colors = ColorBytes())
+                Update(ColorBuffer, colors, vertexCount * 4, 0);
         }
         if ((changes & MeshChanges.UVs) != 0)
         {
-            WriteTexCoords();
-            Update(TexCoordBuffer, _native.TexCoords, vertexCount * 2 * sizeof(float), 0);
+            fixed (float* uvs = TexCoords())
+                Update(TexCoordBuffer, uvs, vertexCount * 2 * sizeof(float), 0);
         }
         if ((changes & MeshChanges.Triangles) != 0)
         {
@@ -116,64 +123,62 @@ internal sealed unsafe class GpuMesh
     {
         Release();
         _native = new NativeMesh { VertexCount = vertexCount, TriangleCount = indexCount / 3 };
-        _native.AllocVertices();
-        _native.AllocTexCoords();
-        _native.AllocNormals();
-        _native.AllocColors();
-        _native.AllocIndices();
         _vertexCount = vertexCount;
         _indexCount = indexCount;
         _dynamic = dynamic;
-        WritePositions();
-        WriteTexCoords();
-        WriteNormals();
-        WriteColors();
+        _native.AllocIndices();
         WriteIndices();
-        RL.UploadMesh(ref _native, dynamic);
+        // The vertex arrays go up from the mesh's own arrays (or the scratch that converts them) and
+        // are not kept in native memory: the GPU buffers hold them, and later updates are uploaded from
+        // the managed arrays again. The index copy stays, as raylib draws indexed only while it exists.
+        fixed (Vec3* positions = Mesh.Vertices)
+        fixed (float* uvs = TexCoords())
+        fixed (Vec3* normals = Mesh.Normals.Length == vertexCount ? Mesh.Normals : ComputedNormals())
+        fixed (byte* colors = ColorBytes())
+        {
+            _native.Vertices = (float*)positions;
+            _native.TexCoords = uvs;
+            _native.Normals = (float*)normals;
+            _native.Colors = colors;
+            RL.UploadMesh(ref _native, dynamic);
+            _native.Vertices = null;
+            _native.TexCoords = null;
+            _native.Normals = null;
+            _native.Colors = null;
+        }
         _uploaded = true;
     }
 
-    private void WritePositions() => WritePositions(0, _vertexCount);
-
-    private void WritePositions(int first, int count) =>
-        MemoryMarshal.Cast<Vec3, float>(Mesh.Vertices.AsSpan(first, count)).CopyTo(new Span<float>((float*)_native.Vertices + first * 3, count * 3));
-
-    // The mesh's own normals of vertices [first, first + count).
-    private void WriteNormals(int first, int count) =>
-        MemoryMarshal.Cast<Vec3, float>(Mesh.Normals.AsSpan(first, count)).CopyTo(new Span<float>((float*)_native.Normals + first * 3, count * 3));
-
-    private void WriteTexCoords()
+    // The mesh's UVs, or zeros for a mesh without them (scratch, valid until the next call).
+    private float[] TexCoords()
     {
-        var dst = new Span<float>(_native.TexCoords, _vertexCount * 2);
+        float[] scratch = Scratch(ref _floatScratch, _vertexCount * 2);
         Vec2[] uvs = Mesh.UVs;
         if (uvs.Length == _vertexCount)
-            MemoryMarshal.Cast<Vec2, float>(uvs.AsSpan()).CopyTo(dst);
+            MemoryMarshal.Cast<Vec2, float>(uvs.AsSpan()).CopyTo(scratch);
         else
-            dst.Clear();
+            Array.Clear(scratch, 0, _vertexCount * 2);
+        return scratch;
     }
 
-    private void WriteNormals()
+    // Smooth normals for a mesh that has none (scratch, valid until the next call).
+    private Vec3[] ComputedNormals()
     {
-        Span<Vec3> normals = Mesh.Normals;
-        if (normals.Length != _vertexCount)
-        {
-            // Grow-only, so a mesh that keeps changing its vertex count does not allocate each time.
-            if (_normalScratch is null || _normalScratch.Length < _vertexCount)
-                _normalScratch = new Vec3[Math.Max(_vertexCount, (_normalScratch?.Length ?? 0) * 2)];
-            normals = _normalScratch.AsSpan(0, _vertexCount);
-            SmoothNormals(Mesh.Vertices, Mesh.Triangles, _indexCount, normals);
-        }
-        MemoryMarshal.Cast<Vec3, float>(normals).CopyTo(new Span<float>(_native.Normals, _vertexCount * 3));
+        Vec3[] scratch = Scratch(ref _normalScratch, _vertexCount);
+        SmoothNormals(Mesh.Vertices, Mesh.Triangles, _indexCount, scratch.AsSpan(0, _vertexCount));
+        return scratch;
     }
 
-    private void WriteColors()
+    // The mesh's colours as RGBA bytes, or white for a mesh without them (scratch, valid until the next call).
+    private byte[] ColorBytes()
     {
-        var dst = new Span<byte>(_native.Colors, _vertexCount * 4);
+        byte[] scratch = Scratch(ref _byteScratch, _vertexCount * 4);
+        var dst = scratch.AsSpan(0, _vertexCount * 4);
         Color4[] colors = Mesh.Colors;
         if (colors.Length != _vertexCount)
         {
             dst.Fill(255);
-            return;
+            return scratch;
         }
         for (int i = 0, o = 0; i < colors.Length; i++, o += 4)
         {
@@ -183,6 +188,16 @@ internal sealed unsafe class GpuMesh
             dst[o + 2] = RaylibConvert.ToByte(c.b);
             dst[o + 3] = RaylibConvert.ToByte(c.a);
         }
+        return scratch;
+    }
+
+    // Grow-only and shared by all meshes of the device thread, so a mesh that keeps changing its vertex
+    // count does not allocate each time, and no mesh keeps a converted copy for life.
+    private static T[] Scratch<T>(ref T[]? scratch, int length)
+    {
+        if (scratch is null || scratch.Length < length)
+            scratch = new T[Math.Max(length, (scratch?.Length ?? 0) * 2)];
+        return scratch;
     }
 
     // The mirror into OpenGL's right-handed space flips the apparent winding: reverse each triangle.
@@ -229,7 +244,7 @@ internal sealed unsafe class GpuMesh
             result[i] = result[i].SqrMagnitude > 1e-20f ? result[i].Normalized : Vec3.Up;
     }
 
-    /// <summary>Frees the GPU buffers and the native copies; the next Sync uploads everything again.</summary>
+    /// <summary>Frees the GPU buffers and the native index copy; the next Sync uploads everything again.</summary>
     public void Release()
     {
         if (!_uploaded)
