@@ -49,6 +49,13 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float DrawDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// Drawn only while its bounds stay further than this from the camera: a coarse stand-in for a
+    /// detailed renderer whose <see cref="DrawDistance"/> is the same figure. With equal world bounds the
+    /// two are never drawn together and never both left out.
+    /// </summary>
+    public float MinDrawDistance { get; set; }
+
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 

@@ -84,7 +84,9 @@ public sealed class RenderSystem
                 Bounds box = r.WorldBounds;
                 float reach = MathF.Min(sceneReach, r.DrawDistance);
                 bool limited = float.IsFinite(reach) && reach >= 0f;
-                if ((limited && SqrDistance(box, eye) > reach * reach) || !frustum.Intersects(box))
+                float from = r.MinDrawDistance;
+                float distance2 = limited || from > 0f ? SqrDistance(box, eye) : 0f;
+                if ((limited && distance2 > reach * reach) || (from > 0f && distance2 <= from * from) || !frustum.Intersects(box))
                 {
                     culled++;
                     continue;

@@ -86,7 +86,11 @@ public sealed class TerrainChunk
             // No reordering for the vertex cache: the grid order is already row by row, and the next
             // UpdateMesh uploads the working arrays in that order anyway.
         }
+        far = TerrainFarMesh.Fits(size) ? new TerrainFarMesh(this) : null;
     }
+
+    /// <summary>The coarse grid drawn in the chunk's place far from the camera (none for grids too small to thin out).</summary>
+    public TerrainFarMesh? far { get; }
 
     /// <summary>The chunk object's transform (chunk space to world space).</summary>
     public Transform transform => chunkObject.Transform;
@@ -148,6 +152,7 @@ public sealed class TerrainChunk
         meshCollider.Mesh = null;
         meshCollider.Mesh = mesh;
 
+        far?.Refresh();
         isDirty = false;
     }
 }

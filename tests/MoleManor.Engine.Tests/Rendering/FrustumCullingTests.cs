@@ -107,4 +107,25 @@ public sealed class FrustumCullingTests
         host.RunFrames(1);
         Assert.Equal(drawn, device.DrawnRenderers.Any(r => r.SceneObject.Name == "Detail"));
     }
+
+    [Fact]
+    public void ACoarseStandInAndItsDetailedRendererAreDrawnOneAtATimeAtEveryDistance()
+    {
+        using var host = TestHost.Create();
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        var eye = new SceneObject("Camera");
+        eye.AddComponent<Camera>();
+        SceneObject detailed = Primitives.Create(PrimitiveType.Cube, "Detailed");
+        detailed.GetComponent<MeshRenderer>()!.DrawDistance = 30f;
+        SceneObject coarse = Primitives.Create(PrimitiveType.Cube, "Coarse");
+        coarse.GetComponent<MeshRenderer>()!.MinDrawDistance = 30f;
+
+        foreach (float nearFace in new[] { 1f, 29.99f, 30f, 30.01f, 31f, 80f })
+        {
+            detailed.Transform.Position = coarse.Transform.Position = new Vec3(0, 0, nearFace + 0.5f);
+            host.RunFrames(1);
+            string[] drawn = device.DrawnRenderers.Select(r => r.SceneObject.Name).ToArray();
+            Assert.Equal(new[] { nearFace <= 30f ? "Detailed" : "Coarse" }, drawn);
+        }
+    }
 }
