@@ -53,25 +53,45 @@ public abstract class Collider : Component
     {
         get
         {
+            if (TryGetProxyBounds(out JBoundingBox proxies))
+                return Bounds.FromMinMax(proxies.Min.ToVec3(), proxies.Max.ToVec3());
             if (Shapes.Count == 0)
                 return new Bounds(SceneObject.Transform.Position, Vec3.Zero);
-            JBoundingBox box = ShapeBox(Shapes[0]);
+            JBoundingBox box = Shapes[0].WorldBoundingBox;
             for (int i = 1; i < Shapes.Count; i++)
             {
-                JBoundingBox other = ShapeBox(Shapes[i]);
+                JBoundingBox other = Shapes[i].WorldBoundingBox;
                 box = JBoundingBox.CreateMerged(box, other);
             }
             return Bounds.FromMinMax(box.Min.ToVec3(), box.Max.ToVec3());
         }
     }
 
-    // A mesh triangle's tree box reaches far below it; the collider's bounds are the triangles themselves.
-    private static JBoundingBox ShapeBox(RigidBodyShape shape)
+    // ---- Tree entries of its own (a mesh's tiles), for colliders that are no Jitter shapes ------
+
+    /// <summary>True when the collider puts entries of its own into the tree (its body then has no shapes).</summary>
+    internal virtual bool HasProxies => false;
+
+    /// <summary>Puts the collider's own entries into the tree, placed by its (new) body.</summary>
+    internal virtual void AddProxies(PhysicsWorld world, RigidBody body)
     {
-        if (shape is not MeshTriangleShape triangle)
-            return shape.WorldBoundingBox;
-        triangle.CalculateTightBox(triangle.RigidBody.Orientation, triangle.RigidBody.Position, out JBoundingBox box);
-        return box;
+    }
+
+    /// <summary>Takes the collider's own entries out of the tree.</summary>
+    internal virtual void RemoveProxies(PhysicsWorld world)
+    {
+    }
+
+    /// <summary>The body moved: the collider's own entries follow it.</summary>
+    internal virtual void ProxiesMoved(PhysicsWorld world)
+    {
+    }
+
+    /// <summary>The world box of the collider's own entries (the shape itself, without padding); false when it has none.</summary>
+    internal virtual bool TryGetProxyBounds(out JBoundingBox box)
+    {
+        box = default;
+        return false;
     }
 
     /// <summary>True while the collider's shape is in the physics world.</summary>

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -5,11 +7,24 @@ using Jitter2.LinearMath;
 
 namespace MoleManor.Engine.Physics;
 
-/// <summary>Drops pairs whose layers do not collide (and trigger-trigger pairs) before any narrow phase.</summary>
-internal sealed class LayerPairFilter(PhysicsWorld world) : IBroadPhaseFilter
+/// <summary>
+/// Drops pairs whose layers do not collide (and trigger-trigger pairs) before any narrow phase; a pair
+/// with a mesh tile is tested here, triangle by triangle, and never goes on to Jitter's narrow phase.
+/// </summary>
+internal sealed class LayerPairFilter(PhysicsWorld world, ContactFilter contacts) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (proxyA is MeshTile tileA)
+        {
+            contacts.Collide(tileA, proxyB);
+            return false;
+        }
+        if (proxyB is MeshTile tileB)
+        {
+            contacts.Collide(tileB, proxyA);
+            return false;
+        }
         Collider? a = JitterInterop.OwnerOf(proxyA);
         Collider? b = JitterInterop.OwnerOf(proxyB);
         if (a is null || b is null)
@@ -27,13 +42,15 @@ internal sealed class LayerPairFilter(PhysicsWorld world) : IBroadPhaseFilter
 /// with a mesh triangle is dropped when it pushes through the back face, and near an inner edge its
 /// normal is kept between the two faces' normals (snapped to the nearer face otherwise), so bodies slide
 /// over inner edges instead of catching on them; the depth is kept, so a body resting on an edge does
-/// not stay sunk.
+/// not stay sunk. Mesh triangles come through <see cref="Collide"/>, which also registers their contacts.
 /// </summary>
 internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
 {
     private const float EdgeDistance = 0.01f;
     private const float CosCoplanar = 0.999f;
     private const float MinProjection = 0.5f;
+
+    private readonly List<MeshTriangle> _triangles = new(64);
 
     public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
@@ -46,25 +63,66 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
             world.RecordTriggerPair(a, b);
             return false;
         }
-        var triA = shapeA as MeshTriangleShape;
-        var triB = shapeB as MeshTriangleShape;
-        if ((triA is null) == (triB is null))
-            return true;
-        return FilterTriangle(shapeA, shapeB, triA ?? triB!, triA is not null, ref pointA, ref pointB, ref normal, ref penetration);
+        return true;
     }
 
-    private static bool FilterTriangle(RigidBodyShape shapeA, RigidBodyShape shapeB, MeshTriangleShape tri, bool triangleFirst,
-        ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    /// <summary>
+    /// The contacts of a moving shape with the triangles of a mesh tile under its box, as Jitter's own
+    /// narrow phase makes them for two shapes (the triangle is shape A, on the mesh's static body); a
+    /// trigger on either side records the pair instead.
+    /// </summary>
+    public void Collide(MeshTile tile, IDynamicTreeProxy proxy)
     {
-        // The contact normal points from shape A to shape B: away from the front face when the triangle is A.
-        float sign = triangleFirst ? 1f : -1f;
-        JVector face = sign * tri.WorldNormal;
+        if (proxy is not RigidBodyShape shape)
+            return;
+        Collider a = tile.Owner;
+        Collider? b = JitterInterop.OwnerOf(shape);
+        if (b is null || (a.IsTrigger && b.IsTrigger) || !a.HasShape || !b.HasShape || !world.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer))
+            return;
+        RigidBody body = shape.RigidBody, ground = tile.Body;
+        if (body.MotionType != MotionType.Dynamic || !body.IsActive)
+            return;
+        _triangles.Clear();
+        tile.CollectTriangles(shape.WorldBoundingBox, _triangles);
+        World jitter = world.JitterWorld;
+        for (int i = 0; i < _triangles.Count; i++)
+        {
+            MeshTriangle tri = _triangles[i];
+            if (!NarrowPhase.MprEpa(tri, shape, ground.Orientation, body.Orientation, ground.Position, body.Position,
+                    out JVector pA, out JVector pB, out JVector normal, out float penetration))
+                continue;
+            if (a.IsTrigger || b.IsTrigger)
+            {
+                world.RecordTriggerPair(a, b);
+                break;
+            }
+            if (!FilterTriangle(tri, shape, ref pA, ref pB, ref normal, ref penetration))
+                continue;
+            ulong id = ((MeshCollider)a).TriangleId(tri.Index);
+            if (jitter.EnableAuxiliaryContactPoints)
+            {
+                Unsafe.SkipInit(out CollisionManifold manifold);
+                manifold.BuildManifold(tri, shape, ground.Orientation, body.Orientation, ground.Position, body.Position, pA, pB, normal);
+                jitter.RegisterContact(id, shape.ShapeId, ground, body, normal, ref manifold);
+            }
+            else
+            {
+                jitter.RegisterContact(id, shape.ShapeId, ground, body, pA, pB, normal);
+            }
+        }
+        _triangles.Clear();
+    }
+
+    // The triangle is shape A: the contact normal points from it to the other shape, away from its front face.
+    private static bool FilterTriangle(in MeshTriangle tri, RigidBodyShape other, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+    {
+        JVector face = tri.WorldNormal;
         if (JVector.Dot(normal, face) < -CosCoplanar)
             return false;
 
         tri.GetWorldVertices(out JVector va, out JVector vb, out JVector vc);
-        JVector p = triangleFirst ? pointA : pointB;
-        p -= JVector.Dot(p - va, tri.WorldNormal) * tri.WorldNormal;
+        JVector p = pointA;
+        p -= JVector.Dot(p - va, face) * face;
         float dAB = EdgeDistanceSquared(p, va, vb), dBC = EdgeDistanceSquared(p, vb, vc), dCA = EdgeDistanceSquared(p, vc, va);
         int edge = dAB <= dBC && dAB <= dCA ? 0 : dBC <= dCA ? 1 : 2;
         if (MathF.Min(dAB, MathF.Min(dBC, dCA)) > EdgeDistance * EdgeDistance)
@@ -72,31 +130,31 @@ internal sealed class ContactFilter(PhysicsWorld world) : INarrowPhaseFilter
         int neighbor = tri.Neighbor(edge);
         if (neighbor < 0)
             return true;
-        JVector other = sign * tri.WorldNormalOf(neighbor);
+        JVector otherFace = tri.WorldNormalOf(neighbor);
 
         if (penetration >= 0f)
         {
             // Near an edge the fast estimate of a flat shape's depth is poor: redo it exactly.
-            RigidBody bodyA = shapeA.RigidBody, bodyB = shapeB.RigidBody;
-            if (!NarrowPhase.MprEpa(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position,
+            RigidBody ground = tri.Body, body = other.RigidBody;
+            if (!NarrowPhase.MprEpa(tri, other, ground.Orientation, body.Orientation, ground.Position, body.Position,
                     out pointA, out pointB, out normal, out penetration, 0f))
                 return false;
         }
 
-        if (JVector.Dot(face, other) > CosCoplanar)
+        if (JVector.Dot(face, otherFace) > CosCoplanar)
         {
-            normal = JVector.Dot(normal, other) > JVector.Dot(normal, face) ? other : face;
+            normal = JVector.Dot(normal, otherFace) > JVector.Dot(normal, face) ? otherFace : face;
             return true;
         }
 
         // Project the normal onto the plane of the two face normals; along the crease itself it is ambiguous.
-        JVector axis = JVector.Cross(other, face);
+        JVector axis = JVector.Cross(otherFace, face);
         JVector projected = normal - JVector.Dot(axis, normal) / axis.LengthSquared() * axis;
         if (projected.LengthSquared() < MinProjection * MinProjection)
             return false;
-        bool between = JVector.Dot(JVector.Cross(projected, other), axis) <= 0f && JVector.Dot(JVector.Cross(projected, face), axis) >= 0f;
+        bool between = JVector.Dot(JVector.Cross(projected, otherFace), axis) <= 0f && JVector.Dot(JVector.Cross(projected, face), axis) >= 0f;
         if (!between)
-            normal = JVector.Dot(normal, other) > JVector.Dot(normal, face) ? other : face;
+            normal = JVector.Dot(normal, otherFace) > JVector.Dot(normal, face) ? otherFace : face;
         return true;
     }
 

@@ -1,4 +1,5 @@
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
@@ -11,7 +12,8 @@ namespace MoleManor.Engine.Physics;
 /// rigid body. Assigning the mesh again (typically none, then the same mesh) refreshes the shape: when
 /// the vertex count and triangles are unchanged only the moved vertices are written, and only those of
 /// the mesh's last edit when the collider saw the edit before it (microseconds for a dig, no
-/// allocation); otherwise the shape is rebuilt (milliseconds).
+/// allocation); otherwise the shape is rebuilt (milliseconds). The broad phase holds it as a few tiles
+/// of consecutive triangles (<see cref="MeshTile"/>), not one entry per triangle.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -23,7 +25,8 @@ public sealed class MeshCollider : Collider
     private Vec3 _builtScale;
     private int _seenSerial;
     private TriangleStore? _store;
-    private MeshTriangleShape[] _triangleShapes = Array.Empty<MeshTriangleShape>();
+    private MeshTile[] _tiles = Array.Empty<MeshTile>();
+    private ulong _firstTriangleId;
 
     // The triangles a refresh rewrites, stamped so that each is listed once; one set per thread for all
     // colliders, since a refresh runs to its end before the next one starts.
@@ -53,7 +56,7 @@ public sealed class MeshCollider : Collider
         }
     }
 
-    /// <summary>Diagnostics of the last refresh: triangles rewritten and how many needed a tree update.</summary>
+    /// <summary>Diagnostics of the last refresh: triangles rewritten and how many tiles of them needed a tree update.</summary>
     public int LastRefreshTriangles { get; private set; }
 
     public int LastRefreshTreeUpdates { get; private set; }
@@ -68,12 +71,24 @@ public sealed class MeshCollider : Collider
 
     internal override bool NeedsOwnBody => true;
 
+    internal override bool HasProxies => _store is not null;
+
+    /// <summary>Triangles in the collision shape (diagnostics); 0 without one.</summary>
+    public int TriangleCount => _store?.TriangleCount ?? 0;
+
+    /// <summary>The broad-phase entries of the shape (diagnostics and tests).</summary>
+    internal IReadOnlyList<MeshTile> Tiles => _tiles;
+
+    /// <summary>The contact id of triangle t: one id per triangle, reserved when the shape is built.</summary>
+    internal ulong TriangleId(int t) => _firstTriangleId + (ulong)t;
+
+    /// <summary>Builds the collision copy only; its tiles join the tree with the body (<see cref="AddProxies"/>).</summary>
     internal override void BuildShapes(Vec3 scale, in JVector offset, in JQuaternion rotation, List<RigidBodyShape> into)
     {
         LastRefreshWasInPlace = false;
         _store = null;
         _builtMesh = null;
-        _triangleShapes = Array.Empty<MeshTriangleShape>();
+        _tiles = Array.Empty<MeshTile>();
         Mesh? mesh = _mesh;
         if (mesh is null || mesh.Triangles.Length < 3 || mesh.VertexCount == 0)
             return;
@@ -91,19 +106,63 @@ public sealed class MeshCollider : Collider
             return;
         _store = store;
         int count = store.TriangleCount;
-        _triangleShapes = new MeshTriangleShape[count];
-        for (int t = 0; t < count; t++)
-        {
-            var shape = new MeshTriangleShape(this, store, t);
-            _triangleShapes[t] = shape;
-            into.Add(shape);
-        }
+        _firstTriangleId = Jitter2.World.RequestId(count).min;
         _builtMesh = mesh;
         _builtTopology = mesh.TopologyVersion;
         _builtScale = scale;
         _seenSerial = mesh.PositionSerial;
         // Sized here, not at the first refresh: a chunk's first dig allocates nothing.
         EnsureTriangleScratch(count);
+    }
+
+    internal override void AddProxies(PhysicsWorld world, RigidBody body)
+    {
+        TriangleStore? store = _store;
+        if (store is null)
+            return;
+        int count = store.TriangleCount;
+        _tiles = new MeshTile[(count + MeshTile.Triangles - 1) / MeshTile.Triangles];
+        for (int k = 0; k < _tiles.Length; k++)
+        {
+            int first = k * MeshTile.Triangles;
+            var tile = new MeshTile(this, store, body, first, Math.Min(MeshTile.Triangles, count - first));
+            _tiles[k] = tile;
+            // Never active: a tile pairs only when a moving shape comes to it.
+            world.Tree.AddProxy(tile, active: false);
+        }
+    }
+
+    internal override void RemoveProxies(PhysicsWorld world)
+    {
+        for (int k = 0; k < _tiles.Length; k++)
+            world.Tree.RemoveProxy(_tiles[k]);
+        _tiles = Array.Empty<MeshTile>();
+        _store = null;
+        _builtMesh = null;
+    }
+
+    internal override void ProxiesMoved(PhysicsWorld world)
+    {
+        for (int k = 0; k < _tiles.Length; k++)
+        {
+            _tiles[k].RecalculateBox();
+            world.Tree.Update(_tiles[k]);
+        }
+    }
+
+    internal override bool TryGetProxyBounds(out JBoundingBox box)
+    {
+        box = default;
+        TriangleStore? store = _store;
+        if (store is null || Body is not RigidBody body)
+            return false;
+        MeshTriangle.TightBox(store, 0, body.Orientation, body.Position, out box);
+        for (int t = 1; t < store.TriangleCount; t++)
+        {
+            MeshTriangle.TightBox(store, t, body.Orientation, body.Position, out JBoundingBox other);
+            box = JBoundingBox.CreateMerged(box, other);
+        }
+        return true;
     }
 
     private static void EnsureTriangleScratch(int count)
@@ -138,7 +197,7 @@ public sealed class MeshCollider : Collider
     {
         PhysicsWorld? world = World;
         TriangleStore? store = _store;
-        if (world is null || store is null || Body is null || Shapes.Count == 0
+        if (world is null || store is null || Body is null || _tiles.Length == 0
             || !ReferenceEquals(mesh, _builtMesh) || mesh.VertexCount != store.Vertices.Length || !SameTopology(mesh))
             return false;
         Vec3 scale = Transform.LossyScale;
@@ -191,21 +250,33 @@ public sealed class MeshCollider : Collider
         JQuaternion orientation = body.Orientation;
         JVector position = body.Position;
         int treeUpdates = 0;
+        MeshTile? pending = null;
         for (int n = 0; n < changed; n++)
         {
             int t = changedTriangles[n];
             store.UpdateNormal(t);
-            MeshTriangleShape shape = _triangleShapes[t];
-            shape.CalculateTightBox(orientation, position, out JBoundingBox tight);
-            JBoundingBox current = shape.WorldBoundingBox;
-            if (current.Contains(tight) != JBoundingBox.ContainmentType.Contains)
-            {
-                world.Tree.Update(shape);
-                treeUpdates++;
-            }
+            MeshTile tile = _tiles[t / MeshTile.Triangles];
+            if (tile == pending)
+                continue;
+            MeshTriangle.TightBox(store, t, orientation, position, out JBoundingBox tight);
+            if (tile.Holds(tight))
+                continue;
+            // Out of its tile's padded box: the tile's box is redone once, after its last changed triangle.
+            if (pending is not null)
+                treeUpdates += UpdateTile(world, pending);
+            pending = tile;
         }
+        if (pending is not null)
+            treeUpdates += UpdateTile(world, pending);
         LastRefreshTreeUpdates = treeUpdates;
         world.AfterShapeEdited(body);
         return true;
+    }
+
+    private static int UpdateTile(PhysicsWorld world, MeshTile tile)
+    {
+        tile.RecalculateBox();
+        world.Tree.Update(tile);
+        return 1;
     }
 }

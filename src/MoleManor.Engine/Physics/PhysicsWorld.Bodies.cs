@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld
         else
         {
             c.BuildShapes(scale, JVector.Zero, JQuaternion.Identity, _shapeScratch);
-            if (_shapeScratch.Count == 0)
+            if (_shapeScratch.Count == 0 && !c.HasProxies)
                 return;
             RigidBody body = _world.CreateRigidBody();
             c.Body = body;
@@ -127,10 +127,12 @@ public sealed partial class PhysicsWorld
                 throw new ArgumentException($"the object's pose is not finite ({t.Position})");
             body.Position = position;
             body.Orientation = orientation;
-            body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
+            if (_shapeScratch.Count > 0)
+                body.AddShapes(_shapeScratch, MassInertiaUpdateMode.Preserve);
             c.Shapes.AddRange(_shapeScratch);
             if (body.MotionType == MotionType.Static)
                 PutToSleep(body);
+            c.AddProxies(this, body);
         }
         _shapeScratch.Clear();
     }
@@ -153,6 +155,7 @@ public sealed partial class PhysicsWorld
         RigidBody? body = c.Body;
         if (body is null)
             return;
+        c.RemoveProxies(this);
         if (c.Attached is Rigidbody rb)
         {
             for (int i = 0; i < c.Shapes.Count; i++)

@@ -9,9 +9,6 @@ namespace MoleManor.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private const int MaxSlides = 4;
-    private DynamicTree.SweepCastFilterPre _sweepMovePre = null!;
-    private JVector _sweepDirection;
-    private JVector _sweepOrigin;
 
     private enum SlidePass
     {
@@ -20,23 +17,14 @@ public sealed partial class PhysicsWorld
         Down,
     }
 
-    private void InitCharacterQueries()
-    {
-        // Triangles are solid from their front side only (a controller below the ground passes up through
-        // it), and a capsule moving along or away from a triangle's front cannot hit it: skip those
-        // before the costly sweep test.
-        _sweepMovePre = proxy => _sweepPre(proxy)
-                                 && (proxy is not MeshTriangleShape tri || (!FacesAway(tri, _sweepDirection, -1e-6f) && !IsBehind(tri, _sweepOrigin)));
-    }
-
-    private static bool FacesAway(MeshTriangleShape tri, in JVector direction, float threshold)
+    private static bool FacesAway(in MeshTriangle tri, in JVector direction, float threshold)
     {
         JVector normal = tri.WorldNormal;
         return JVector.Dot(normal, direction) > threshold;
     }
 
     /// <summary>True when a point lies behind a triangle's plane (under the ground, for a ground mesh).</summary>
-    private static bool IsBehind(MeshTriangleShape tri, in JVector point)
+    private static bool IsBehind(in MeshTriangle tri, in JVector point)
     {
         tri.GetWorldVertices(out JVector a, out _, out _);
         JVector normal = tri.WorldNormal;
@@ -187,8 +175,6 @@ public sealed partial class PhysicsWorld
     {
         JVector position = pos.ToJ();
         JVector direction = delta.ToJ();
-        _sweepDirection = direction;
-        _sweepOrigin = position;
         var extent = new JVector(r + 0.01f, half + r + 0.01f, r + 0.01f);
         JVector end = position + direction;
         var box = new JBoundingBox(JVector.Min(position, end) - extent, JVector.Max(position, end) + extent);
@@ -200,36 +186,67 @@ public sealed partial class PhysicsWorld
         float best = 1f;
         JVector bestNormal = JVector.Zero;
         bool hit = false;
-        // Straight up or down an upright capsule can only meet a triangle with its end sphere.
         bool vertical = delta.x == 0f && delta.z == 0f && delta.y != 0f;
         Vec3 endSphere = pos + new Vec3(0f, delta.y > 0f ? half : -half, 0f);
         for (int i = 0; i < _candidates.Count; i++)
         {
-            if (_candidates[i] is not RigidBodyShape shape || !_sweepMovePre(shape))
-                continue;
-            JVector normal;
-            float t;
-            if (vertical && shape is MeshTriangleShape triangle)
+            if (_candidates[i] is MeshTile tile)
             {
-                triangle.GetWorldVertices(out JVector a, out JVector b, out JVector c);
-                if (!SweepMath.SphereTriangle(endSphere, r, delta, a.ToVec3(), b.ToVec3(), c.ToVec3(), out t, out Vec3 away) || t > best)
+                if (!_sweepPre(tile))
                     continue;
-                normal = (-away).ToJ();
+                _tileTriangles.Clear();
+                tile.CollectTriangles(box, _tileTriangles);
+                for (int k = 0; k < _tileTriangles.Count; k++)
+                {
+                    MeshTriangle tri = _tileTriangles[k];
+                    // Triangles are solid from their front side only (a controller below the ground passes
+                    // up through it), and a capsule moving along or away from a triangle's front cannot
+                    // hit it: skip those before the costly sweep test.
+                    if (FacesAway(tri, direction, -1e-6f) || IsBehind(tri, position))
+                        continue;
+                    JVector normal;
+                    float t;
+                    if (vertical)
+                    {
+                        // Straight up or down an upright capsule can only meet a triangle with its end sphere.
+                        tri.GetWorldVertices(out JVector a, out JVector b, out JVector c);
+                        if (!SweepMath.SphereTriangle(endSphere, r, delta, a.ToVec3(), b.ToVec3(), c.ToVec3(), out t, out Vec3 away) || t > best)
+                            continue;
+                        normal = (-away).ToJ();
+                    }
+                    else
+                    {
+                        RigidBody ground = tri.Body;
+                        if (!NarrowPhase.Sweep(capsule, tri, upright, ground.Orientation, position, ground.Position, direction, JVector.Zero,
+                                out _, out _, out normal, out t) || t > best)
+                            continue;
+                    }
+                    if (FacesAway(tri, direction, 0f))
+                        continue;
+                    Take(t, normal, ref best, ref bestNormal, ref hit);
+                }
+                _tileTriangles.Clear();
+                continue;
             }
-            else if (!shape.Sweep(capsule, upright, position, direction, out _, out _, out normal, out t) || t > best)
+            if (_candidates[i] is not RigidBodyShape shape || !_sweepPre(shape))
                 continue;
-            if (shape is MeshTriangleShape tri && FacesAway(tri, direction, 0f))
+            if (!shape.Sweep(capsule, upright, position, direction, out _, out _, out JVector shapeNormal, out float shapeT) || shapeT > best)
                 continue;
-            if (hit && t == best && bestNormal == JVector.Zero)
-                continue;
-            best = t;
-            bestNormal = normal;
-            hit = true;
+            Take(shapeT, shapeNormal, ref best, ref bestNormal, ref hit);
         }
         _candidates.Clear();
         lambda = hit ? best : 1f;
         n = hit ? (-bestNormal).ToVec3().Normalized : Vec3.Zero;
         return hit;
+    }
+
+    private static void Take(float t, in JVector normal, ref float best, ref JVector bestNormal, ref bool hit)
+    {
+        if (hit && t == best && bestNormal == JVector.Zero)
+            return;
+        best = t;
+        bestNormal = normal;
+        hit = true;
     }
 
     /// <summary>The push-out direction of the deepest shape the capsule touches, or -dir when none is found.</summary>
@@ -245,6 +262,28 @@ public sealed partial class PhysicsWorld
         Tree.Query(ref sink, box);
         for (int i = 0; i < _candidates.Count; i++)
         {
+            if (_candidates[i] is MeshTile tile)
+            {
+                if (!_sweepPre(tile))
+                    continue;
+                _tileTriangles.Clear();
+                tile.CollectTriangles(box, _tileTriangles);
+                for (int k = 0; k < _tileTriangles.Count; k++)
+                {
+                    MeshTriangle tri = _tileTriangles[k];
+                    RigidBody ground = tri.Body;
+                    if (!NarrowPhase.Collision(capsule, tri, JQuaternion.Identity, ground.Orientation, p, ground.Position,
+                            out _, out _, out JVector triNormal, out float triDepth) || triDepth <= bestDepth)
+                        continue;
+                    Vec3 away = (-triNormal).ToVec3().Normalized;
+                    if (away == Vec3.Zero || FacesAway(tri, -triNormal, 0f))
+                        continue;
+                    bestDepth = triDepth;
+                    best = away;
+                }
+                _tileTriangles.Clear();
+                continue;
+            }
             if (_candidates[i] is not RigidBodyShape shape || !_sweepPre(shape))
                 continue;
             RigidBody body = shape.RigidBody;
@@ -252,7 +291,7 @@ public sealed partial class PhysicsWorld
                     out _, out _, out JVector normal, out float depth) && depth > bestDepth)
             {
                 Vec3 away = (-normal).ToVec3().Normalized;
-                if (away == Vec3.Zero || (shape is MeshTriangleShape tri && FacesAway(tri, -normal, 0f)))
+                if (away == Vec3.Zero)
                     continue;
                 bestDepth = depth;
                 best = away;
@@ -278,20 +317,35 @@ public sealed partial class PhysicsWorld
             float deepest = 0f;
             for (int i = 0; i < _candidates.Count; i++)
             {
+                if (_candidates[i] is MeshTile tile)
+                {
+                    if (!_sweepPre(tile))
+                        continue;
+                    _tileTriangles.Clear();
+                    tile.CollectTriangles(box, _tileTriangles);
+                    for (int k = 0; k < _tileTriangles.Count; k++)
+                    {
+                        MeshTriangle tri = _tileTriangles[k];
+                        RigidBody ground = tri.Body;
+                        if (!NarrowPhase.Collision(capsule, tri, JQuaternion.Identity, ground.Orientation, p, ground.Position,
+                                out _, out _, out JVector triNormal, out float triDepth) || triDepth <= 1e-4f || triDepth <= deepest)
+                            continue;
+                        // Only push out of the front side of a triangle.
+                        tri.GetWorldVertices(out JVector a, out _, out _);
+                        if (JVector.Dot(p - a, tri.WorldNormal) < 0f)
+                            continue;
+                        deepest = triDepth;
+                        push = (-triNormal).ToVec3().Normalized * (triDepth + gap);
+                    }
+                    _tileTriangles.Clear();
+                    continue;
+                }
                 if (_candidates[i] is not RigidBodyShape shape || !_sweepPre(shape))
                     continue;
                 RigidBody body = shape.RigidBody;
                 if (!NarrowPhase.Collision(capsule, shape, JQuaternion.Identity, body.Orientation, p, body.Position,
                         out _, out _, out JVector normal, out float depth) || depth <= 1e-4f || depth <= deepest)
                     continue;
-                if (shape is MeshTriangleShape tri)
-                {
-                    // Only push out of the front side of a triangle.
-                    JVector triNormal = tri.WorldNormal;
-                    tri.GetWorldVertices(out JVector a, out _, out _);
-                    if (JVector.Dot(p - a, triNormal) < 0f)
-                        continue;
-                }
                 deepest = depth;
                 push = (-normal).ToVec3().Normalized * (depth + gap);
             }

@@ -16,6 +16,9 @@ internal struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProx
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _candidates = new(256);
+
+    // The triangles of one mesh tile under a query's box (see MeshTile.CollectTriangles).
+    private readonly List<MeshTriangle> _tileTriangles = new(64);
     private DynamicTree.RayCastFilterPre _rayPre = null!;
     private DynamicTree.RayCastFilterPost _rayPost = null!;
     private DynamicTree.SweepCastFilterPre _sweepPre = null!;
@@ -79,6 +82,15 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(radius);
         for (int i = 0; i < _candidates.Count; i++)
         {
+            if (_candidates[i] is MeshTile tile)
+            {
+                if (tile.Owner.QueryStamp != stamp && Accepts(tile.Owner) && TileOverlaps(tile, sphere, JQuaternion.Identity, c, box))
+                {
+                    tile.Owner.QueryStamp = stamp;
+                    results.Add(tile.Owner);
+                }
+                continue;
+            }
             if (_candidates[i] is not RigidBodyShape shape || JitterInterop.OwnerOf(shape) is not Collider owner)
                 continue;
             if (owner.QueryStamp == stamp || !Accepts(owner))
@@ -92,5 +104,19 @@ public sealed partial class PhysicsWorld
         }
         _candidates.Clear();
         return results.Count;
+    }
+
+    /// <summary>True when a shape at (orientation, position) overlaps a triangle of the tile under box.</summary>
+    private bool TileOverlaps<T>(MeshTile tile, in T shape, in JQuaternion orientation, in JVector position, in JBoundingBox box)
+        where T : ISupportMappable
+    {
+        _tileTriangles.Clear();
+        tile.CollectTriangles(box, _tileTriangles);
+        RigidBody ground = tile.Body;
+        bool overlaps = false;
+        for (int i = 0; i < _tileTriangles.Count && !overlaps; i++)
+            overlaps = NarrowPhase.Overlap(shape, _tileTriangles[i], orientation, ground.Orientation, position, ground.Position);
+        _tileTriangles.Clear();
+        return overlaps;
     }
 }

@@ -64,6 +64,8 @@ public sealed partial class PhysicsWorld
                 for (int s = 0; s < c.Shapes.Count; s++)
                     Tree.Update(c.Shapes[s]);
             }
+            if (c.HasProxies)
+                c.ProxiesMoved(this);
             WakeTriggerPartners(c);
         }
         for (int i = 0; i < _rigidbodies.Count; i++)

@@ -122,6 +122,15 @@ public sealed partial class PhysicsWorld
                 Tree.Query(ref sink, box);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
+                    if (_candidates[k] is MeshTile tile)
+                    {
+                        Collider ground = tile.Owner;
+                        if (ground != self && ground.HasShape && (ground.IsTrigger != self.IsTrigger)
+                            && LayersCollide(self.SceneObject.Layer, ground.SceneObject.Layer)
+                            && TileOverlaps(tile, shape, body.Orientation, body.Position, box))
+                            RecordTriggerPair(self, ground);
+                        continue;
+                    }
                     if (_candidates[k] is not RigidBodyShape other || JitterInterop.OwnerOf(other) is not Collider owner)
                         continue;
                     if (owner == self || owner.Body == body || !owner.HasShape || !(owner.IsTrigger || self.IsTrigger))

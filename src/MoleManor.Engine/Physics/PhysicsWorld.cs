@@ -36,13 +36,13 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _host = host;
         _world = new World();
-        _world.NarrowPhaseFilter = new ContactFilter(this);
-        _world.BroadPhaseFilter = new LayerPairFilter(this);
+        var contacts = new ContactFilter(this);
+        _world.NarrowPhaseFilter = contacts;
+        _world.BroadPhaseFilter = new LayerPairFilter(this, contacts);
         _world.DynamicTree.Filter = TreePairFilter;
         _world.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(_collides, uint.MaxValue);
         InitQueries();
-        InitCharacterQueries();
     }
 
     /// <summary>Acceleration of bodies that use gravity. Default (0, -9.81, 0).</summary>
@@ -76,6 +76,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private static bool TreePairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // A mesh tile meets only shapes of dynamic bodies; kinematic bodies and controllers query it.
+        if (a is MeshTile)
+            return b is RigidBodyShape withB && withB.RigidBody.MotionType == MotionType.Dynamic;
+        if (b is MeshTile)
+            return a is RigidBodyShape withA && withA.RigidBody.MotionType == MotionType.Dynamic;
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb)
             return true;
         RigidBody ba = sa.RigidBody, bb = sb.RigidBody;

@@ -7,7 +7,7 @@ namespace MoleManor.Engine.Physics;
 /// <summary>
 /// The collision copy of a mesh, in arrays the engine owns: body-local (scaled) vertex positions,
 /// unit face normals, and the indices with their connectivity (shared between stores of equal
-/// triangle lists). Triangle shapes read it directly, so a refresh writes here and nowhere else.
+/// triangle lists). Queries and contacts read it directly, so a refresh writes here and nowhere else.
 /// </summary>
 internal sealed class TriangleStore
 {

@@ -45,8 +45,8 @@ public sealed class MeshColliderTests
         MeshCollider chunk = Chunk(0, 0);
         Rigidbody player = Player(new Vec3(16.2f, 1.01f, 16.3f), radius: 0.4f, height: 1.8f);
         Steps(host, 100);
-        // A flat-bottomed pit 8 m deeper than the padding at once: its floor leaves the triangles' padded boxes.
-        float pit = MeshTriangleShape.PadBelow + 8f;
+        // A flat-bottomed pit 8 m deeper than the padding at once: its floor leaves its tiles' padded boxes.
+        float pit = MeshTile.PadBelow + 8f;
         Mesh mesh = chunk.Mesh!;
         Vec3[] v = mesh.Vertices;
         for (int i = 0; i < v.Length; i++)
@@ -58,7 +58,7 @@ public sealed class MeshColliderTests
         chunk.Mesh = null;
         chunk.Mesh = mesh;
         Assert.True(chunk.LastRefreshWasInPlace);
-        Assert.True(chunk.LastRefreshTreeUpdates > 0, "digs deeper than the box padding move triangles in the tree");
+        Assert.True(chunk.LastRefreshTreeUpdates > 0, "digs deeper than the box padding move tiles in the tree");
         var results = new List<Collider>();
         Assert.Equal(1, PhysicsQueries.OverlapSphere(new Vec3(15.3f, 0.1f - pit, 15.6f), 0.2f, results));
 
@@ -73,8 +73,8 @@ public sealed class MeshColliderTests
         using var host = TestHost.Create();
         MeshCollider[] chunks = { Chunk(0, 0), Chunk(32, 0) };
         PhysicsWorld world = host.Physics;
-        // From the start, before any step: thousands of ground triangles that never pair with each other.
-        Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
+        // From the start, before any step: ground tiles (of thousands of triangles) that never pair with each other.
+        Assert.All(chunks.SelectMany(c => c.Tiles), tile => Assert.False(world.Tree.IsActive(tile)));
 
         // Nor does the broad phase keep pairs between ground on both sides of a border, or with the
         // triggers buried under it: nothing dynamic is there to meet them.
@@ -85,14 +85,14 @@ public sealed class MeshColliderTests
 
         Rigidbody player = Player(new Vec3(31.95f, 1.5f, 10.3f), radius: 0.4f, height: 1.8f);
         Steps(host, 100);
-        Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
+        Assert.All(chunks.SelectMany(c => c.Tiles), tile => Assert.False(world.Tree.IsActive(tile)));
         Assert.InRange(world.PotentialPairCount, 1, 40);
         Assert.InRange(player.Position.y, 0.88f, 0.91f);
 
         Dig(chunks[0], new Vec3(31.95f, 0f, 10.3f), radius: 2f, depth: 0.5f);
         Dig(chunks[1], new Vec3(31.95f, 0f, 10.3f), radius: 2f, depth: 0.5f);
         Steps(host, 100);
-        Assert.All(chunks.SelectMany(c => c.Shapes), shape => Assert.False(world.Tree.IsActive(shape)));
+        Assert.All(chunks.SelectMany(c => c.Tiles), tile => Assert.False(world.Tree.IsActive(tile)));
         Assert.True(player.Position.y < 0.6f, $"sank into the crater to {player.Position.y}");
         Assert.True(PhysicsQueries.Raycast(player.Position, Vec3.Down, out RaycastHit hit, 5f, Layers.GetMask("Terrain")));
         Assert.InRange(hit.distance, 0.88f, 1.05f);
@@ -140,7 +140,7 @@ public sealed class MeshColliderTests
 
         chunk.Mesh = GridMesh(4);
         Assert.False(chunk.LastRefreshWasInPlace);
-        Assert.Equal(32, chunk.Shapes.Count);
+        Assert.Equal(32, chunk.TriangleCount);
         Assert.True(PhysicsQueries.Raycast(origin, Vec3.Down, out _));
         Assert.False(PhysicsQueries.Raycast(new Vec3(6.3f, 5f, 6.6f), Vec3.Down, out _));
 
@@ -148,7 +148,8 @@ public sealed class MeshColliderTests
         chunk.Mesh = null;
         Assert.False(PhysicsQueries.Raycast(origin, Vec3.Down, out _));
         Steps(host, 1);
-        Assert.Empty(chunk.Shapes);
+        Assert.Equal(0, chunk.TriangleCount);
+        Assert.Empty(chunk.Tiles);
         chunk.Mesh = mesh;
         Assert.True(PhysicsQueries.Raycast(origin, Vec3.Down, out _));
     }
@@ -173,6 +174,35 @@ public sealed class MeshColliderTests
         Vec3 p = v[40] + new Vec3(0.1f, 0f, 0.05f);
         Assert.True(PhysicsQueries.Raycast(p + Vec3.Up * 5f, Vec3.Down, out RaycastHit hit));
         Assert.True(hit.point.y < -0.4f);
+    }
+
+    [Theory]
+    // A grid of 9 x 9 quads has 162 triangles: one tile of 128 (rows 0 to 6 and the first quad of row 7)
+    // and one of 34. Points in the first tile, in the last and partial one, and on two of their borders.
+    [InlineData(1.3f, 1.6f)]
+    [InlineData(7.4f, 8.3f)]
+    [InlineData(1.0f, 7.5f)]
+    [InlineData(4.5f, 7.0f)]
+    public void EveryTileOfATurnedMeshCollidesAndAnswersQueries(float x, float z)
+    {
+        using var host = TestHost.Create();
+        MeshCollider chunk = Chunk(0, 0, quads: 9);
+        chunk.Transform.Position = new Vec3(5f, 0.5f, -3f);
+        chunk.Transform.Rotation = Quat.Euler(0f, 90f, 0f);
+        Vec3 point = chunk.Transform.TransformPoint(new Vec3(x, 0f, z));
+
+        Assert.True(PhysicsQueries.Raycast(point + Vec3.Up * 5f, Vec3.Down, out RaycastHit hit));
+        Assert.Same(chunk, hit.collider);
+        Assert.Equal(5f, hit.distance, 3);
+        Assert.Equal(1f, hit.normal.y, 3);
+        var results = new List<Collider>();
+        Assert.Equal(1, PhysicsQueries.OverlapSphere(point + new Vec3(0f, 0.1f, 0f), 0.2f, results));
+        Assert.Equal(0, PhysicsQueries.OverlapSphere(point + new Vec3(0f, 0.5f, 0f), 0.2f, results));
+
+        Rigidbody player = Player(point + new Vec3(0f, 1.5f, 0f), radius: 0.4f, height: 1.8f);
+        Steps(host, 150);
+        Assert.InRange(player.Position.y, 0.5f + 0.88f, 0.5f + 0.91f);
+        Assert.True(MathF.Abs(player.Velocity.y) < 0.01f, "rests on the ground");
     }
 
     [Fact]

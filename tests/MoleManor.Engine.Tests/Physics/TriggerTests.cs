@@ -110,6 +110,47 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void TriggersMovedOrFallingIntoTheGroundEnterAndLeaveIt()
+    {
+        using var host = TestHost.Create();
+        Chunk(0f, 0f, quads: 16);
+
+        // A kinematic zone pushed down into the ground and back up, and a falling trigger ball.
+        var probe = new SceneObject("Probe");
+        probe.Transform.Position = new Vec3(4.3f, 1f, 11.6f);
+        var probeZone = probe.AddComponent<SphereCollider>();
+        probeZone.Radius = 0.5f;
+        probeZone.IsTrigger = true;
+        var probeBody = probe.AddComponent<Rigidbody>();
+        probeBody.IsKinematic = true;
+        var probeLog = probe.AddComponent<TriggerLog>();
+
+        var ball = new SceneObject("Ball");
+        ball.Transform.Position = new Vec3(12.2f, 2f, 3.7f);
+        var ballZone = ball.AddComponent<SphereCollider>();
+        ballZone.Radius = 0.3f;
+        ballZone.IsTrigger = true;
+        ball.AddComponent<Rigidbody>();
+        var ballLog = ball.AddComponent<TriggerLog>();
+
+        for (int i = 1; i <= 40; i++)
+        {
+            probeBody.MovePosition(new Vec3(4.3f, 1f - i * 0.02f, 11.6f));
+            Steps(host, 1);
+        }
+        Assert.Equal(new[] { "enter Chunk_0_0" }, probeLog.Events);
+        for (int i = 1; i <= 40; i++)
+        {
+            probeBody.MovePosition(new Vec3(4.3f, 0.2f + i * 0.05f, 11.6f));
+            Steps(host, 1);
+        }
+        Assert.Equal(new[] { "enter Chunk_0_0", "exit Chunk_0_0" }, probeLog.Events);
+        // The ball is not held up by the ground: it falls through, in and out again.
+        Assert.True(ball.Transform.Position.y < -1f, $"the trigger ball stays at {ball.Transform.Position.y}");
+        Assert.Equal(new[] { "enter Chunk_0_0", "exit Chunk_0_0" }, ballLog.Events);
+    }
+
+    [Fact]
     public void DisablingOrDestroyingAColliderEndsItsPairsSilently()
     {
         using var host = TestHost.Create();
