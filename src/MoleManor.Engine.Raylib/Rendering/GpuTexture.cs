@@ -54,7 +54,7 @@ internal sealed unsafe class GpuTexture
         if (Texture.Mipmapped && _texture.Id != 0)
         {
             RL.GenTextureMipmaps(ref _texture);
-            RL.SetTextureFilter(_texture, TextureFilter.Trilinear);
+            RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
         }
         else
         {

@@ -116,8 +116,8 @@ public sealed class Texture
     public byte[] Pixels { get; }
 
     /// <summary>
-    /// Drawn through mipmaps with trilinear filtering: for a texture tiled far into the distance, which
-    /// would otherwise shimmer. Set before the texture is first drawn.
+    /// Drawn through mipmaps (bilinear within the nearest level): for a texture tiled far into the
+    /// distance, which would otherwise shimmer. Set before the texture is first drawn.
     /// </summary>
     public bool Mipmapped { get; init; }
 

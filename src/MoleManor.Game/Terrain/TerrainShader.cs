@@ -9,15 +9,17 @@ public static class TerrainShader
 {
     public const string Name = "Custom/Terrain";
 
-    // Value-noise cells across the detail texture, and texels per cell.
-    private const int DetailCells = 32;
-    private const int TexelsPerCell = 8;
+    // The detail texture's side in texels, and the value-noise cells across it of its two octaves (about
+    // 1 : 2.3, so their cells never line up).
+    private const int DetailSize = 256;
+    private const int CoarseCells = 16;
+    private const int FineCells = 37;
 
     private static readonly Lazy<Texture> Detail = new(BuildDetailTexture);
 
     /// <summary>
-    /// Smooth value noise that tiles, 32 cells across, in every channel: sampling it costs the ground's
-    /// pixels one filtered read where computing the noise took a dozen hashes.
+    /// Two octaves of smooth value noise that tile, in every channel: sampling it costs the ground's
+    /// pixels one filtered read where computing the noise took two dozen hashes.
     /// </summary>
     public static Texture DetailTexture => Detail.Value;
 
@@ -30,34 +32,41 @@ public static class TerrainShader
 
     private static Texture BuildDetailTexture()
     {
-        const int size = DetailCells * TexelsPerCell;
-        var lattice = new float[DetailCells * DetailCells];
         var rng = new Random(20261224);
-        for (int i = 0; i < lattice.Length; i++)
-            lattice[i] = (float)rng.NextDouble();
-        var pixels = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
+        float[] coarse = Lattice(rng, CoarseCells), fine = Lattice(rng, FineCells);
+        var pixels = new byte[DetailSize * DetailSize * 4];
+        for (int y = 0; y < DetailSize; y++)
         {
-            for (int x = 0; x < size; x++)
+            for (int x = 0; x < DetailSize; x++)
             {
-                float v = Noise(lattice, (x + 0.5f) / TexelsPerCell, (y + 0.5f) / TexelsPerCell);
-                byte b = (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
-                int o = (y * size + x) * 4;
+                float u = (x + 0.5f) / DetailSize, v = (y + 0.5f) / DetailSize;
+                float value = 0.65f * Noise(coarse, CoarseCells, u, v) + 0.35f * Noise(fine, FineCells, u, v);
+                byte b = (byte)Math.Clamp((int)MathF.Round(value * 255f), 0, 255);
+                int o = (y * DetailSize + x) * 4;
                 pixels[o] = pixels[o + 1] = pixels[o + 2] = b;
                 pixels[o + 3] = 255;
             }
         }
-        return new Texture("TerrainDetail", size, size, pixels) { Mipmapped = true };
+        return new Texture("TerrainDetail", DetailSize, DetailSize, pixels) { Mipmapped = true };
     }
 
-    // The lattice's values between cell corners, smoothed, wrapping at the edges so the texture tiles.
-    private static float Noise(float[] lattice, float x, float y)
+    private static float[] Lattice(Random rng, int cells)
     {
+        var lattice = new float[cells * cells];
+        for (int i = 0; i < lattice.Length; i++)
+            lattice[i] = (float)rng.NextDouble();
+        return lattice;
+    }
+
+    // Smoothed value noise of a lattice of cells x cells at (u, v) in 0..1, wrapping so that it tiles.
+    private static float Noise(float[] lattice, int cells, float u, float v)
+    {
+        float x = u * cells, y = v * cells;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
-        float At(int i, int j) => lattice[((j % DetailCells + DetailCells) % DetailCells) * DetailCells + (i % DetailCells + DetailCells) % DetailCells];
+        float At(int i, int j) => lattice[(j % cells) * cells + i % cells];
         float top = At(x0, y0) + (At(x0 + 1, y0) - At(x0, y0)) * fx;
         float bottom = At(x0, y0 + 1) + (At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * fx;
         return top + (bottom - top) * fy;
@@ -101,6 +110,7 @@ public static class TerrainShader
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out float fragPatch;
+        out vec3 fragWeights;
 
         """ + NoiseFunctions + """
         void main()
@@ -115,6 +125,7 @@ public static class TerrainShader
             w /= w.x + w.y + w.z;
             vec3 p = fragWorldPos * max(_TextureScale, 0.01) * 0.31;
             fragPatch = w.y * noise(p.xz) + w.x * noise(p.zy + 11.3) + w.z * noise(p.xy - 5.7);
+            fragWeights = w;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -125,14 +136,14 @@ public static class TerrainShader
     private const string Fragment = """
         uniform sampler2D texture0;
 
-        // Two octaves of the detail texture on turned grids, so its cells never line up into squares.
+        // The detail texture on a turned grid, so its cells never line up with the ground's squares.
         float detail(vec2 uv)
         {
-            return 0.65 * texture(texture0, mat2(0.8, -0.6, 0.6, 0.8) * uv * (2.7 / 32.0) + 0.23).r
-                 + 0.35 * texture(texture0, mat2(0.28, 0.96, -0.96, 0.28) * uv * (6.1 / 32.0) - 0.1).r;
+            return texture(texture0, mat2(0.8, -0.6, 0.6, 0.8) * uv * (2.7 / 16.0) + 0.23).r;
         }
 
         in float fragPatch;
+        in vec3 fragWeights;
         uniform vec4 _Color;
         uniform float _TransitionHeight;
         uniform float _TextureScale;
@@ -142,10 +153,9 @@ public static class TerrainShader
         {
             vec3 n = normalize(fragNormal);
             float scale = max(_TextureScale, 0.01);
-            // Tri-planar: each projection weighted by how squarely the surface faces it, so steep walls
-            // and crater rims are textured without stretching and without a seam where the facing turns.
-            vec3 w = pow(abs(n), vec3(4.0));
-            w /= w.x + w.y + w.z;
+            // Tri-planar: each projection weighted by how squarely the surface faces it (weighed per
+            // vertex), so steep walls and crater rims are textured without stretching or seams.
+            vec3 w = fragWeights;
             vec3 p = fragWorldPos * scale;
             float fine = 0.0;
             if (w.y > 0.02)
