@@ -189,9 +189,9 @@ public sealed class MeshCollider : Collider
     }
 
     /// <summary>
-    /// Writes moved vertices into the collision copy, recomputes the changed triangles' normals, updates
-    /// the broad phase only for triangles that left their padded boxes, then drops the body's cached
-    /// contacts and wakes what touched it (a sleeping body would otherwise float over a new crater).
+    /// Writes moved vertices into the collision copy, updates the broad phase only for tiles whose
+    /// triangles left their padded boxes, then drops the body's cached contacts and wakes what touched
+    /// it (a sleeping body would otherwise float over a new crater).
     /// </summary>
     private bool TryRefreshInPlace(Mesh mesh)
     {
@@ -254,7 +254,6 @@ public sealed class MeshCollider : Collider
         for (int n = 0; n < changed; n++)
         {
             int t = changedTriangles[n];
-            store.UpdateNormal(t);
             MeshTile tile = _tiles[t / MeshTile.Triangles];
             if (tile == pending)
                 continue;

@@ -23,10 +23,10 @@ internal readonly struct MeshTriangle(TriangleStore store, int index, RigidBody 
     public int Neighbor(int edge) => Store.Neighbors[3 * Index + edge];
 
     /// <summary>The unit face normal in world space.</summary>
-    public JVector WorldNormal => JVector.Transform(Store.Normals[Index], Body.Orientation);
+    public JVector WorldNormal => JVector.Transform(Store.Normal(Index), Body.Orientation);
 
     /// <summary>The unit face normal of another triangle of the same store, in world space.</summary>
-    public JVector WorldNormalOf(int triangle) => JVector.Transform(Store.Normals[triangle], Body.Orientation);
+    public JVector WorldNormalOf(int triangle) => JVector.Transform(Store.Normal(triangle), Body.Orientation);
 
     public void GetLocalVertices(out JVector a, out JVector b, out JVector c)
     {

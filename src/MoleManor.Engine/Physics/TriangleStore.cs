@@ -5,9 +5,9 @@ using MoleManor.Engine.Maths;
 namespace MoleManor.Engine.Physics;
 
 /// <summary>
-/// The collision copy of a mesh, in arrays the engine owns: body-local (scaled) vertex positions,
-/// unit face normals, and the indices with their connectivity (shared between stores of equal
-/// triangle lists). Queries and contacts read it directly, so a refresh writes here and nowhere else.
+/// The collision copy of a mesh, in arrays the engine owns: body-local (scaled) vertex positions and the
+/// indices with their connectivity (shared between stores of equal triangle lists); face normals are
+/// computed from the vertices when asked for. Queries and contacts read it directly, so a refresh writes here and nowhere else.
 /// </summary>
 internal sealed class TriangleStore
 {
@@ -15,17 +15,10 @@ internal sealed class TriangleStore
     {
         Vertices = vertices;
         Topology = topology;
-        int count = topology.Indices.Length / 3;
-        Normals = new JVector[count];
-        for (int t = 0; t < count; t++)
-            Normals[t] = FaceNormal(t, JVector.UnitY);
     }
 
     /// <summary>Body-local positions, one per mesh vertex (same order).</summary>
     public readonly JVector[] Vertices;
-
-    /// <summary>Unit face normal of each triangle: cross(b - a, c - a), the side rays and contacts see.</summary>
-    public readonly JVector[] Normals;
 
     /// <summary>The indices and their connectivity, shared with every store of an equal triangle list.</summary>
     public readonly TriangleTopology Topology;
@@ -86,15 +79,16 @@ internal sealed class TriangleStore
         }
     }
 
-    /// <summary>Recomputes a triangle's normal from its vertices; keeps the old one if it has no area.</summary>
-    public void UpdateNormal(int t) => Normals[t] = FaceNormal(t, Normals[t]);
-
-    private JVector FaceNormal(int t, JVector fallback)
+    /// <summary>
+    /// Unit face normal of triangle t in body space, from its vertices as they are now: cross(b - a, c - a),
+    /// the side rays and contacts see; up for a triangle an edit left without area.
+    /// </summary>
+    public JVector Normal(int t)
     {
         int[] indices = Topology.Indices;
         JVector a = Vertices[indices[3 * t]];
         JVector n = JVector.Cross(Vertices[indices[3 * t + 1]] - a, Vertices[indices[3 * t + 2]] - a);
         float length = n.Length();
-        return length > 1e-12f ? n * (1f / length) : fallback;
+        return length > 1e-12f ? n * (1f / length) : JVector.UnitY;
     }
 }

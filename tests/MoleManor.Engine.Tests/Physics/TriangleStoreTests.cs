@@ -31,7 +31,7 @@ public sealed class TriangleStoreTests
             Assert.Contains(slot / 3, store.Neighbors[(3 * n)..(3 * n + 3)]);
         }
         Assert.Equal((16, 8), (inner, outer));
-        Assert.All(store.Normals, n => Assert.Equal(1f, n.Y, 5));
+        Assert.All(Enumerable.Range(0, store.TriangleCount), t => Assert.Equal(1f, store.Normal(t).Y, 5));
     }
 
     [Fact]
