@@ -90,30 +90,66 @@ internal sealed class MeshTile : IDynamicTreeProxy, IRayCastable, ISweepTestable
         }
     }
 
-    /// <summary>The nearest front-face hit among the tile's triangles (world space in and out).</summary>
+    /// <summary>
+    /// The nearest front-face hit among the tile's triangles (world space in and out). Only triangles
+    /// whose box meets the part of the ray inside the tile's box are tested (a ray from above: a few).
+    /// </summary>
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
+        normal = JVector.Zero;
+        lambda = 0f;
+        if (!Clip(WorldBoundingBox, origin, direction, out float enter, out float exit))
+            return false;
         JQuaternion q = Body.Orientation;
         JVector localOrigin = JVector.ConjugatedTransform(origin - Body.Position, q);
         JVector localDirection = JVector.ConjugatedTransform(direction, q);
-        normal = JVector.Zero;
-        lambda = float.MaxValue;
+        const float Margin = 0.01f;
+        var extra = new JVector(Margin, Margin, Margin);
+        JVector from = localOrigin + enter * localDirection, to = localOrigin + exit * localDirection;
+        var segment = new JBoundingBox(JVector.Min(from, to) - extra, JVector.Max(from, to) + extra);
+        int[] indices = Store.Indices;
+        JVector[] vertices = Store.Vertices;
+        float best = float.MaxValue;
         bool hit = false;
         for (int t = First; t < First + Count; t++)
         {
-            if (!new MeshTriangle(Store, t, Body).LocalRayCast(localOrigin, localDirection, out JVector n, out float l) || l >= lambda)
+            JVector a = vertices[indices[3 * t]], b = vertices[indices[3 * t + 1]], c = vertices[indices[3 * t + 2]];
+            var box = new JBoundingBox(JVector.Min(JVector.Min(a, b), c), JVector.Max(JVector.Max(a, b), c));
+            if (JBoundingBox.Disjoint(box, segment))
+                continue;
+            if (!new MeshTriangle(Store, t, Body).LocalRayCast(localOrigin, localDirection, out JVector n, out float l) || l >= best)
                 continue;
             hit = true;
             normal = n;
-            lambda = l;
+            best = l;
         }
         if (!hit)
-        {
-            lambda = 0f;
             return false;
-        }
+        lambda = best;
         normal = JVector.Transform(normal, q);
         return true;
+    }
+
+    // The part [enter, exit] (in units of direction, from 0) of a ray inside a box; false when it misses.
+    private static bool Clip(in JBoundingBox box, in JVector origin, in JVector direction, out float enter, out float exit)
+    {
+        enter = 0f;
+        exit = float.MaxValue;
+        return Slab(box.Min.X, box.Max.X, origin.X, direction.X, ref enter, ref exit)
+               && Slab(box.Min.Y, box.Max.Y, origin.Y, direction.Y, ref enter, ref exit)
+               && Slab(box.Min.Z, box.Max.Z, origin.Z, direction.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float min, float max, float origin, float direction, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(direction) < 1e-12f)
+            return origin >= min && origin <= max;
+        float t0 = (min - origin) / direction, t1 = (max - origin) / direction;
+        if (t0 > t1)
+            (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        exit = MathF.Min(exit, t1);
+        return enter <= exit;
     }
 
     /// <summary>The earliest hit of a swept shape among the tile's triangles (world space).</summary>
