@@ -38,7 +38,7 @@ public sealed partial class RaylibRenderDevice
     {
         int width = Width, height = Height;
         _sky ??= new SkyPass();
-        _sky.Draw(camera, settings, width, height);
+        _sky.Clear(camera, width, height);
         Rlgl.DrawRenderBatchActive();
 
         float near = MathF.Max(camera.NearClip, 1e-4f);
@@ -83,6 +83,8 @@ public sealed partial class RaylibRenderDevice
             float distance = (r.Transform.Position - eye).SqrMagnitude;
             _blended[_blendedCount++] = new BlendedDraw(distance, r, program, blend);
         }
+
+        _sky.DrawBehind(camera, settings, width, height);
 
         if (_blendedCount > 0)
         {

@@ -10,7 +10,8 @@ namespace MoleManor.Engine.Raylib.Rendering;
 /// The sky behind every scene: a gradient by the height of each view direction above the horizon (from the
 /// camera's horizon colour up to its top colour) with the sun's disc and glow. Below the horizon the sky
 /// keeps the horizon colour, which is also the fog's colour, so fogged ground and sky meet without a seam
-/// from any view. Without a compiled shader it falls back to a screen-space gradient.
+/// from any view. It is drawn after the opaque scene on the far plane, so only the pixels nothing
+/// covered pay for it. Without a compiled shader it falls back to a screen-space gradient drawn first.
 /// </summary>
 internal sealed class SkyPass : IDisposable
 {
@@ -26,7 +27,9 @@ internal sealed class SkyPass : IDisposable
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // On the far plane: drawn only where the scene left the depth buffer clear.
+            vec4 p = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(p.xy, p.w, p.w);
         }
         """;
 
@@ -79,15 +82,22 @@ internal sealed class SkyPass : IDisposable
         _sunColor = RL.GetShaderLocation(_shader, "sunColor");
     }
 
-    /// <summary>Fills the whole frame with the sky seen by camera (call before the 3D pass).</summary>
-    public void Draw(Camera camera, RenderSettings settings, int width, int height)
+    /// <summary>Clears the frame to the horizon colour (the fallback gradient fills it too). Call before the 3D pass.</summary>
+    public void Clear(Camera camera, int width, int height)
     {
         RL.ClearBackground(RaylibConvert.ToColor(camera.SkyHorizon));
-        if (!_valid || width <= 0 || height <= 0)
-        {
+        if (!_valid && width > 0 && height > 0)
             RL.DrawRectangleGradientV(0, 0, width, height, RaylibConvert.ToColor(camera.SkyTop), RaylibConvert.ToColor(camera.SkyHorizon));
+    }
+
+    /// <summary>
+    /// Fills what the opaque scene left uncovered with the sky seen by camera: call after the opaque draws,
+    /// before the blended ones, with the camera's projection and view loaded (both are left as found).
+    /// </summary>
+    public void DrawBehind(Camera camera, RenderSettings settings, int width, int height)
+    {
+        if (!_valid || width <= 0 || height <= 0)
             return;
-        }
         Core.Transform t = camera.Transform;
         float tan = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 179f) * 0.5f * Mathf.Deg2Rad);
         Vec3 sun = settings.SunDirection.Normalized;
@@ -102,9 +112,28 @@ internal sealed class SkyPass : IDisposable
         Set(_horizon, camera.SkyHorizon);
         Set(_sunDirection, sun);
         Set(_sunColor, settings.SunColor);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        // Not pushed: rlgl's modelview push moves vertices on the CPU and keeps the camera's matrix for
+        // the draw. The camera's view is loaded back below.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
         RL.BeginShaderMode(_shader);
         RL.DrawRectangle(0, 0, width, height, Color.White);
         RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibConvert.ToRaylib(RaylibConvert.GlView(camera.ViewMatrix)));
     }
 
     private void Set(int location, Vec3 v) =>
