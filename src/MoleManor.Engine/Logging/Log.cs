@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace MoleManor.Engine.Logging;
 
@@ -41,6 +42,75 @@ public static class Log
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args));
+
+    /// <summary>
+    /// A routine line with values (a position every second, say): formatted without boxing into a buffer,
+    /// and a line already written before is sent as the same string, so repeating lines allocate nothing.
+    /// </summary>
+    public static void Info<T0>(string format, T0 arg0)
+    {
+        Span<char> buffer = stackalloc char[MaxInternedLength];
+        lock (Gate)
+        {
+            if (Sinks.Count == 0)
+                return;
+            int n = 0;
+            bool written;
+            try
+            {
+                written = Composite(format) is { } composite && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0);
+            }
+            catch (FormatException)
+            {
+                written = false;
+            }
+            Write(LogLevel.Info, written ? Intern(buffer[..n]) : Format(format, new object?[] { arg0 }));
+        }
+    }
+
+    /// <inheritdoc cref="Info{T0}(string, T0)"/>
+    public static void Info<T0, T1>(string format, T0 arg0, T1 arg1)
+    {
+        Span<char> buffer = stackalloc char[MaxInternedLength];
+        lock (Gate)
+        {
+            if (Sinks.Count == 0)
+                return;
+            int n = 0;
+            bool written;
+            try
+            {
+                written = Composite(format) is { } composite && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0, arg1);
+            }
+            catch (FormatException)
+            {
+                written = false;
+            }
+            Write(LogLevel.Info, written ? Intern(buffer[..n]) : Format(format, new object?[] { arg0, arg1 }));
+        }
+    }
+
+    /// <inheritdoc cref="Info{T0}(string, T0)"/>
+    public static void Info<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
+    {
+        Span<char> buffer = stackalloc char[MaxInternedLength];
+        lock (Gate)
+        {
+            if (Sinks.Count == 0)
+                return;
+            int n = 0;
+            bool written;
+            try
+            {
+                written = Composite(format) is { } composite && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0, arg1, arg2);
+            }
+            catch (FormatException)
+            {
+                written = false;
+            }
+            Write(LogLevel.Info, written ? Intern(buffer[..n]) : Format(format, new object?[] { arg0, arg1, arg2 }));
+        }
+    }
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args));
     public static void Error(string message) => Write(LogLevel.Error, message);
@@ -99,6 +169,43 @@ public static class Log
                 }
             }
         }
+    }
+
+    // Parsed formats by the format string's identity (they are literals), and the lines written before.
+    private const int MaxInternedLength = 256;
+    private const int MaxInterned = 512;
+    private static readonly Dictionary<string, CompositeFormat?> Formats = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<string, string> Lines = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> LineLookup = Lines.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    // Null for a format that does not parse: the caller falls back to Format, which reports it.
+    private static CompositeFormat? Composite(string format)
+    {
+        if (Formats.TryGetValue(format, out CompositeFormat? composite))
+            return composite;
+        try
+        {
+            composite = CompositeFormat.Parse(format);
+        }
+        catch (FormatException)
+        {
+            composite = null;
+        }
+        if (Formats.Count >= MaxInterned)
+            Formats.Clear();
+        Formats[format] = composite;
+        return composite;
+    }
+
+    private static string Intern(ReadOnlySpan<char> line)
+    {
+        if (LineLookup.TryGetValue(line, out string? known))
+            return known;
+        string text = line.ToString();
+        if (Lines.Count >= MaxInterned)
+            Lines.Clear();
+        Lines[text] = text;
+        return text;
     }
 
     private const string StackTraceMark = "\n   at ";

@@ -25,16 +25,46 @@ public sealed class LogTests
     }
 
     [Theory]
-    [InlineData("value {0} and {1}")]
-    [InlineData("unclosed {0")]
-    public void AFormatThatDoesNotFitItsArgumentsStillLogsInsteadOfThrowing(string format)
+    [InlineData("value {0} and {1}", LogLevel.Warning)]
+    [InlineData("unclosed {0", LogLevel.Warning)]
+    [InlineData("value {0} and {1}", LogLevel.Info)]
+    [InlineData("unclosed {0", LogLevel.Info)]
+    public void AFormatThatDoesNotFitItsArgumentsStillLogsInsteadOfThrowing(string format, LogLevel level)
     {
         using var log = new CaptureLogSink();
-        Log.Warning(format, 2.5f);
+        if (level == LogLevel.Info)
+            Log.Info(format, 2.5f);
+        else
+            Log.Warning(format, 2.5f);
         var line = Assert.Single(log.Lines);
-        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal(level, line.Level);
         Assert.StartsWith(format, line.Message);
         Assert.Contains("2.5", line.Message);
+    }
+
+    [Fact]
+    public void RoutineLinesWithValuesReadAsFormattedAndARepeatedLineIsTheSameString()
+    {
+        using var log = new CaptureLogSink();
+        Log.Info("Player Y: {0:F1}, Surface Level: {1}", 1.04f, 0);
+        Log.Info("Player Y: {0:F1}, Surface Level: {1}", 0.96f, 0);
+        Log.Info("Player Y: {0:F1}, Surface Level: {1}", -2.5f, 3);
+        Log.Info("Depth {0:F1} of {1} at {2}", 7.25, 3, "the corner");
+        Log.Info("{0} digs", 12);
+        string longValue = new('x', 400);
+        Log.Info("Long: {0}", longValue);
+
+        string[] lines = log.Lines.Select(l => l.Message).ToArray();
+        Assert.Equal(new[]
+        {
+            "Player Y: 1.0, Surface Level: 0",
+            "Player Y: 1.0, Surface Level: 0",
+            "Player Y: -2.5, Surface Level: 3",
+            "Depth 7.2 of 3 at the corner",
+            "12 digs",
+            "Long: " + longValue,
+        }, lines);
+        Assert.Same(lines[0], lines[1]);
     }
 
     public static TheoryData<string?, string?, string> LogFolders => new()
