@@ -153,6 +153,9 @@ public sealed class MineralDetector : Behaviour
     private bool IsCollectButtonShown() => collectButton.Exists() && collectButton!.SceneObject.ActiveInHierarchy;
 
     /// <summary>Measures the strongest signal of the minerals in reach, shows it and starts a group of beeps by level.</summary>
+    // The minerals in reach at the last measurement (kept to measure without allocating).
+    private readonly List<Mineral> _candidates = new();
+
     public void UpdateSignalStrength()
     {
         if (!mainCamera.Exists())
@@ -164,10 +167,10 @@ public sealed class MineralDetector : Behaviour
         MineralManager? spawner = MineralManager.Instance;
         if (spawner.Exists())
         {
-            Mineral[] candidates = spawner!.GetNearbyMinerals(position, detectionRadius);
-            for (int i = 0; i < candidates.Length; i++)
+            spawner!.GetNearbyMinerals(position, detectionRadius, _candidates);
+            for (int i = 0; i < _candidates.Count; i++)
             {
-                Mineral m = candidates[i];
+                Mineral m = _candidates[i];
                 if (!m.Exists())
                     continue;
                 float s = m.GetDetectionStrength(position, forward);
@@ -176,6 +179,7 @@ public sealed class MineralDetector : Behaviour
             }
         }
 
+        _candidates.Clear();
         lastSignalStrength = best;
         if (signalText.Exists())
             signalText!.Text = SignalText(best);

@@ -301,7 +301,18 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
     /// </summary>
     public Mineral[] GetNearbyMinerals(Vec3 position, float maxDistance)
     {
+        GetNearbyMinerals(position, maxDistance, _nearby);
+        if (_nearby.Count == 0)
+            return Array.Empty<Mineral>();
+        Mineral[] result = _nearby.ToArray();
         _nearby.Clear();
+        return result;
+    }
+
+    /// <summary>The same minerals in the same order, into results (cleared first): for a caller that measures every frame.</summary>
+    public void GetNearbyMinerals(Vec3 position, float maxDistance, List<Mineral> results)
+    {
+        results.Clear();
         // Keys are never removed, so the map walks its chunks in the order they were stocked.
         foreach (List<Mineral> list in chunkMinerals.Values)
         {
@@ -309,14 +320,9 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
             {
                 Mineral m = list[i];
                 if (m.Exists() && (m.Transform.Position - position).Magnitude <= maxDistance)
-                    _nearby.Add(m);
+                    results.Add(m);
             }
         }
-        if (_nearby.Count == 0)
-            return Array.Empty<Mineral>();
-        Mineral[] result = _nearby.ToArray();
-        _nearby.Clear();
-        return result;
     }
 
     /// <summary>Removes and destroys a mineral, then restocks its chunk up to <see cref="mineralsPerChunk"/>, deeper than before.</summary>

@@ -279,6 +279,10 @@ public sealed class MineralManagerTests : IDisposable
 
         Assert.Equal(new[] { onRadius, inside, otherChunk }, spawner.GetNearbyMinerals(Vec3.Zero, 5f));
         Assert.DoesNotContain(outside, spawner.GetNearbyMinerals(Vec3.Zero, 5f));
+        // The list form gives the same, replacing what the list held.
+        var found = new List<Mineral> { outside };
+        spawner.GetNearbyMinerals(Vec3.Zero, 5f, found);
+        Assert.Equal(new[] { onRadius, inside, otherChunk }, found);
 
         SceneObject.Destroy(inside.SceneObject); // collected: gone at once, its entry stays
         Assert.Equal(new[] { onRadius, otherChunk }, spawner.GetNearbyMinerals(Vec3.Zero, 5f));
