@@ -32,6 +32,13 @@ internal static class RaylibConvert
             0, 0, 2f * far * near / (near - far), 0);
     }
 
+    /// <summary>OpenGL orthographic projection (depth -1..1, near and far as distances ahead), row-vector convention.</summary>
+    public static Matrix4x4 GlOrtho(float left, float right, float bottom, float top, float near, float far) => new(
+        2f / (right - left), 0, 0, 0,
+        0, 2f / (top - bottom), 0, 0,
+        0, 0, -2f / (far - near), 0,
+        -(right + left) / (right - left), -(top + bottom) / (top - bottom), -(far + near) / (far - near), 1);
+
     public static Color ToColor(Color4 c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
     public static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -60,6 +60,7 @@ public sealed partial class RaylibRenderDevice
             CompileRegisteredShaders();
         foreach (ShaderProgram program in _programs.Values)
             program.SetFrameUniforms(settings, eye, time);
+        bool shadows = BeginShadows(settings);
         if (_whiteTexture.Id == 0)
             _whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -106,6 +107,7 @@ public sealed partial class RaylibRenderDevice
             Array.Clear(_blended, 0, _blendedCount);
         }
 
+        EndShadows(shadows);
         RL.EndMode3D();
         LastDrawCalls = calls;
     }
@@ -120,6 +122,7 @@ public sealed partial class RaylibRenderDevice
         if (!gpu.Sync())
             return false;
         program.SetDrawUniforms(material, renderer.PropertyBlock);
+        program.SetReceiveShadows(renderer.ReceiveShadows);
         program.SetTexture(material.Texture is { } texture ? TextureFor(texture) : _whiteTexture);
         Matrix4x4 model = RaylibConvert.ToRaylib(renderer.Transform.LocalToWorldMatrix);
         RL.DrawMesh(gpu.Native, program.Material, model);

@@ -23,7 +23,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private readonly RaylibWindow _window;
     private readonly GlyphFont _font;
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
-    private readonly ShaderProgram _standard;
+    private ShaderProgram _standard;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
@@ -39,10 +39,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     public RaylibRenderDevice(RaylibWindow window, string fontPath)
     {
         _window = window;
-        ShaderProperty[] colour = [ShaderProperty.Color("_Color", Maths.Color4.White)];
-        _standard = AddProgram(Shaders.Standard, ShaderSources.Vertex, ShaderSources.Standard, BlendKind.Opaque, colour);
-        AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, colour);
-        CompileRegisteredShaders();
+        _standard = CompileAll();
         _font = new GlyphFont(fontPath);
         Log.Info("Renderer ready: {0} shaders, font with {1} glyphs in a {2}x{3} atlas", _programs.Count, _font.GlyphCount, _font.AtlasSize.Width, _font.AtlasSize.Height);
     }
@@ -58,6 +55,19 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     /// <summary>False when the bundled font failed to load and raylib's default font (no Chinese) stands in.</summary>
     public bool FontLoaded => _font.IsLoaded;
+
+    /// <summary>(Re)compiles every program with the current shadow defines; returns the standard one.</summary>
+    private ShaderProgram CompileAll()
+    {
+        foreach (ShaderProgram old in _programs.Values)
+            old.Dispose();
+        _programs.Clear();
+        ShaderProperty[] colour = [ShaderProperty.Color("_Color", Maths.Color4.White)];
+        _standard = AddProgram(Shaders.Standard, ShaderSources.Vertex, ShaderSources.Standard, BlendKind.Opaque, colour);
+        AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, colour);
+        CompileRegisteredShaders();
+        return _standard;
+    }
 
     /// <summary>Compiles the registered shaders this renderer has not compiled from their current source.</summary>
     private void CompileRegisteredShaders()
@@ -80,7 +90,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
 
     private ShaderProgram AddProgram(string name, string vertex, string fragment, BlendKind blend, IReadOnlyList<ShaderProperty> parameters)
     {
-        var program = new ShaderProgram(name, vertex, fragment, blend, parameters);
+        var program = new ShaderProgram(name, vertex, ShaderSources.WithDefines(fragment, _shadowDefines), blend, parameters);
         _programs[name] = program;
         return program;
     }
@@ -262,6 +272,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             return;
         _disposed = true;
         _sky?.Dispose();
+        _shadowPass?.Dispose();
         foreach (GpuMesh gpu in _meshes)
         {
             gpu.Release();

@@ -106,8 +106,8 @@ public static class DemoScene
         }
     }
 
-    // Gentle hills around height 0 and a deep pit in front of the camera that shows soil and rock.
-    private static float Height(float x, float z)
+    /// <summary>The ground's height at a world point: gentle hills around 0 and a deep pit in front of the camera that shows soil and rock.</summary>
+    public static float Height(float x, float z)
     {
         float h = 0.6f * MathF.Sin(x * 0.11f) * MathF.Cos(z * 0.09f) + 0.3f * MathF.Sin(x * 0.23f + z * 0.17f);
         h = MathF.Max(h, 0f) * 0.8f + MathF.Min(h, 0f) * 0.1f;

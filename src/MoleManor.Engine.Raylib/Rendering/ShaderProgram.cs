@@ -28,6 +28,9 @@ internal sealed class ShaderProgram : IDisposable
 {
     private readonly ShaderParameter[] _parameters;
     private readonly int _sunDirection, _sunColor, _ambientColor, _fogColor, _fogRange, _cameraPosition, _time;
+    private readonly int _shadowMatrix, _shadowParams, _shadowOn;
+    private bool _shadowsActive;
+    private float _shadowOnValue = -1f;
     private Raylib_cs.Material _material;
 
     public ShaderProgram(string name, string vertex, string fragment, BlendKind forcedBlend, IReadOnlyList<ShaderProperty> parameters)
@@ -47,6 +50,13 @@ internal sealed class ShaderProgram : IDisposable
         _fogRange = RL.GetShaderLocation(shader, "fogRange");
         _cameraPosition = RL.GetShaderLocation(shader, "cameraPosition");
         _time = RL.GetShaderLocation(shader, "time");
+        _shadowMatrix = RL.GetShaderLocation(shader, "shadowMatrix");
+        _shadowParams = RL.GetShaderLocation(shader, "shadowParams");
+        _shadowOn = RL.GetShaderLocation(shader, "shadowOn");
+        // The comparing sampler has its own unit for good: two samplers of different types on one unit fail the draw.
+        int shadowMap = RL.GetShaderLocation(shader, "shadowMap");
+        if (shadowMap >= 0)
+            RL.SetShaderValue(shader, shadowMap, ShadowPass.Slot, ShaderUniformDataType.Int);
         _parameters = new ShaderParameter[parameters.Count];
         for (int i = 0; i < parameters.Count; i++)
         {
@@ -83,6 +93,34 @@ internal sealed class ShaderProgram : IDisposable
         SetVec3(s, _cameraPosition, cameraPosition);
         if (_time >= 0)
             RL.SetShaderValue(s, _time, time, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>
+    /// The sun's shadow map for this frame: whether it is read, world to map matrix (raylib's layout) and
+    /// (normal offset in world units, filter radius in map units, depth bias, unused).
+    /// </summary>
+    public void SetShadowUniforms(bool active, in Matrix4x4 shadowMatrix, Vector4 parameters)
+    {
+        _shadowsActive = active && _shadowOn >= 0;
+        if (!_shadowsActive)
+            return;
+        Shader s = _material.Shader;
+        if (_shadowMatrix >= 0)
+            RL.SetShaderValueMatrix(s, _shadowMatrix, shadowMatrix);
+        if (_shadowParams >= 0)
+            RL.SetShaderValue(s, _shadowParams, parameters, ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Whether the next draw reads the shadow map (only when this frame has one); set only on a change.</summary>
+    public void SetReceiveShadows(bool receive)
+    {
+        if (_shadowOn < 0)
+            return;
+        float value = _shadowsActive && receive ? 1f : 0f;
+        if (value == _shadowOnValue)
+            return;
+        _shadowOnValue = value;
+        RL.SetShaderValue(_material.Shader, _shadowOn, value, ShaderUniformDataType.Float);
     }
 
     /// <summary>The draw's material parameters: property block first, then the material, then the default.</summary>

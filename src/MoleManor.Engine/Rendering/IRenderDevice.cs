@@ -25,6 +25,13 @@ public interface IRenderDevice : IDisposable
     /// <summary>Clears to the camera's sky and draws the visible renderers from its point of view.</summary>
     void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, RenderSettings settings, float time);
 
+    /// <summary>
+    /// Draws the area's casters into the sun's shadow map, which lit shaders read from the next
+    /// DrawScene on while the settings' Shadows is on. Called within a frame, before DrawScene, only
+    /// when the area says the map changed.
+    /// </summary>
+    void DrawShadowMap(ShadowArea area);
+
     /// <summary>Filled rectangle, pixels from the top-left.</summary>
     void FillRect(Rect rect, Color4 color);
 

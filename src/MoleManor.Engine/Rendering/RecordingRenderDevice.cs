@@ -18,6 +18,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
 {
     private readonly List<DrawCall> _calls = new();
     private readonly List<MeshRenderer> _drawn = new();
+    private readonly List<MeshRenderer> _casters = new();
     private readonly List<Rect> _clips = new();
 
     public RecordingRenderDevice(int width = 1920, int height = 1080)
@@ -52,6 +53,20 @@ public sealed class RecordingRenderDevice : IRenderDevice
             return;
         for (int i = 0; i < renderers.Count; i++)
             _drawn.Add(renderers[i]);
+    }
+
+    /// <summary>The casters handed to the last shadow-map draw, and how many such draws there were.</summary>
+    public IReadOnlyList<MeshRenderer> ShadowCasters => _casters;
+    public int ShadowMapsDrawn { get; private set; }
+
+    public void DrawShadowMap(ShadowArea area)
+    {
+        ShadowMapsDrawn++;
+        _casters.Clear();
+        if (!Recording)
+            return;
+        for (int i = 0; i < area.Casters.Count; i++)
+            _casters.Add(area.Casters[i]);
     }
 
     public void FillRect(Rect rect, Color4 color) => Add(new DrawCall("rect", rect, color));

@@ -20,4 +20,22 @@ public sealed class RenderSettings
     /// units; unlimited by default). Where fog fades into the sky, FogEnd hides nothing that is left out.
     /// </summary>
     public float DrawDistance { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Whether the sun casts shadows: from renderers with CastShadows onto those with ReceiveShadows. Off by default.</summary>
+    public bool Shadows { get; set; }
+
+    /// <summary>
+    /// Shadows reach at least this far around the point under the camera (world units) and fade out
+    /// beyond it; the map is redrawn each time the camera has moved a fifth of it.
+    /// </summary>
+    public float ShadowDistance { get; set; } = 50f;
+
+    /// <summary>Width and height of the shadow map in texels (64 to 8192): sharper edges against a costlier redraw.</summary>
+    public int ShadowMapSize { get; set; } = 2048;
+
+    /// <summary>
+    /// Width of a shadow's soft edge in map texels beyond the blend between neighbouring texels that
+    /// every read of the map makes. 0 (the default) reads the map once per pixel; more reads it four times.
+    /// </summary>
+    public float ShadowSoftness { get; set; }
 }

@@ -20,6 +20,9 @@ public sealed class RenderSystem
     public IRenderDevice Device => _host.Devices.Renderer;
     public RenderSettings Settings { get; } = new();
     public Overlay Overlay { get; }
+
+    /// <summary>The sun's shadow map's area and casters, kept up to date while Settings.Shadows is on.</summary>
+    public ShadowArea Shadows { get; } = new();
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
     public IReadOnlyList<Camera> Cameras => _cameras;
 
@@ -95,6 +98,15 @@ public sealed class RenderSystem
             _visible.Add(r);
         }
         CulledLastFrame = culled;
+        if (Settings.Shadows)
+        {
+            if (Shadows.Update(camera, _renderers, Settings, Device))
+                Device.DrawShadowMap(Shadows);
+        }
+        else if (Shadows.IsValid)
+        {
+            Shadows.Invalidate();
+        }
         Device.DrawScene(camera, _visible, Settings, _host.Time.Elapsed);
     }
 

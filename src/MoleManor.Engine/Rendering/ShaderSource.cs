@@ -6,7 +6,9 @@ namespace MoleManor.Engine.Rendering;
 /// fragWorldPos, fragNormal (world space), fragTexCoord and fragColor, the per-frame uniforms
 /// sunDirection, sunColor, ambientColor, fogColor, fogRange, cameraPosition and time, the output
 /// finalColor, and the helpers <c>float fogAmount()</c> and <c>vec3 lit(vec3 albedo, vec3 normal)</c>.
-/// <see cref="Vertex"/> is a whole vertex shader writing those inputs; null takes the renderer's own.
+/// <see cref="Vertex"/> is a whole vertex shader writing those inputs and fragShadowPos, the sun's
+/// shadow-map coordinates (the uniform shadowMatrix applied to the world position moved shadowParams.x
+/// along the unit normal); null takes the renderer's own.
 /// </summary>
 public sealed class ShaderSource
 {

@@ -76,8 +76,8 @@ public sealed class TerrainChunk
         Vec3 p = chunkObject.Transform.Position;
         bounds = new Bounds(new Vec3(p.x + s / 2f, p.y, p.z + s / 2f), new Vec3(s, 1f, s));
 
-        // Shadows are cast from both faces; the renderer has no occlusion culling to switch off.
-        meshRenderer.CastShadows = true;
+        // The ground takes the shadows of what stands on it but casts none: a dig would redraw the sun's map.
+        meshRenderer.CastShadows = false;
         meshRenderer.ReceiveShadows = true;
 
         if (meshFilter.Mesh is { } drawn)

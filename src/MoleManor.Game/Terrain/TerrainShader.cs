@@ -105,10 +105,13 @@ public static class TerrainShader
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform float _TextureScale;
+        uniform mat4 shadowMatrix;
+        uniform vec4 shadowParams;
         out vec3 fragWorldPos;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        out vec3 fragShadowPos;
         out float fragPatch;
         out vec3 fragWeights;
 
@@ -126,6 +129,8 @@ public static class TerrainShader
             vec3 p = fragWorldPos * max(_TextureScale, 0.01) * 0.31;
             fragPatch = w.y * noise(p.xz) + w.x * noise(p.zy + 11.3) + w.z * noise(p.xy - 5.7);
             fragWeights = w;
+            // Where the sun's shadow map sees the vertex, lifted off the ground along its normal.
+            fragShadowPos = (shadowMatrix * vec4(fragWorldPos + n * shadowParams.x, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

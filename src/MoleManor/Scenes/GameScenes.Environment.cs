@@ -9,12 +9,15 @@ public static partial class GameScenes
     public static readonly Color4 SkyTop = new(0.30f, 0.52f, 0.86f);
     public static readonly Color4 SkyHorizon = new(0.77f, 0.86f, 0.94f);
 
+    /// <summary>The way the afternoon sun's light travels.</summary>
+    public static readonly Vec3 DaylightSunDirection = new(-0.35f, -0.85f, 0.4f);
+
     static partial void AddEnvironment(SceneContext scene) => ApplyDaylight(scene.Host.Graphics.Settings);
 
     /// <summary>Sun, ambient light and fog of the manor's grounds.</summary>
     public static void ApplyDaylight(RenderSettings settings)
     {
-        settings.SunDirection = new Vec3(-0.35f, -0.85f, 0.4f);
+        settings.SunDirection = DaylightSunDirection;
         settings.SunColor = new Color4(0.92f, 0.87f, 0.76f);
         settings.AmbientColor = new Color4(0.46f, 0.5f, 0.58f);
         // The fog fades into the horizon colour, so distant ground melts into the sky.
@@ -23,6 +26,7 @@ public static partial class GameScenes
         settings.FogEnd = 200f;
         // Past the fog's end everything is the horizon colour: leave it out instead of drawing it.
         settings.DrawDistance = settings.FogEnd;
+        settings.Shadows = true;
     }
 
     /// <summary>Gives a camera the manor's sky gradient.</summary>

@@ -153,7 +153,10 @@ public static partial class GameScenes
         var board = new SceneObject(name, root);
         board.Transform.LocalPosition = foot + new Vec3(0f, 2.9f, 0f);
         board.AddComponent<MeshFilter>().Mesh = face.Build()[0];
-        board.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shaders.Standard, name);
+        MeshRenderer boardRenderer = board.AddComponent<MeshRenderer>();
+        boardRenderer.SharedMaterial = new Material(Shaders.Standard, name);
+        // It turns every frame the player moves: a shadow of it would redraw the sun's map each time.
+        boardRenderer.CastShadows = false;
         board.AddComponent<RotateToPlayer>();
     }
 }

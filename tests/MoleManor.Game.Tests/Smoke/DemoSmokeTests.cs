@@ -1,4 +1,5 @@
 using MoleManor.Engine.Maths;
+using MoleManor.Scenes;
 using MoleManor.Showcase;
 
 namespace MoleManor.Game.Tests.Smoke;
@@ -130,6 +131,26 @@ public sealed class DemoSmokeTests : IClassFixture<DemoRunFixture>
     }
 
     [XvfbFact]
+    public void TheSunShadowsTheGroundBehindACubeAndNotBesideIt()
+    {
+        PngImage shot = _demo.Screenshot;
+        // The ground under the spinning cube's centre along the sunlight: in its shadow however it has
+        // turned, so at well under the brightness of the same ground a metre and a half to the right in
+        // full sun (about 0.4 of it; some 0.7 without shadows, the spot faces a little away from the sun).
+        var cube = new Vec3(4.5f, 1.2f, 4f);
+        Vec3 sun = GameScenes.DaylightSunDirection.Normalized;
+        // Along the sunlight from the cube's centre down to the demo's gentle hills.
+        Vec3 shadow = cube;
+        for (int i = 0; i < 8; i++)
+            shadow = cube + sun * ((cube.y - DemoScene.Height(shadow.x, shadow.z)) / -sun.y);
+        (int sx, int sy) = Project(shadow, shot);
+        Vec3 beside = shadow + new Vec3(1.5f, 0f, 0f);
+        (int lx, int ly) = Project(new Vec3(beside.x, DemoScene.Height(beside.x, beside.z), beside.z), shot);
+        double shaded = Luma(shot, sx, sy, 3), lit = Luma(shot, lx, ly, 3);
+        Assert.True(shaded < lit * 0.55, $"ground in the cube's shadow at ({sx}, {sy}) has luma {shaded:F0}, in the sun at ({lx}, {ly}) {lit:F0}");
+    }
+
+    [XvfbFact]
     public void RunLogsNoErrors()
     {
         string[] lines = LogLines();
@@ -149,6 +170,22 @@ public sealed class DemoSmokeTests : IClassFixture<DemoRunFixture>
 
     private static (int X, int Y) Project(Vec3 world, PngImage shot) =>
         ScreenshotProbe.Project(world, DemoScene.CameraPosition, Quat.LookRotation(DemoScene.CameraTarget - DemoScene.CameraPosition), shot);
+
+    private static double Luma(PngImage shot, int cx, int cy, int half)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = cy - half; y <= cy + half; y++)
+        {
+            for (int x = cx - half; x <= cx + half; x++)
+            {
+                var (r, g, b, _) = shot[x, y];
+                sum += 0.3 * r + 0.59 * g + 0.11 * b;
+                n++;
+            }
+        }
+        return sum / n;
+    }
 
     private static double Fraction(PngImage shot, int cx, int cy, int half, Func<(byte R, byte G, byte B, byte A), bool> test) =>
         ScreenshotProbe.Fraction(shot, cx, cy, half, test);
