@@ -58,9 +58,9 @@ public sealed partial class RaylibRenderDevice
         Vec3 eye = camera.Transform.Position;
         if (_shadersVersion != Shaders.Version)
             CompileRegisteredShaders();
+        bool shadows = BeginShadows(settings);
         foreach (ShaderProgram program in _programs.Values)
             program.SetFrameUniforms(settings, eye, time);
-        bool shadows = BeginShadows(settings);
         if (_whiteTexture.Id == 0)
             _whiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 

@@ -106,7 +106,10 @@ public static class GiantMoleTemplate
         part.Transform.LocalRotation = rotation;
         part.Transform.LocalScale = scale;
         part.AddComponent<MeshFilter>().Mesh = Primitives.GetMesh(type);
-        part.AddComponent<MeshRenderer>().SharedMaterial = material;
+        MeshRenderer renderer = part.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        // A caster that walks would redraw the sun's whole shadow map every frame it moves: the mole casts none.
+        renderer.CastShadows = false;
     }
 
     /// <summary>
