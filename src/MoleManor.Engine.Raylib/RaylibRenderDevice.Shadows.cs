@@ -63,8 +63,9 @@ public sealed partial class RaylibRenderDevice
             float texel = area.TexelSize;
             float softness = Math.Max(settings.ShadowSoftness, 0f);
             matrix = _shadowPass.ShadowMatrix();
-            // Off the surface by a texel and a half plus the filter's reach; a bias of one texel in depth.
-            parameters = new Vector4(texel * (1.5f + softness), softness * 0.5f / area.Size, texel / area.DepthRange, 0f);
+            // Off the surface by two and a half texels plus the filter's reach (a surface just under the edge
+            // of another's shadow, like a beam under its roof, otherwise shows bands); two texels of depth bias.
+            parameters = new Vector4(texel * (2.5f + softness), softness * 0.5f / area.Size, 2f * texel / area.DepthRange, 0f);
             _shadowPass.Bind(true);
         }
         foreach (ShaderProgram program in _programs.Values)
