@@ -4,7 +4,7 @@ using MoleManor.Engine.Hosting;
 namespace MoleManor.Game.Settings;
 
 /// <summary>
-/// The player's settings: look, sound, window, captions and controls. Kept in the preference store under
+/// The player's settings: look, shadows, sound, window, captions and controls. Kept in the preference store under
 /// keys of their own ("Settings_" + name); a missing value is the default, a damaged one (wrong type, out
 /// of range, an unknown key name) falls back to its default with a warning. <see cref="Current"/> is what
 /// the game runs with; <see cref="Changed"/> fires after every change so the game applies it at once.
@@ -32,6 +32,9 @@ public sealed class GameSettings
 
     /// <summary>Text lines for the sounds that tell the player something; on by default without a sound device.</summary>
     public bool captions;
+
+    /// <summary>The sun's shadows; off by default, as they cost a software renderer a good part of its frame.</summary>
+    public bool shadows;
 
     private readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GamepadButton?> _pads = new(StringComparer.Ordinal);
@@ -119,6 +122,7 @@ public sealed class GameSettings
         detectorVolume = d.detectorVolume;
         fullScreen = d.fullScreen;
         captions = d.captions;
+        shadows = d.shadows;
         foreach (ControlAction a in ControlAction.All)
         {
             _keys[a.Id] = a.Key;
@@ -138,6 +142,7 @@ public sealed class GameSettings
         s.detectorVolume = ReadFloat(store, "DetectorVolume", s.detectorVolume, 0f, 1f);
         s.fullScreen = ReadBool(store, "FullScreen", s.fullScreen);
         s.captions = ReadBool(store, "Captions", s.captions);
+        s.shadows = ReadBool(store, "Shadows", s.shadows);
         s.LoadControls(store);
         return s;
     }
@@ -237,6 +242,7 @@ public sealed class GameSettings
         store.SetFloat(KEY_PREFIX + "DetectorVolume", detectorVolume);
         store.SetInt(KEY_PREFIX + "FullScreen", fullScreen ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Captions", captions ? 1 : 0);
+        store.SetInt(KEY_PREFIX + "Shadows", shadows ? 1 : 0);
         foreach (ControlAction a in ControlAction.All)
         {
             store.SetString(KEY_PREFIX + "Key_" + a.Id, KeyOf(a).ToString());

@@ -4,8 +4,9 @@ using MoleManor.Game.Player;
 namespace MoleManor.Game.Settings;
 
 /// <summary>
-/// Applies the settings in a scene as soon as they change: the player camera's field of view and the
-/// three sound channels' volumes (the look speed and the controls are read where they are used).
+/// Applies the settings in a scene as soon as they change: the player camera's field of view, the sun's
+/// shadows and the three sound channels' volumes (the look speed and the controls are read where they
+/// are used).
 /// </summary>
 public sealed class SettingsApplier : Behaviour
 {
@@ -33,6 +34,7 @@ public sealed class SettingsApplier : Behaviour
     {
         if (playerCamera.Exists())
             playerCamera!.FieldOfView = settings.fieldOfView;
+        SceneObject.Host.Graphics.Settings.Shadows = settings.shadows;
         AudioManager? audio = audioManager;
         if (!audio.Exists())
             return;

@@ -99,6 +99,9 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             case "FullScreen":
                 s.fullScreen = !s.fullScreen;
                 break;
+            case "Shadows":
+                s.shadows = !s.shadows;
+                break;
             case "Captions":
                 s.captions = !s.captions;
                 break;
@@ -291,6 +294,7 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         Set("DetectorVolume", Percent(s.detectorVolume));
         Set("FullScreen", OnOff(s.fullScreen));
         Set("Captions", OnOff(s.captions));
+        Set("Shadows", OnOff(s.shadows));
         foreach (ControlAction a in ControlAction.All)
         {
             if (keyLabels.TryGetValue(a.Id, out Label? key) && key.Exists())

@@ -1,5 +1,6 @@
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
+using MoleManor.Game.Settings;
 
 namespace MoleManor.Scenes;
 
@@ -26,7 +27,8 @@ public static partial class GameScenes
         settings.FogEnd = 200f;
         // Past the fog's end everything is the horizon colour: leave it out instead of drawing it.
         settings.DrawDistance = settings.FogEnd;
-        settings.Shadows = true;
+        // The player's choice (off unless turned on in the settings).
+        settings.Shadows = GameSettings.Current.shadows;
     }
 
     /// <summary>Gives a camera the manor's sky gradient.</summary>

@@ -7,6 +7,7 @@ using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 using MoleManor.Game.Terrain;
 
 namespace MoleManor.Scenes;
@@ -29,6 +30,8 @@ public static partial class GameScenes
         EngineHost host = scene.Host;
         quit.OnClick.AddListener(host.RequestQuit);
         canvas.SceneObject.AddComponent<MainMenuManager>().startGameButton = start;
+        // The settings opened here (shadows, sound) show on the backdrop at once.
+        canvas.SceneObject.AddComponent<SettingsApplier>();
         // The arrows, the d-pad and Enter or the pad's A drive the menu as well as the pointer.
         canvas.SceneObject.AddComponent<UiScreen>().closable = false;
     }

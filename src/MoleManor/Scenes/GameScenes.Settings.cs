@@ -45,9 +45,10 @@ public static partial class GameScenes
             ("EffectsVolume", "音效音量", false),
             ("DetectorVolume", "探测器音量", false),
             ("FullScreen", "全屏", true),
+            ("Shadows", "阴影", true),
             ("Captions", "声音字幕", true),
         };
-        float y = 330f;
+        float y = 340f;
         foreach ((string name, string label, bool toggle) in rows)
         {
             SceneUi.Text(p, name + "Label", label, 38, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-600, y), new Vec2(300, 64), TextAnchor.MiddleLeft);
@@ -66,7 +67,7 @@ public static partial class GameScenes
                 Button more = SceneUi.Button(p, name + "More", "+", new Vec2(0.5f, 0.5f), new Vec2(-145, y), new Vec2(70, 64), 40);
                 more.OnClick.AddListener(() => panel.Adjust(setting, 1));
             }
-            y -= 82f;
+            y -= 72f;
         }
 
         // Right: each action's key (or mouse button) and pad button.

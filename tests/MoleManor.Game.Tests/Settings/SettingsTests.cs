@@ -31,6 +31,7 @@ public sealed class SettingsTests : IDisposable
             detectorVolume = 0.8f,
             fullScreen = true,
             captions = true,
+            shadows = true,
         };
         Assert.True(s.TryBindKey(Action("jetpack"), Key.LeftShift, out _));
         Assert.True(s.TryBindKey(Action("dig"), Key.F, out _));
@@ -38,8 +39,8 @@ public sealed class SettingsTests : IDisposable
         s.Save(new PreferenceStore(path));
 
         GameSettings back = GameSettings.Load(new PreferenceStore(path), captionsByDefault: false);
-        Assert.Equal((1.7f, true, 85f, 0.3f, 0f, 0.8f, true, true),
-            (back.mouseSensitivity, back.invertY, back.fieldOfView, back.musicVolume, back.effectsVolume, back.detectorVolume, back.fullScreen, back.captions));
+        Assert.Equal((1.7f, true, 85f, 0.3f, 0f, 0.8f, true, true, true),
+            (back.mouseSensitivity, back.invertY, back.fieldOfView, back.musicVolume, back.effectsVolume, back.detectorVolume, back.fullScreen, back.captions, back.shadows));
         Assert.Equal(Key.LeftShift, back.KeyOf(Action("jetpack")));
         Assert.Equal(Key.F, back.KeyOf(Action("dig")));
         Assert.Equal(GamepadButton.LeftShoulder, back.PadOf(Action("map")));
@@ -263,7 +264,9 @@ public sealed class SettingsTests : IDisposable
         host.RunFrames(2);
         PlayerController player = SceneObject.FindWithTag("Player")!.GetComponent<PlayerController>()!;
         var audio = MoleManor.Game.Hud.AudioManager.Instance!;
+        Assert.False(host.Graphics.Settings.Shadows, "shadows are off until the player turns them on");
 
+        GameSettings.Current.shadows = true;
         GameSettings.Current.fieldOfView = 90f;
         GameSettings.Current.musicVolume = 0.5f;
         GameSettings.Current.detectorVolume = 0.25f;
@@ -271,6 +274,7 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Current.invertY = true;
         GameSettings.NotifyChanged();
         Assert.Equal(90f, player.playerCamera!.FieldOfView);
+        Assert.True(host.Graphics.Settings.Shadows);
         Assert.Equal(audio.bgmSetting.volume * 0.5f, audio.bgmSource!.Volume, 5);
         Assert.Equal(audio.signalSetting.volume * 0.25f, audio.signalSource!.Volume, 5);
 
