@@ -42,6 +42,8 @@ public static class DemoScene
     public static void Build(EngineHost host)
     {
         GameScenes.ApplyDaylight(host.Graphics.Settings);
+        // The showcase always shows the sun's shadows, whatever the player's setting.
+        host.Graphics.Settings.Shadows = true;
 
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cameraObject.Transform.Position = CameraPosition;

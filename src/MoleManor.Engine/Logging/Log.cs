@@ -47,7 +47,16 @@ public static class Log
     /// A routine line with values (a position every second, say): formatted without boxing into a buffer,
     /// and a line already written before is sent as the same string, so repeating lines allocate nothing.
     /// </summary>
-    public static void Info<T0>(string format, T0 arg0)
+    public static void Info<T0>(string format, T0 arg0) => InfoValues(1, format, arg0, (object?)null, (object?)null);
+
+    /// <inheritdoc cref="Info{T0}(string, T0)"/>
+    public static void Info<T0, T1>(string format, T0 arg0, T1 arg1) => InfoValues(2, format, arg0, arg1, (object?)null);
+
+    /// <inheritdoc cref="Info{T0}(string, T0)"/>
+    public static void Info<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2) => InfoValues(3, format, arg0, arg1, arg2);
+
+    // The first count arguments are the caller's; a format that asks for more falls back to Format, which says so.
+    private static void InfoValues<T0, T1, T2>(int count, string format, T0 arg0, T1 arg1, T2 arg2)
     {
         Span<char> buffer = stackalloc char[MaxInternedLength];
         lock (Gate)
@@ -58,59 +67,20 @@ public static class Log
             bool written;
             try
             {
-                written = Composite(format) is { } composite && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0);
+                written = Composite(format) is { } composite && composite.MinimumArgumentCount <= count
+                    && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0, arg1, arg2);
             }
             catch (FormatException)
             {
                 written = false;
             }
-            Write(LogLevel.Info, written ? Intern(buffer[..n]) : Format(format, new object?[] { arg0 }));
+            if (written)
+                Write(LogLevel.Info, Intern(buffer[..n]));
+            else
+                Write(LogLevel.Info, Format(format, count switch { 1 => new object?[] { arg0 }, 2 => new object?[] { arg0, arg1 }, _ => new object?[] { arg0, arg1, arg2 } }));
         }
     }
 
-    /// <inheritdoc cref="Info{T0}(string, T0)"/>
-    public static void Info<T0, T1>(string format, T0 arg0, T1 arg1)
-    {
-        Span<char> buffer = stackalloc char[MaxInternedLength];
-        lock (Gate)
-        {
-            if (Sinks.Count == 0)
-                return;
-            int n = 0;
-            bool written;
-            try
-            {
-                written = Composite(format) is { } composite && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0, arg1);
-            }
-            catch (FormatException)
-            {
-                written = false;
-            }
-            Write(LogLevel.Info, written ? Intern(buffer[..n]) : Format(format, new object?[] { arg0, arg1 }));
-        }
-    }
-
-    /// <inheritdoc cref="Info{T0}(string, T0)"/>
-    public static void Info<T0, T1, T2>(string format, T0 arg0, T1 arg1, T2 arg2)
-    {
-        Span<char> buffer = stackalloc char[MaxInternedLength];
-        lock (Gate)
-        {
-            if (Sinks.Count == 0)
-                return;
-            int n = 0;
-            bool written;
-            try
-            {
-                written = Composite(format) is { } composite && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0, arg1, arg2);
-            }
-            catch (FormatException)
-            {
-                written = false;
-            }
-            Write(LogLevel.Info, written ? Intern(buffer[..n]) : Format(format, new object?[] { arg0, arg1, arg2 }));
-        }
-    }
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args));
     public static void Error(string message) => Write(LogLevel.Error, message);

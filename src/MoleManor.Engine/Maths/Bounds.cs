@@ -22,4 +22,14 @@ public readonly record struct Bounds(Vec3 center, Vec3 size)
     }
 
     public Bounds Encapsulate(Vec3 p) => FromMinMax(Vec3.Min(min, p), Vec3.Max(max, p));
+
+    /// <summary>Squared distance from p to the nearest point of the box (0 inside).</summary>
+    public float SqrDistance(Vec3 p)
+    {
+        Vec3 lo = min, hi = max;
+        float dx = MathF.Max(0f, MathF.Max(lo.x - p.x, p.x - hi.x));
+        float dy = MathF.Max(0f, MathF.Max(lo.y - p.y, p.y - hi.y));
+        float dz = MathF.Max(0f, MathF.Max(lo.z - p.z, p.z - hi.z));
+        return dx * dx + dy * dy + dz * dz;
+    }
 }

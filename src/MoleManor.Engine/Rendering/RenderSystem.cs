@@ -88,7 +88,7 @@ public sealed class RenderSystem
                 float reach = MathF.Min(sceneReach, r.DrawDistance);
                 bool limited = float.IsFinite(reach) && reach >= 0f;
                 float from = r.MinDrawDistance;
-                float distance2 = limited || from > 0f ? SqrDistance(box, eye) : 0f;
+                float distance2 = limited || from > 0f ? box.SqrDistance(eye) : 0f;
                 if ((limited && distance2 > reach * reach) || (from > 0f && distance2 <= from * from) || !frustum.Intersects(box))
                 {
                     culled++;
@@ -108,16 +108,6 @@ public sealed class RenderSystem
             Shadows.Invalidate();
         }
         Device.DrawScene(camera, _visible, Settings, _host.Time.Elapsed);
-    }
-
-    // Squared distance from a point to the nearest point of a box (0 inside).
-    private static float SqrDistance(Bounds box, Vec3 p)
-    {
-        Vec3 min = box.min, max = box.max;
-        float dx = MathF.Max(0f, MathF.Max(min.x - p.x, p.x - max.x));
-        float dy = MathF.Max(0f, MathF.Max(min.y - p.y, p.y - max.y));
-        float dz = MathF.Max(0f, MathF.Max(min.z - p.z, p.z - max.z));
-        return dx * dx + dy * dy + dz * dz;
     }
 
     internal void EndFrame() => Device.EndFrame();

@@ -157,7 +157,7 @@ public sealed class ShadowArea
                 float from = renderer.MinDrawDistance, reach = renderer.DrawDistance;
                 if (from > 0f || float.IsFinite(reach))
                 {
-                    float d2 = SqrDistance(box, centre);
+                    float d2 = box.SqrDistance(centre);
                     if (d2 > reach * reach || (from > 0f && d2 <= from * from))
                         continue;
                 }
@@ -179,14 +179,5 @@ public sealed class ShadowArea
                 return false;
         }
         return true;
-    }
-
-    private static float SqrDistance(Bounds box, Vec3 p)
-    {
-        Vec3 min = box.min, max = box.max;
-        float dx = MathF.Max(0f, MathF.Max(min.x - p.x, p.x - max.x));
-        float dy = MathF.Max(0f, MathF.Max(min.y - p.y, p.y - max.y));
-        float dz = MathF.Max(0f, MathF.Max(min.z - p.z, p.z - max.z));
-        return dx * dx + dy * dy + dz * dz;
     }
 }

@@ -82,7 +82,7 @@ public sealed class TerrainFarMeshTests : IDisposable
             bool detailed = device.DrawnRenderers.Contains(chunk.meshRenderer);
             bool coarse = device.DrawnRenderers.Contains(chunk.far!.meshRenderer);
             Assert.False(detailed && coarse, $"{chunk.chunkObject.Name} is drawn twice");
-            float distance = MathF.Sqrt(SqrDistance(chunk.meshRenderer.WorldBounds, eye.Transform.Position));
+            float distance = MathF.Sqrt(chunk.meshRenderer.WorldBounds.SqrDistance(eye.Transform.Position));
             if (detailed)
                 Assert.True(distance <= TerrainFarMesh.Distance);
             if (coarse)
@@ -94,10 +94,4 @@ public sealed class TerrainFarMeshTests : IDisposable
     }
 
     private static bool IsBorder(Vec3 p, TerrainChunk chunk) => p.x == 0f || p.z == 0f || p.x == chunk.size || p.z == chunk.size;
-
-    private static float SqrDistance(Bounds box, Vec3 p)
-    {
-        Vec3 d = Vec3.Max(Vec3.Zero, Vec3.Max(box.min - p, p - box.max));
-        return d.SqrMagnitude;
-    }
 }
