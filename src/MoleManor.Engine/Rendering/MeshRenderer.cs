@@ -56,6 +56,18 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public float MinDrawDistance { get; set; }
 
+    /// <summary>
+    /// Whether a renderer whose bounds lie sqrDistance (squared) from the eye is drawn, by its own draw
+    /// distances and at most limit (the scene's). Judged on squared distances alike for a renderer and its
+    /// stand-in, so exactly one of a pair passes.
+    /// </summary>
+    public bool IsWithinDrawDistance(float sqrDistance, float limit = float.PositiveInfinity)
+    {
+        float reach = MathF.Min(limit, DrawDistance);
+        float from = MinDrawDistance;
+        return !(float.IsFinite(reach) && reach >= 0f && sqrDistance > reach * reach) && !(from > 0f && sqrDistance <= from * from);
+    }
+
     public bool CastShadows { get; set; } = true;
     public bool ReceiveShadows { get; set; } = true;
 

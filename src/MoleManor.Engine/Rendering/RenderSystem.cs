@@ -85,11 +85,7 @@ public sealed class RenderSystem
             if (mesh.Bounds.size != Vec3.Zero)
             {
                 Bounds box = r.WorldBounds;
-                float reach = MathF.Min(sceneReach, r.DrawDistance);
-                bool limited = float.IsFinite(reach) && reach >= 0f;
-                float from = r.MinDrawDistance;
-                float distance2 = limited || from > 0f ? box.SqrDistance(eye) : 0f;
-                if ((limited && distance2 > reach * reach) || (from > 0f && distance2 <= from * from) || !frustum.Intersects(box))
+                if (!r.IsWithinDrawDistance(box.SqrDistance(eye), sceneReach) || !frustum.Intersects(box))
                 {
                     culled++;
                     continue;

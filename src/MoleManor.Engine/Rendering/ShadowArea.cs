@@ -154,13 +154,8 @@ public sealed class ShadowArea
                 if (MathF.Abs(Vec3.Dot(box.center, r) - Centre.x) > HalfSize + reachU || MathF.Abs(Vec3.Dot(box.center, up) - Centre.y) > HalfSize + reachV)
                     continue;
                 // Detail and its coarse stand-ins as the centre of the map would see them: one of a pair, never both.
-                float from = renderer.MinDrawDistance, reach = renderer.DrawDistance;
-                if (from > 0f || float.IsFinite(reach))
-                {
-                    float d2 = box.SqrDistance(centre);
-                    if (d2 > reach * reach || (from > 0f && d2 <= from * from))
-                        continue;
-                }
+                if (!renderer.IsWithinDrawDistance(box.SqrDistance(centre)))
+                    continue;
             }
             if (_scratch.Count == _scratchStamps.Length)
                 Array.Resize(ref _scratchStamps, _scratchStamps.Length * 2);

@@ -45,32 +45,14 @@ public sealed class RaylibInputDeviceTests
     [Fact]
     public void RealDeviceSeesKeysTapsPointerMotionAndClicksFromTheXServer()
     {
-        using VirtualDisplay display = VirtualDisplay.Start(640, 480);
-        using var env = NativeEnvironment.Set("DISPLAY", display.Name);
-        const string title = "molemanor-input-check";
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        Rl.InitWindow(320, 240, title);
-        // Without a window (no GL) no further raylib call is safe, not even closing it.
-        Assert.True(Rl.IsWindowReady(), "raylib could not open a window on the virtual X server");
-        try
-        {
-            Rl.SetTargetFPS(60);
-            var device = new RaylibInputDevice();
-            var s = new InputSnapshot();
-            using Process driver = VirtualDisplay.Run(display, "bash", "-c",
-                $"w=$(xdotool search --sync --name {title} | head -1); xdotool mousemove --window $w 40 40; sleep 0.3; " +
-                "xdotool keydown w; sleep 0.1; xdotool keyup w; sleep 0.1; xdotool key --delay 0 b; sleep 0.1; " +
-                "xdotool mousemove_relative 15 -5; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.2");
-
-            int framesWithW = 0, framesWithB = 0, framesClicked = 0, afterExit = 0;
-            Vec2 firstDelta = default, firstPosition = default, motion = default;
-            var clock = Stopwatch.StartNew();
-            for (int frame = 0; afterExit < 10 && clock.Elapsed < TimeSpan.FromSeconds(8); frame++)
+        int framesWithW = 0, framesWithB = 0, framesClicked = 0;
+        Vec2 firstDelta = default, firstPosition = default, motion = default;
+        DriveWindow("molemanor-input-check",
+            "xdotool mousemove --window $w 40 40; sleep 0.3; " +
+            "xdotool keydown w; sleep 0.1; xdotool keyup w; sleep 0.1; xdotool key --delay 0 b; sleep 0.1; " +
+            "xdotool mousemove_relative 15 -5; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.2",
+            (frame, s) =>
             {
-                Rl.BeginDrawing();
-                Rl.ClearBackground(Color.Black);
-                Rl.EndDrawing();
-                device.Sample(s);
                 if (frame == 0)
                     (firstDelta, firstPosition) = (s.PointerDelta, s.PointerPosition);
                 else if (s.PointerPosition.x > 45) // after the move into the window: only the relative motion
@@ -78,24 +60,16 @@ public sealed class RaylibInputDeviceTests
                 framesWithW += s.Keys[(int)Key.W] ? 1 : 0;
                 framesWithB += s.Keys[(int)Key.B] ? 1 : 0;
                 framesClicked += s.MouseButtons[(int)Engine.Input.MouseButton.Left] ? 1 : 0;
-                if (driver.HasExited)
-                    afterExit++;
-            }
+            });
 
-            Assert.True(driver.HasExited && driver.ExitCode == 0, "xdotool failed: " + driver.StandardError.ReadToEnd());
-            // About 6 frames for 100 ms at 60 fps; a loaded machine draws fewer. Seen, and released again.
-            Assert.InRange(framesWithW, 1, 20);
-            Assert.Equal(1, framesWithB);       // the short tap shows as one frame, not lost
-            Assert.InRange(framesClicked, 1, 20);
-            Assert.Equal(new Vec2(15, -5), motion);
-            // The trap InputState works around: raylib's first delta is the absolute position.
-            Assert.NotEqual(Vec2.Zero, firstPosition);
-            Assert.Equal(firstPosition, firstDelta);
-        }
-        finally
-        {
-            Rl.CloseWindow();
-        }
+        // About 6 frames for 100 ms at 60 fps; a loaded machine draws fewer. Seen, and released again.
+        Assert.InRange(framesWithW, 1, 20);
+        Assert.Equal(1, framesWithB);       // the short tap shows as one frame, not lost
+        Assert.InRange(framesClicked, 1, 20);
+        Assert.Equal(new Vec2(15, -5), motion);
+        // The trap InputState works around: raylib's first delta is the absolute position.
+        Assert.NotEqual(Vec2.Zero, firstPosition);
+        Assert.Equal(firstPosition, firstDelta);
     }
 
     /// <summary>
@@ -106,41 +80,52 @@ public sealed class RaylibInputDeviceTests
     [Fact]
     public void AClickPressedAndReleasedWithinOneFrameShowsAsOneFrameHeld()
     {
+        int left = 0, right = 0, leftPresses = 0;
+        bool wasLeft = false;
+        DriveWindow("molemanor-click-check",
+            "xdotool mousemove --window $w 60 60; sleep 0.3; xdotool click 1; sleep 0.2; xdotool click 3; sleep 0.2; xdotool click 1; sleep 0.2",
+            (_, s) =>
+            {
+                bool isLeft = s.MouseButtons[(int)Engine.Input.MouseButton.Left];
+                left += isLeft ? 1 : 0;
+                leftPresses += isLeft && !wasLeft ? 1 : 0;
+                wasLeft = isLeft;
+                right += s.MouseButtons[(int)Engine.Input.MouseButton.Right] ? 1 : 0;
+            });
+
+        Assert.Equal((2, 2, 1), (leftPresses, left, right));
+    }
+
+    // Opens a 320 x 240 raylib window titled title on a private virtual X server, runs the xdotool script
+    // against it ($w is the window) and hands every frame's sample of the real device to onFrame, until
+    // ten frames after the script ended (8 s at most); the script must have succeeded.
+    private static void DriveWindow(string title, string script, Action<int, InputSnapshot> onFrame)
+    {
         using VirtualDisplay display = VirtualDisplay.Start(640, 480);
         using var env = NativeEnvironment.Set("DISPLAY", display.Name);
-        const string title = "molemanor-click-check";
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.InitWindow(320, 240, title);
+        // Without a window (no GL) no further raylib call is safe, not even closing it.
         Assert.True(Rl.IsWindowReady(), "raylib could not open a window on the virtual X server");
         try
         {
             Rl.SetTargetFPS(60);
             var device = new RaylibInputDevice();
             var s = new InputSnapshot();
-            using Process driver = VirtualDisplay.Run(display, "bash", "-c",
-                $"w=$(xdotool search --sync --name {title} | head -1); xdotool mousemove --window $w 60 60; sleep 0.3; " +
-                "xdotool click 1; sleep 0.2; xdotool click 3; sleep 0.2; xdotool click 1; sleep 0.2");
-
-            int left = 0, right = 0, leftPresses = 0, afterExit = 0;
-            bool wasLeft = false;
+            using Process driver = VirtualDisplay.Run(display, "bash", "-c", $"w=$(xdotool search --sync --name {title} | head -1); " + script);
+            int afterExit = 0;
             var clock = Stopwatch.StartNew();
-            while (afterExit < 10 && clock.Elapsed < TimeSpan.FromSeconds(8))
+            for (int frame = 0; afterExit < 10 && clock.Elapsed < TimeSpan.FromSeconds(8); frame++)
             {
                 Rl.BeginDrawing();
                 Rl.ClearBackground(Color.Black);
                 Rl.EndDrawing();
                 device.Sample(s);
-                bool isLeft = s.MouseButtons[(int)Engine.Input.MouseButton.Left];
-                left += isLeft ? 1 : 0;
-                leftPresses += isLeft && !wasLeft ? 1 : 0;
-                wasLeft = isLeft;
-                right += s.MouseButtons[(int)Engine.Input.MouseButton.Right] ? 1 : 0;
+                onFrame(frame, s);
                 if (driver.HasExited)
                     afterExit++;
             }
-
             Assert.True(driver.HasExited && driver.ExitCode == 0, "xdotool failed: " + driver.StandardError.ReadToEnd());
-            Assert.Equal((2, 2, 1), (leftPresses, left, right));
         }
         finally
         {
