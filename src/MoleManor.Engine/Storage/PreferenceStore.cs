@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Unicode;
 using MoleManor.Engine.Logging;
 
 namespace MoleManor.Engine.Storage;
@@ -10,8 +11,8 @@ namespace MoleManor.Engine.Storage;
 /// the folder), so a crash never corrupts what was saved before. Before an overwrite the previous file is
 /// kept as a backup, "NAME.1" to "NAME.3", newest first, rotated at most once a minute.
 /// At load: a leftover temp file is removed; an entry that cannot be read is logged and kept as it stands
-/// (it reads as absent and is written back unchanged); a damaged file (not JSON, not a regular file, over
-/// <see cref="MaxFileBytes"/>) is logged and kept aside under a new name, and the newest good backup is
+/// (it reads as absent and is written back unchanged); a damaged file (not UTF-8 JSON of the shape Save writes,
+/// a name written twice, not a regular file, over <see cref="MaxFileBytes"/>) is logged and kept aside under a new name, and the newest good backup is
 /// loaded instead (or the store starts empty). Nothing saved is ever silently overwritten.
 /// </summary>
 public sealed class PreferenceStore
@@ -27,6 +28,9 @@ public sealed class PreferenceStore
 
     /// <summary>Shortest time between two backup rotations.</summary>
     public static readonly TimeSpan BackupInterval = TimeSpan.FromMinutes(1);
+
+    /// <summary>The "version" the store writes and reads.</summary>
+    private const int FormatVersion = 1;
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly TimeProvider _time;
@@ -157,8 +161,10 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Shifts the backups down one and copies the file about to be replaced to "NAME.1", unless the newest
-    /// backup is younger than <see cref="BackupInterval"/>. A backup that cannot be made is logged; the
-    /// save goes on.
+    /// backup is younger than <see cref="BackupInterval"/>. Oldest first, each backup is replaced by a
+    /// whole copy of the one before it, written aside and renamed over it: a process killed at any moment
+    /// leaves every backup whole (at worst two alike), never empty and never a gap. A backup that cannot
+    /// be made is logged; the save goes on.
     /// </summary>
     private void RotateBackups()
     {
@@ -170,13 +176,13 @@ public sealed class PreferenceStore
         {
             if (File.Exists(newest) && now - File.GetLastWriteTimeUtc(newest) < BackupInterval)
                 return;
-            for (int n = BackupCount - 1; n >= 1; n--)
+            for (int n = BackupCount; n >= 2; n--)
             {
-                if (File.Exists(BackupPath(n)))
-                    File.Move(BackupPath(n), BackupPath(n + 1), overwrite: true);
+                string younger = BackupPath(n - 1);
+                if (File.Exists(younger))
+                    CopyWhole(younger, BackupPath(n), File.GetLastWriteTimeUtc(younger));
             }
-            File.Copy(FilePath, newest, overwrite: true);
-            File.SetLastWriteTimeUtc(newest, now);
+            CopyWhole(FilePath, newest, now);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -184,10 +190,29 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Replaces target by a copy of source dated writeTime: written to a temp file, synced, then renamed over it.</summary>
+    private static void CopyWhole(string source, string target, DateTime writeTime)
+    {
+        string temp = target + ".tmp";
+        try
+        {
+            File.Copy(source, temp, overwrite: true);
+            using (var stream = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                stream.Flush(flushToDisk: true);
+            File.SetLastWriteTimeUtc(temp, writeTime);
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
     private void Write(Utf8JsonWriter w)
     {
         w.WriteStartObject();
-        w.WriteNumber("version", 1);
+        w.WriteNumber("version", FormatVersion);
         w.WriteStartObject("values");
         foreach (var (key, value) in _values)
         {
@@ -262,13 +287,16 @@ public sealed class PreferenceStore
     private static bool Exists(string path) =>
         File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
-    /// <summary>A temp file left by a save that was cut short (the saved file is whole without it).</summary>
+    /// <summary>Temp files left by a save or a backup that was cut short (the saved files are whole without them).</summary>
     private void RemoveStrayTemp()
     {
-        if (!File.Exists(TempPath) && new FileInfo(TempPath).LinkTarget is null)
-            return;
-        if (TryDelete(TempPath))
-            Log.Info("Removed {0}, left by a save that was cut short", TempPath);
+        foreach (string temp in Enumerable.Range(1, BackupCount).Select(n => BackupPath(n) + ".tmp").Prepend(TempPath))
+        {
+            if (!File.Exists(temp) && new FileInfo(temp).LinkTarget is null)
+                continue;
+            if (TryDelete(temp))
+                Log.Info("Removed {0}, left by a save that was cut short", temp);
+        }
     }
 
     private static bool TryDelete(string path)
@@ -302,26 +330,55 @@ public sealed class PreferenceStore
                 return $"it is larger than {MaxFileBytes / (1024 * 1024)} MB";
             if (bytes.Span is [0xEF, 0xBB, 0xBF, ..])
                 bytes = bytes[3..]; // saved by a text editor with a byte-order mark: still a good file
+            if (!Utf8.IsValid(bytes.Span))
+                return "it is not UTF-8 text";
             using JsonDocument doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("values", out JsonElement entries) || entries.ValueKind != JsonValueKind.Object)
-                return "no \"values\" object";
-            foreach (JsonProperty entry in entries.EnumerateObject())
-            {
-                object? value = ReadValue(entry.Value, out string? why);
-                if (value is null)
-                {
-                    unreadable++;
-                    value = new Unreadable(entry.Value.GetRawText());
-                    Log.Warning("Preferences entry {0} in {1} cannot be read ({2}); it is kept as it stands and reads as absent", entry.Name, path, why);
-                }
-                values[entry.Name] = value;
-            }
-            return null;
+            return ReadEntries(doc.RootElement, path, values, ref unreadable);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
         {
+            // InvalidOperationException: text that is JSON but not Unicode (a lone surrogate escape in a key or string).
             return e.Message;
         }
+    }
+
+    /// <summary>
+    /// Reads the shape the store writes, {"version": 1, "values": {KEY: ENTRY, …}}, each name once; anything
+    /// else (another member, a repeated one, a second "values") makes the file damaged rather than read in part.
+    /// </summary>
+    private static string? ReadEntries(JsonElement root, string path, Dictionary<string, object> values, ref int unreadable)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            return "it is not a JSON object";
+        bool versioned = false;
+        JsonElement? entries = null;
+        foreach (JsonProperty member in root.EnumerateObject())
+        {
+            if (member.NameEquals("version") && !versioned && member.Value.ValueKind == JsonValueKind.Number && member.Value.TryGetInt32(out int version) && version == FormatVersion)
+                versioned = true;
+            else if (member.NameEquals("values") && entries is null && member.Value.ValueKind == JsonValueKind.Object)
+                entries = member.Value;
+            else
+                return $"it holds an unexpected, repeated or malformed member \"{member.Name}\"";
+        }
+        if (!versioned)
+            return $"it has no \"version\": {FormatVersion}";
+        if (entries is not { } found)
+            return "no \"values\" object";
+        foreach (JsonProperty entry in found.EnumerateObject())
+        {
+            if (values.ContainsKey(entry.Name))
+                return $"the key {entry.Name} appears twice";
+            object? value = ReadValue(entry.Value, out string? why);
+            if (value is null)
+            {
+                unreadable++;
+                value = new Unreadable(entry.Value.GetRawText());
+                Log.Warning("Preferences entry {0} in {1} cannot be read ({2}); it is kept as it stands and reads as absent", entry.Name, path, why);
+            }
+            values[entry.Name] = value;
+        }
+        return null;
     }
 
     /// <summary>One entry, {"int": n}, {"float": x} or {"string": "…"}; null (and why) when it is none of those.</summary>
@@ -341,6 +398,11 @@ public sealed class PreferenceStore
         }
         JsonProperty typed = members.Current;
         JsonElement v = typed.Value;
+        if (members.MoveNext())
+        {
+            why = "more than one value";
+            return null;
+        }
         switch (typed.Name)
         {
             case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i):

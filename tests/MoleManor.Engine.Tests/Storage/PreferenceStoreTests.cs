@@ -102,18 +102,24 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(1, new PreferenceStore(StorePath).GetInt("A"));
     }
 
-    [Fact]
-    public void AWriterKilledWhileSavingNeverLeavesAnUnreadableStore()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWriterKilledWhileSavingNeverLeavesAnUnreadableStore(bool backupEverySave)
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "StoreWriter.dll");
         Assert.True(File.Exists(writer), "StoreWriter.dll is built next to the tests");
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < (backupEverySave ? 12 : 5); round++)
         {
-            var start = new ProcessStartInfo("dotnet", $"\"{writer}\" \"{StorePath}\"")
+            var start = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
+            start.ArgumentList.Add(writer);
+            start.ArgumentList.Add(StorePath);
+            if (backupEverySave)
+                start.ArgumentList.Add("--backup-every-save");
             using Process process = Process.Start(start)!;
             try
             {
@@ -131,6 +137,15 @@ public sealed class PreferenceStoreTests : IDisposable
             Assert.Null(store.QuarantinedPath);
             Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Error);
             Assert.True(store.GetInt("Counter", -1) >= 5);
+            if (!backupEverySave)
+                continue;
+            // Every backup is whole, and they run from .1 without a gap.
+            for (int n = 1; n <= PreferenceStore.BackupCount; n++)
+            {
+                Assert.True(File.Exists(store.BackupPath(n)), $"round {round}: backup {n} is missing");
+                var backup = new PreferenceStore(store.BackupPath(n));
+                Assert.True(backup.QuarantinedPath is null && backup.GetInt("Counter", -1) >= 0, $"round {round}: backup {n} is damaged");
+            }
         }
     }
 
