@@ -14,7 +14,7 @@ public static class GameTestHost
     /// <summary>The game's content folder as copied into the test output.</summary>
     public static string GameContent => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static EngineHost Create(string? contentRoot = null, string? preferencesPath = null)
+    public static EngineHost Create(string? contentRoot = null, string? preferencesPath = null, int seed = 12345)
     {
         GameLayers.Register();
         var host = new EngineHost(new HostOptions
@@ -22,7 +22,7 @@ public static class GameTestHost
             Clock = new ManualClock(),
             PreferencesPath = preferencesPath ?? NewPreferencesPath(),
             ContentRoot = contentRoot ?? GameContent,
-            Seed = 12345,
+            Seed = seed,
         });
         GameControls.Register(host.Input);
         return host;

@@ -43,6 +43,16 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
     /// <summary>Percentage chance of the rare class; legendary gets the rest.</summary>
     public float rareChance = 30f;
 
+    /// <summary>
+    /// A kind laid at <see cref="firstFindPosition"/> as the first piece of the chunk holding that point
+    /// (in place of a drawn one), so that every game has a shallow find within the detector's reach of
+    /// where the player starts. None: every first piece is drawn.
+    /// </summary>
+    public MineralData? firstFindMineral;
+
+    /// <summary>World position of the first find (its depth is minus its height).</summary>
+    public Vec3 firstFindPosition;
+
     /// <summary>The minerals of every stocked chunk, in placement order; a key exactly when the chunk was stocked.</summary>
     public Dictionary<Vec2i, List<Mineral>> chunkMinerals = new();
 
@@ -111,7 +121,17 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
 
         int spawned = 0;
         int redraws = 0;
-        while (count >= 1)
+        if (count >= 1 && list.Count == 0 && firstFindMineral is not null && GetChunkPosition(firstFindPosition) == chunkPosition)
+        {
+            Mineral? first = SpawnMineral(firstFindMineral, firstFindPosition);
+            if (first is not null)
+            {
+                list.Add(first);
+                spawned++;
+                Log.Info("Laid the first find, {0}, at {1}", firstFindMineral, firstFindPosition);
+            }
+        }
+        while (count > spawned)
         {
             bool isInitial = list.Count == 0;
             CollectCandidates(list, isInitial);
@@ -155,8 +175,6 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
 
             spawned++;
             Log.Info("Spawned mineral {0}/{1} at depth {2} (isInitial: {3})", spawned, count, depth, isInitial ? "True" : "False");
-            if (spawned == count)
-                break;
         }
 
         UpdateChunkMaxDepth(chunkPosition);

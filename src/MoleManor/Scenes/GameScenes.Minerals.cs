@@ -35,8 +35,16 @@ public static partial class GameScenes
             }
             spawner.mineralTypes.Add(new MineralManager.MineralSpawnInfo { mineralData = data, spawnChance = kind.spawnChance });
         }
+        // The first find: coal two units under the lawn where the crosshair rests when the player gets
+        // control, so the detector beeps once at the first look over the field and twice from above it.
+        spawner.firstFindMineral = scene.Host.Resources.Load<MineralData>(MineralData.RESOURCE_FOLDER + FirstFindKind);
+        spawner.firstFindPosition = FirstFind;
         scene.Minerals = spawner;
     }
+
+    /// <summary>The kind and the place of the piece every game has near the start: 13 ahead of the player, 2 deep.</summary>
+    public const string FirstFindKind = "煤块";
+    public static readonly Vec3 FirstFind = new(64f, -2f, 43f);
 
     // The detector in the player's left hand with its lights, and its part of the HUD: the signal text
     // with the signal bar and level caption, the collect button and the target's floating name.

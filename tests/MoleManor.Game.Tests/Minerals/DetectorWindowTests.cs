@@ -23,12 +23,12 @@ public sealed class DetectorWindowTests
         Assert.Contains("Find demo: dug down to ", log, StringComparison.Ordinal);
         PngImage shot = PngImage.Load(path);
 
-        // The lights, seen from the camera: the first (from 20 up to 30) is fully lit green right over a
-        // piece; the third (40 to 50) is not fully lit, since no shallow piece is that loud.
+        // The lights, seen from the camera: in a pit dug down to a piece the signal passes all three
+        // thresholds, so the first is lit green and the third red.
         (int x1, int y1) = Light(0, shot);
         (int x3, int y3) = Light(2, shot);
         Assert.True(Fraction(shot, x1, y1, 2, p => p.G > 200 && p.R < 120 && p.B < 150) > 0.6, $"first light not lit green at ({x1}, {y1}): {shot[x1, y1]}");
-        Assert.True(Fraction(shot, x3, y3, 2, p => p.R < 150 && p.G < 150) > 0.6, $"third light lit at ({x3}, {y3}): {shot[x3, y3]}");
+        Assert.True(Fraction(shot, x3, y3, 2, p => p.R > 200 && p.G < 110 && p.B < 100) > 0.6, $"third light not lit red at ({x3}, {y3}): {shot[x3, y3]}");
 
         // The name label in the common colour (00FF00) above the middle of the view.
         int green = Count(shot, shot.Width / 4, shot.Width * 3 / 4, shot.Height / 3, shot.Height * 3 / 4,

@@ -175,6 +175,30 @@ public sealed class MineralManagerTests : IDisposable
         Assert.Empty(_log.Lines);
     }
 
+    [Fact]
+    public void TheFirstFindIsTheFirstPieceOfItsChunkOnlyAndTheTrailGoesOnBelowIt()
+    {
+        MineralData coal = Kind("coal", minDepth: 1f, maxDepth: 12f);
+        MineralData deep = Kind("deep", minDepth: 10f, maxDepth: 40f);
+        var at = new Vec3(13f, -2f, 4f); // chunk (1, 0)
+        var (spawner, _) = Build(2, 2, s =>
+        {
+            s.mineralTypes.Add(Info(coal));
+            s.mineralTypes.Add(Info(deep));
+            s.firstFindMineral = coal;
+            s.firstFindPosition = at;
+        });
+
+        List<Mineral> chunk = spawner.chunkMinerals[new Vec2i(1, 0)];
+        Assert.Equal(5, chunk.Count);
+        Assert.Same(coal, chunk[0].data);
+        Assert.Equal(at, chunk[0].Transform.Position);
+        Assert.All(chunk.Skip(1), m => Assert.True(Depth(m) >= 10f, $"{m.data} at {Depth(m)}"));
+        Assert.Equal(1, spawner.chunkMinerals.Values.SelectMany(l => l).Count(m => m.Transform.Position == at));
+        Assert.All(spawner.chunkMinerals.Values, l => Assert.Equal(5, l.Count));
+        Assert.True(_log.Contains("Laid the first find, coal, at (13.00, -2.00, 4.00)"));
+    }
+
     [Theory]
     [InlineData(1f, 2f, 4f)]
     [InlineData(100f, 10f, 12f)]

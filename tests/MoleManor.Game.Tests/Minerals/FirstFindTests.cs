@@ -1,0 +1,109 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
+using MoleManor.Game.CameraDirection;
+using MoleManor.Game.Minerals;
+using MoleManor.Game.Player;
+using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ads;
+using MoleManor.Scenes;
+
+namespace MoleManor.Game.Tests.Minerals;
+
+/// <summary>What a new player hears in the first minute: the first find beeps at the first look over the field, and the shallow pieces beep once and twice as the player comes to them.</summary>
+public sealed class FirstFindTests : IDisposable
+{
+    public FirstFindTests() => AdService.Reset();
+
+    public void Dispose() => AdService.Reset();
+
+    private static EngineHost StartManor(int seed)
+    {
+        // As a player comes: from the main menu, behind the loading screen, then the fly-over.
+        EngineHost host = GameTestHost.Create(seed: seed);
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.MainMenu);
+        host.RunFrames(2);
+        LoadingManager.Instance!.LoadScene(GameScenes.Game);
+        for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
+            host.RunFrames(1, 0.05f);
+        host.RunFrames(2);
+        Assert.True(CameraManager.Instance!.IsPlaying());
+        // A key skips the fly-over; the player has control from the next frame on.
+        var keys = (ScriptedInputDevice)host.Devices.Input;
+        keys.Press(Key.Space);
+        host.RunFrames(1);
+        keys.Release(Key.Space);
+        Assert.False(CameraManager.Instance!.IsPlaying());
+        return host;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12345)]
+    public void TheFirstFindBeepsAtTheFirstLookOverTheField(int seed)
+    {
+        using EngineHost host = StartManor(seed);
+        MineralDetector detector = SceneObject.FindFirstOfType<MineralDetector>()!;
+        Mineral first = MineralManager.Instance!.chunkMinerals.Values.SelectMany(l => l).Single(m => m.Transform.Position == GameScenes.FirstFind);
+        Assert.Equal(GameScenes.FirstFindKind, first.data.mineralName);
+
+        // Nobody touches anything: the view rests where the fly-over left it.
+        float waited = 0f;
+        while (detector.lastSignalGroupCount == 0 && waited < 30f)
+        {
+            host.Advance(0.5f);
+            waited += 0.5f;
+        }
+        Assert.True(detector.lastSignalGroupCount >= 1, $"no beep in 30 s; strength {detector.lastSignalStrength}");
+        float own = first.GetDetectionStrength(detector.Transform.Position, detector.mainCamera!.Transform.Forward);
+        Assert.True(detector.GetSignalLevel(own) >= 1, $"the first find gives {own} at the start");
+    }
+
+    // Every piece within six units of the lawn, for three seeds: pointed at from ten units away across the
+    // lawn it beeps once, from right beside it twice, and three beeps need a pit.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12345)]
+    public void ShallowPiecesBeepOnceFromAcrossTheLawnAndTwiceFromBesideThem(int seed)
+    {
+        using EngineHost host = StartManor(seed);
+        MineralDetector detector = SceneObject.FindFirstOfType<MineralDetector>()!;
+        PlayerController player = SceneObject.FindFirstOfType<PlayerController>()!;
+        List<Mineral> shallow = MineralManager.Instance!.chunkMinerals.Values.SelectMany(l => l)
+            .Where(m => m.Transform.Position.y >= -6f && m.Transform.Position.x is > 12f and < 116f && m.Transform.Position.z is > 12f and < 116f)
+            .ToList();
+        Assert.NotEmpty(shallow);
+        foreach (Mineral m in shallow)
+        {
+            float far = StrengthFrom(host, player, detector, m, 10f);
+            float near = StrengthFrom(host, player, detector, m, 2f);
+            string what = $"{m.data} {-m.Transform.Position.y:F1} deep: {far:F1} from 10, {near:F1} from 2";
+            Assert.True(detector.GetSignalLevel(far) >= 1, what);
+            Assert.Equal(2, detector.GetSignalLevel(near));
+        }
+    }
+
+    // Stands the player on the lawn, distance units south of the piece, and aims the view at it; the
+    // piece's own strength then (the camera follows the view with a lag, so the aim is taken again).
+    private static float StrengthFrom(EngineHost host, PlayerController player, MineralDetector detector, Mineral m, float distance)
+    {
+        Vec3 at = m.Transform.Position;
+        Rigidbody body = player.GetComponent<Rigidbody>()!;
+        body.Position = new Vec3(at.x, 1.02f, at.z - distance);
+        body.Velocity = Vec3.Zero;
+        player.Transform.Rotation = Quat.Identity;
+        Transform view = detector.mainCamera!.Transform;
+        for (int i = 0; i < 4; i++)
+        {
+            Vec3 to = at - view.Position;
+            player.verticalRotation = Math.Clamp(MathF.Atan2(-to.y, to.z) * 57.29578f, -player.maxViewAngle, player.maxViewAngle);
+            host.Advance(0.5f);
+        }
+        return m.GetDetectionStrength(detector.Transform.Position, view.Forward);
+    }
+}
