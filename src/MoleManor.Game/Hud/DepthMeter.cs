@@ -57,6 +57,12 @@ public sealed class DepthMeter : Behaviour
     /// <summary>True while the meter is shown.</summary>
     public bool Showing { get; private set; }
 
+    /// <summary>Metres to the way out as the readout shows them (before rounding); 0 while none is known.</summary>
+    public float WayOutDistance { get; private set; }
+
+    /// <summary>Seconds the jetpack takes to get the player out, as the readout shows them (before rounding up).</summary>
+    public float SecondsOut { get; private set; }
+
     /// <summary>Where the nearest way out is (a point on the undug lawn, world space), when one was found.</summary>
     public bool TryGetWayOut(out Vec3 point)
     {
@@ -110,6 +116,21 @@ public sealed class DepthMeter : Behaviour
             _nextSearch = Time.RealElapsed + searchInterval;
             _hasWayOut = FindWayOut(player.Transform.Position, out _wayOut);
         }
+        // The way out lies on the lawn: up by the depth and across to the rim, both at once in flight.
+        Vec3 flat = _wayOut - player.Transform.Position;
+        float across = _hasWayOut ? MathF.Sqrt(flat.x * flat.x + flat.z * flat.z) : 0f;
+        WayOutDistance = _hasWayOut ? MathF.Sqrt(across * across + Depth * Depth) : 0f;
+        SecondsOut = SecondsToFlyOut(player, MathF.Abs(Physics.Gravity.y), Depth, across);
+    }
+
+    /// <summary>
+    /// Seconds the jetpack takes to lift the player <paramref name="rise"/> units while walking
+    /// <paramref name="across"/> units towards the rim: the longer of the climb and the walk; infinity when it cannot climb.
+    /// </summary>
+    public static float SecondsToFlyOut(PlayerController player, float gravity, float rise, float across)
+    {
+        float climb = ClimbSeconds(player, gravity, rise);
+        return MathF.Max(climb, across / MathF.Max(player.moveSpeed, 1e-3f));
     }
 
     /// <summary>
@@ -175,8 +196,7 @@ public sealed class DepthMeter : Behaviour
         if (!Showing || player is null || UiScreen.AnyOpen)
             return;
         float size = TextSize(overlay.ScreenWidth, overlay.ScreenHeight);
-        float gravity = MathF.Abs(Physics.Gravity.y);
-        float climb = ClimbSeconds(player, gravity, Depth);
+        float climb = SecondsOut;
         string depth = _depthText.Get(MathF.Round(Depth));
         string climbLine = float.IsInfinity(climb) ? "喷气背包飞不出去" : _climbText.Get(MathF.Ceiling(climb));
         float? battery = batterySecondsLeft?.Invoke();
@@ -206,8 +226,7 @@ public sealed class DepthMeter : Behaviour
         Vec3 s = camera.WorldToScreenPoint(_wayOut);
         float w = overlay.ScreenWidth, h = overlay.ScreenHeight;
         var screen = new Vec2(s.x, h - s.y); // from the top-left
-        Vec3 flat = _wayOut - player.Transform.Position;
-        string label = _wayText.Get(MathF.Round(MathF.Sqrt(flat.x * flat.x + flat.z * flat.z)));
+        string label = _wayText.Get(MathF.Round(WayOutDistance));
         float margin = size * 2.5f;
         bool inView = s.z > 0f && screen.x > margin && screen.x < w - margin && screen.y > margin && screen.y < h - margin;
         if (inView)

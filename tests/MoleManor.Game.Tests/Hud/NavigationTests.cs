@@ -212,4 +212,64 @@ public sealed class NavigationTests
         f.Run(0.5f);
         Assert.Equal(2, map.Pins.Count);
     }
+
+    // Shafts and pits (radius of the dig, how deep). At the bottom the readout's distance is the way
+    // out's (up and across), its time that of the jetpack's climb or of the walk across, whichever is
+    // longer: flying straight up reaches the lawn in about that time, and following the arrow with the
+    // jetpack on is never slower.
+    [Theory]
+    [InlineData(3f, 4f)]
+    [InlineData(3f, 12f)]
+    [InlineData(3f, 22f)]
+    [InlineData(3f, 40f)]
+    [InlineData(3f, 70f)]
+    [InlineData(6f, 8f)]
+    [InlineData(11f, 3f)]
+    [InlineData(11f, 6f)]
+    public void TheWayOutsDistanceAndTimeAreWhatFlyingOutTakes(float radius, float depth)
+    {
+        using var f = new PlayerFixture(new Vec3(16f, 1.02f, 4f));
+        (DepthMeter meter, _) = AddNavigation(f);
+        for (int i = 0; i * 0.5f < depth; i++)
+            f.Terrain!.Dig(new Vec3(16f, -0.5f * i, 16f), radius, 0.5f);
+        var bottom = new Vec3(16f, f.GroundHeight(16f, 16f) + 1.02f, 16f);
+        void StandAtTheBottom()
+        {
+            f.Input.isJumping = false;
+            f.Input.moveInput = Vec2.Zero;
+            f.Body.Position = bottom;
+            f.Body.Velocity = Vec3.Zero;
+            f.Host.Advance(1f, 1f / 60f);
+        }
+        float FlyUntil(Func<Vec3, bool> isOut)
+        {
+            f.Input.isJumping = true;
+            float t0 = f.Now;
+            while (!isOut(f.Body.Position) && f.Now - t0 < 60f)
+                f.Host.StepFrame(1f / 60f);
+            return f.Now - t0;
+        }
+
+        StandAtTheBottom();
+        Assert.True(meter.Showing);
+        Assert.True(meter.TryGetWayOut(out Vec3 way), "no way out found");
+        Vec3 feet = f.Body.Position - new Vec3(0f, 1f, 0f);
+        var toWay = new Vec3(way.x - feet.x, -feet.y, way.z - feet.z); // to the lawn at the way out
+        float across = MathF.Sqrt(toWay.x * toWay.x + toWay.z * toWay.z);
+        float shownSeconds = meter.SecondsOut;
+        Assert.InRange(meter.WayOutDistance, toWay.Magnitude - 1f, toWay.Magnitude + 1f);
+        Assert.InRange(meter.WayOutDistance, depth - 1f, depth + across + 1f);
+
+        float straightUp = FlyUntil(p => p.y - 1f >= 0f);
+        float walk = across / f.Player.moveSpeed;
+        Assert.InRange(shownSeconds, MathF.Max(straightUp, walk) * 0.9f - 0.2f, MathF.Max(straightUp, walk) * 1.1f + 0.2f);
+
+        StandAtTheBottom();
+        f.Player.Transform.Rotation = Quat.LookRotation(new Vec3(toWay.x, 0f, toWay.z).Normalized, Vec3.Up);
+        f.Input.moveInput = new Vec2(0f, 1f);
+        float followingTheArrow = FlyUntil(p =>
+            p.y - 1f >= 0f && MathF.Sqrt((p.x - bottom.x) * (p.x - bottom.x) + (p.z - bottom.z) * (p.z - bottom.z)) >= across - 0.5f);
+        Assert.True(followingTheArrow <= shownSeconds * 1.1f + 0.2f,
+            $"following the arrow took {followingTheArrow:F1} s, the readout said {shownSeconds:F1} s");
+    }
 }
