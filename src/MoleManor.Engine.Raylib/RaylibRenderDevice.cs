@@ -249,7 +249,6 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         // A mesh uploaded by an earlier device (or never): start over on this one.
         gpu = new GpuMesh(this, mesh);
         mesh.DeviceData = gpu;
-        mesh.PendingChanges = MeshChanges.All;
         _meshes.Add(gpu);
         return gpu;
     }

@@ -8,7 +8,7 @@ namespace MoleManor.Bench.Physics;
 
 /// <summary>
 /// A radius-3 dig at the common corner of four 33 x 33-vertex chunks: the collision refresh of the four
-/// meshes in place (reassigning the mesh) against removing and re-adding their collision.
+/// meshes in place (MeshCollider.Refresh) against removing and re-adding their collision.
 /// Each call alternates between the dug and the undug heights, so every call moves the same vertices.
 /// </summary>
 [MemoryDiagnoser]
@@ -66,12 +66,7 @@ public class MeshRefreshBenchmark
     {
         WriteHeights();
         for (int c = 0; c < _chunks.Length; c++)
-        {
-            MeshCollider chunk = _chunks[c];
-            Mesh mesh = chunk.Mesh!;
-            chunk.Mesh = null;
-            chunk.Mesh = mesh;
-        }
+            _chunks[c].Refresh();
     }
 
     [Benchmark(Baseline = true)]

@@ -119,7 +119,6 @@ public class TerrainDigBenchmark
         for (int i = 0; i < _corner.Length; i++)
         {
             TerrainChunk chunk = _corner[i];
-            chunk.meshCollider.Mesh = null;
             chunk.meshCollider.Mesh = _onTwins ? _twins[i] : chunk.mesh;
         }
     }

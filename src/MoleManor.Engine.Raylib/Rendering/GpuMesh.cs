@@ -11,9 +11,9 @@ namespace MoleManor.Engine.Raylib.Rendering;
 /// <summary>
 /// The GPU copy of one engine mesh (kept in <see cref="EngineMesh.DeviceData"/>). Every vertex always has
 /// a position, texture coordinate, normal and colour on the GPU (missing ones are filled with zero UVs,
-/// computed normals and white), so a mesh keeps one buffer layout for life. Re-uploads only the parts
-/// named in <see cref="EngineMesh.PendingChanges"/> with UpdateMeshBuffer; buffers are re-created only
-/// when the vertex or index count changes.
+/// computed normals and white), so a mesh keeps one buffer layout for life. Re-uploads with
+/// UpdateMeshBuffer only what the mesh's change log holds since this copy last caught up; buffers are
+/// re-created only when the vertex or index count changes.
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
@@ -25,6 +25,8 @@ internal sealed unsafe class GpuMesh
     private int _vertexCount;
     private int _indexCount;
     private bool _invalidReported;
+    // The mesh's change-log serial this copy is up to date with.
+    private int _seenSerial;
 
     [ThreadStatic]
     private static Vec3[]? _normalScratch;
@@ -60,7 +62,7 @@ internal sealed unsafe class GpuMesh
             _invalidReported = true;
             return false;
         }
-        MeshChanges changes = m.PendingChanges;
+        MeshChanges changes = m.GetChangesSince(_seenSerial, MeshChanges.All, out int first, out int count);
         bool recreate = !_uploaded || vertexCount != _vertexCount || indexCount != _indexCount || m.IsDynamic != _dynamic;
         if (recreate || (changes & MeshChanges.Triangles) != 0)
         {
@@ -70,7 +72,7 @@ internal sealed unsafe class GpuMesh
         if (recreate)
         {
             Recreate(vertexCount, indexCount, m.IsDynamic);
-            m.PendingChanges = MeshChanges.None;
+            _seenSerial = m.Serial;
             return true;
         }
         if (changes == MeshChanges.None)
@@ -78,7 +80,6 @@ internal sealed unsafe class GpuMesh
         bool computedNormals = m.Normals.Length != vertexCount;
         // Only the vertices that changed (a dig's rows) go up, straight from the mesh's own arrays;
         // normals the backend computes itself are whole.
-        m.GetPendingVertexRange(out int first, out int count);
         if ((changes & MeshChanges.Positions) != 0)
         {
             fixed (Vec3* positions = m.Vertices)
@@ -109,7 +110,7 @@ internal sealed unsafe class GpuMesh
             WriteIndices();
             Update(IndexBuffer, _native.Indices, indexCount * sizeof(ushort), 0);
         }
-        m.PendingChanges = MeshChanges.None;
+        _seenSerial = m.Serial;
         return true;
     }
 
@@ -252,6 +253,5 @@ internal sealed unsafe class GpuMesh
         RL.UnloadMesh(_native);
         _native = default;
         _uploaded = false;
-        Mesh.PendingChanges = MeshChanges.All;
     }
 }

@@ -9,11 +9,11 @@ namespace MoleManor.Engine.Physics;
 /// <summary>
 /// A static triangle mesh built from an engine <see cref="Rendering.Mesh"/> (front faces clockwise, as the
 /// grid order with +y normals; rays and contacts see front faces only). Always static, even under a
-/// rigid body. Assigning the mesh again (typically none, then the same mesh) refreshes the shape: when
-/// the vertex count and triangles are unchanged only the moved vertices are written, and only those of
-/// the mesh's last edit when the collider saw the edit before it (microseconds for a dig, no
-/// allocation); otherwise the shape is rebuilt (milliseconds). The broad phase holds it as a few tiles
-/// of consecutive triangles (<see cref="MeshTile"/>), not one entry per triangle.
+/// rigid body. <see cref="Refresh"/> brings the shape up to the mesh's edits: when the vertex count and
+/// triangles are unchanged only the vertices the mesh's change log names since the collider last looked
+/// are compared and the moved ones written (microseconds for a dig, no allocation); otherwise the shape
+/// is rebuilt (milliseconds). The broad phase holds it as a few tiles of consecutive triangles
+/// (<see cref="MeshTile"/>), not one entry per triangle.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -21,7 +21,6 @@ public sealed class MeshCollider : Collider
 
     // The collision copy of the mesh as last built.
     private Mesh? _builtMesh;
-    private int _builtTopology;
     private Vec3 _builtScale;
     private int _seenSerial;
     private TriangleStore? _store;
@@ -37,7 +36,10 @@ public sealed class MeshCollider : Collider
     [ThreadStatic]
     private static int _stamp;
 
-    /// <summary>The mesh the shape is built from; none removes the shape at the next physics step.</summary>
+    /// <summary>
+    /// The mesh the shape is built from; none removes the shape at the next physics step. Assigning a mesh
+    /// builds its shape (or refreshes it, for the mesh already built); see <see cref="Refresh"/>.
+    /// </summary>
     public Mesh? Mesh
     {
         get => _mesh;
@@ -51,9 +53,21 @@ public sealed class MeshCollider : Collider
                 World.MarkMeshDetached(this);
                 return;
             }
-            if (!TryRefreshInPlace(value))
-                World.Rebuild(this);
+            Refresh();
         }
+    }
+
+    /// <summary>
+    /// Brings the shape up to the mesh's edits since the collider last looked (call after editing the
+    /// mesh): in place when the vertex count and triangles hold, else rebuilt. Without a mesh, nothing.
+    /// </summary>
+    public void Refresh()
+    {
+        Mesh? mesh = _mesh;
+        if (World is null || mesh is null)
+            return;
+        if (!TryRefreshInPlace(mesh))
+            World.Rebuild(this);
     }
 
     /// <summary>Diagnostics of the last refresh: triangles rewritten and how many tiles of them needed a tree update.</summary>
@@ -108,9 +122,8 @@ public sealed class MeshCollider : Collider
         int count = store.TriangleCount;
         _firstTriangleId = Jitter2.World.RequestId(count).min;
         _builtMesh = mesh;
-        _builtTopology = mesh.TopologyVersion;
         _builtScale = scale;
-        _seenSerial = mesh.PositionSerial;
+        _seenSerial = mesh.Serial;
         // Sized here, not at the first refresh: a chunk's first dig allocates nothing.
         EnsureTriangleScratch(count);
     }
@@ -174,18 +187,13 @@ public sealed class MeshCollider : Collider
         _stamp = 0;
     }
 
-    private bool SameTopology(Mesh mesh)
+    private bool SameTriangles(Mesh mesh)
     {
-        if (mesh.TopologyVersion == _builtTopology)
-            return true;
         // A rebuilt mesh often assigns an equal triangle list again: compare before giving up. The store
         // holds the list itself when it kept every triangle (no copy of it is kept for this).
         int[] triangles = mesh.Triangles;
         int[] kept = _store!.Indices;
-        if (triangles.Length != kept.Length || !triangles.AsSpan().SequenceEqual(kept))
-            return false;
-        _builtTopology = mesh.TopologyVersion;
-        return true;
+        return triangles.Length == kept.Length && triangles.AsSpan().SequenceEqual(kept);
     }
 
     /// <summary>
@@ -198,18 +206,18 @@ public sealed class MeshCollider : Collider
         PhysicsWorld? world = World;
         TriangleStore? store = _store;
         if (world is null || store is null || Body is null || _tiles.Length == 0
-            || !ReferenceEquals(mesh, _builtMesh) || mesh.VertexCount != store.Vertices.Length || !SameTopology(mesh))
+            || !ReferenceEquals(mesh, _builtMesh) || mesh.VertexCount != store.Vertices.Length)
+            return false;
+        // The mesh's change log tells which vertices can differ since this collider last looked.
+        MeshChanges changes = mesh.GetChangesSince(_seenSerial, MeshChanges.Positions | MeshChanges.Triangles, out int first, out int count);
+        if ((changes & MeshChanges.Triangles) != 0 && !SameTriangles(mesh))
             return false;
         Vec3 scale = Transform.LossyScale;
         if (scale != _builtScale)
             return false;
         world.CancelMeshDetach(this);
-
-        // The mesh's last edit tells which vertices can differ, when this collider saw the one before.
-        int first = 0, end = store.Vertices.Length;
-        if (mesh.PositionSerial == _seenSerial + 1)
-            mesh.GetLastPositionEdit(out first, out end);
-        _seenSerial = mesh.PositionSerial;
+        _seenSerial = mesh.Serial;
+        int end = first + count;
 
         JVector[] target = store.Vertices;
         Vec3[] source = mesh.Vertices;

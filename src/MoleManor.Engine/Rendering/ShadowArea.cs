@@ -144,7 +144,7 @@ public sealed class ShadowArea
             Mesh? mesh = renderer.Mesh;
             if (!renderer.CastShadows || mesh is null || renderer.SharedMaterial is null || (cullingMask & (1 << renderer.SceneObject.Layer)) == 0)
                 continue;
-            int stamp = renderer.Transform.WorldStamp * 31 + mesh.Version;
+            int stamp = renderer.Transform.WorldStamp * 31 + mesh.Serial;
             if (mesh.Bounds.size != Vec3.Zero)
             {
                 Bounds box = renderer.WorldBounds;

@@ -66,7 +66,7 @@ public sealed class SurveyMap : Behaviour
 
     private readonly List<Pin> _pins = new();
     private Texture? _texture;
-    private int[] _chunkVersions = Array.Empty<int>();
+    private int[] _chunkSerials = Array.Empty<int>();
     private string _titleText = TITLE;
     private float _lastReading = float.NaN;
 
@@ -191,8 +191,8 @@ public sealed class SurveyMap : Behaviour
         if (_texture is null || _texture.Width != width || _texture.Height != height)
         {
             _texture = new Texture("SurveyMap", width, height, new byte[width * height * 4]);
-            _chunkVersions = new int[columns * rows];
-            Array.Fill(_chunkVersions, -1);
+            _chunkSerials = new int[columns * rows];
+            Array.Fill(_chunkSerials, -1);
         }
 
         bool changed = false;
@@ -202,11 +202,11 @@ public sealed class SurveyMap : Behaviour
             {
                 if (!terrain.chunks.TryGetValue(new Vec2i(cx, cz), out TerrainChunk? chunk))
                     continue;
-                int version = chunk.mesh.Version;
+                int serial = chunk.mesh.Serial;
                 int slot = cz * columns + cx;
-                if (_chunkVersions[slot] == version)
+                if (_chunkSerials[slot] == serial)
                     continue;
-                _chunkVersions[slot] = version;
+                _chunkSerials[slot] = serial;
                 PaintChunk(terrain, cx, cz, n);
                 changed = true;
             }

@@ -80,12 +80,9 @@ public sealed class TerrainChunk
         meshRenderer.CastShadows = false;
         meshRenderer.ReceiveShadows = true;
 
-        if (meshFilter.Mesh is { } drawn)
-        {
-            drawn.RecalculateNormals();
-            // No reordering for the vertex cache: the grid order is already row by row, and the next
-            // UpdateMesh uploads the working arrays in that order anyway.
-        }
+        // No reordering for the vertex cache: the grid order is already row by row, and the next
+        // UpdateMesh uploads the working arrays in that order anyway.
+        mesh.RecalculateNormals();
         far = TerrainFarMesh.Fits(size) ? new TerrainFarMesh(this) : null;
     }
 
@@ -147,11 +144,7 @@ public sealed class TerrainChunk
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
         }
-        meshFilter.Mesh = mesh;
-
-        meshCollider.Mesh = null;
-        meshCollider.Mesh = mesh;
-
+        meshCollider.Refresh();
         far?.Refresh();
         isDirty = false;
     }

@@ -5,7 +5,8 @@ namespace MoleManor.Game.Terrain;
 /// hanging from its border that hides the slits where it meets a detailed neighbour. It is drawn with
 /// the chunk's own material from <see cref="Distance"/> on, where the detailed chunk stops, and shares
 /// the chunk's bounds so that exactly one of the two is drawn. <see cref="Refresh"/> copies the chunk's
-/// positions and normals after a dig into the arrays made at creation (no allocation).
+/// positions and normals after a dig into the arrays made at creation (no allocation), when the chunk
+/// mesh's change log holds any since the last copy.
 /// </summary>
 public sealed class TerrainFarMesh
 {
@@ -25,6 +26,8 @@ public sealed class TerrainFarMesh
     private readonly Vec3[] _vertices;
     private readonly Vec3[] _normals;
     private readonly int _gridCount;
+    // The chunk mesh's change-log serial this copy is up to date with.
+    private int _seenSerial;
 
     public TerrainFarMesh(TerrainChunk chunk)
     {
@@ -47,6 +50,7 @@ public sealed class TerrainFarMesh
         _normals = new Vec3[_source.Length];
 
         mesh = new Mesh(chunk.chunkObject.Name + "_Far") { IsDynamic = true };
+        _seenSerial = chunk.mesh.Serial;
         Copy();
         mesh.SetVertices(_vertices);
         mesh.Normals = _normals;
@@ -69,9 +73,13 @@ public sealed class TerrainFarMesh
     /// <summary>Whether a chunk of size cells has a coarse stand-in (its size a multiple of <see cref="Step"/>, larger than one).</summary>
     public static bool Fits(int size) => size > Step && size % Step == 0;
 
-    /// <summary>Copies the chunk's current positions, normals and bounds (after a dig).</summary>
+    /// <summary>Copies the chunk's current positions, normals and bounds when they changed since the last copy.</summary>
     public void Refresh()
     {
+        Mesh source = _chunk.mesh;
+        if (source.GetChangesSince(_seenSerial, MeshChanges.Positions | MeshChanges.Normals, out _, out _) == MeshChanges.None)
+            return;
+        _seenSerial = source.Serial;
         Copy();
         mesh.MarkChanged(MeshChanges.Positions | MeshChanges.Normals);
         mesh.Bounds = _chunk.mesh.Bounds;

@@ -130,9 +130,9 @@ public sealed class TerrainManager : Behaviour
         _changed.Clear();
         foreach (TerrainChunk chunk in GetAffectedChunks(p, radius))
         {
-            int before = chunk.mesh.Version;
+            int before = chunk.mesh.Serial;
             DeformChunk(chunk, p, radius, depth);
-            if (chunk.mesh.Version != before)
+            if (chunk.mesh.Serial != before)
                 _changed.Add(chunk);
         }
         if (_changed.Count > 0)
@@ -263,7 +263,6 @@ public sealed class TerrainManager : Behaviour
             return;
         KeepEdge(chunk);
 
-        chunk.vertices = vertices;
         chunk.isDirty = true;
         chunk.MarkDirtyVertices(first, end);
         chunk.UpdateMesh();

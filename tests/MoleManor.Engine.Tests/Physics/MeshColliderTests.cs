@@ -55,8 +55,7 @@ public sealed class MeshColliderTests
                 v[i] = new Vec3(v[i].x, v[i].y - pit, v[i].z);
         }
         mesh.Vertices = v;
-        chunk.Mesh = null;
-        chunk.Mesh = mesh;
+        chunk.Refresh();
         Assert.True(chunk.LastRefreshWasInPlace);
         Assert.True(chunk.LastRefreshTreeUpdates > 0, "digs deeper than the box padding move tiles in the tree");
         var results = new List<Collider>();
@@ -99,7 +98,7 @@ public sealed class MeshColliderTests
     }
 
     [Fact]
-    public void RefreshComparesOnlyTheLastEditWhenItSawTheOneBefore()
+    public void RefreshComparesOnlyTheVerticesEditedSinceItLastLooked()
     {
         using var host = TestHost.Create();
         MeshCollider chunk = Chunk(0, 0, quads: 8);
@@ -109,22 +108,22 @@ public sealed class MeshColliderTests
         // Row 4 of the 9 x 9 grid: vertex 40 is its middle.
         v[40] = new Vec3(v[40].x, -0.5f, v[40].z);
         mesh.MarkChanged(MeshChanges.Positions, 36, 9);
-        chunk.Mesh = null;
-        chunk.Mesh = mesh;
+        chunk.Refresh();
         Assert.True(chunk.LastRefreshWasInPlace);
         Assert.Equal(9, chunk.LastRefreshVerticesCompared);
         Assert.Equal(6, chunk.LastRefreshTriangles);
         Assert.True(PhysicsQueries.Raycast(v[40] + new Vec3(0.05f, 5f, 0.02f), Vec3.Down, out RaycastHit hit));
         Assert.True(hit.point.y < -0.45f);
 
-        // Two edits the collider did not see in between: it compares every vertex and finds both.
+        // Two edits since, with a read by another consumer in between: the collider compares the rows
+        // from the first to the last of them (9 to 72), finds both, and no more.
         v[10] = new Vec3(v[10].x, -1f, v[10].z);
         mesh.MarkChanged(MeshChanges.Positions, 9, 9);
+        mesh.GetChangesSince(mesh.Serial - 1, MeshChanges.All, out _, out _);
         v[70] = new Vec3(v[70].x, -1f, v[70].z);
         mesh.MarkChanged(MeshChanges.Positions, 63, 9);
-        chunk.Mesh = null;
-        chunk.Mesh = mesh;
-        Assert.Equal(81, chunk.LastRefreshVerticesCompared);
+        chunk.Refresh();
+        Assert.Equal(63, chunk.LastRefreshVerticesCompared);
         Assert.Equal(12, chunk.LastRefreshTriangles);
         Assert.True(PhysicsQueries.Raycast(v[10] + new Vec3(0.05f, 5f, 0.02f), Vec3.Down, out hit));
         Assert.True(hit.point.y < -0.9f);
@@ -167,8 +166,7 @@ public sealed class MeshColliderTests
         mesh.Clear();
         mesh.SetVertices(v);
         mesh.Triangles = triangles;
-        chunk.Mesh = null;
-        chunk.Mesh = mesh;
+        chunk.Refresh();
         Assert.True(chunk.LastRefreshWasInPlace);
         Assert.Equal(6, chunk.LastRefreshTriangles);
         Vec3 p = v[40] + new Vec3(0.1f, 0f, 0.05f);

@@ -60,8 +60,7 @@ internal static class PhysicsFixture
                 v[i] = new Vec3(v[i].x, v[i].y - depth * (1f - d / radius), v[i].z);
         }
         mesh.Vertices = v;
-        chunk.Mesh = null;
-        chunk.Mesh = mesh;
+        chunk.Refresh();
     }
 
     /// <summary>Steps whole physics steps (frames of exactly one fixed step).</summary>

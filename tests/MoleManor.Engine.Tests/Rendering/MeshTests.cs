@@ -9,7 +9,7 @@ public sealed class MeshTests
 
     private static Vec3[] Corners() => new[] { new Vec3(0, 0, 0), new Vec3(1, 0, 0), new Vec3(0, 0, 1), new Vec3(1, 0, 1) };
 
-    private static Mesh Uploaded(Vec3[] vertices, int[] triangles, bool colours)
+    private static Mesh Built(Vec3[] vertices, int[] triangles, bool colours)
     {
         var mesh = new Mesh { IsDynamic = true };
         mesh.SetVertices(vertices);
@@ -17,9 +17,10 @@ public sealed class MeshTests
         if (colours)
             mesh.Colors = new Color4[vertices.Length];
         mesh.RecalculateNormals();
-        mesh.PendingChanges = MeshChanges.None;
         return mesh;
     }
+
+    private static MeshChanges Since(Mesh mesh, int seen) => mesh.GetChangesSince(seen, MeshChanges.All, out _, out _);
 
     public enum Refill { SameArrays, EqualCopies, OtherTriangles, FewerVertices, Nothing }
 
@@ -34,8 +35,8 @@ public sealed class MeshTests
     {
         Vec3[] vertices = Corners();
         int[] triangles = (int[])Quad.Clone();
-        Mesh mesh = Uploaded(vertices, triangles, colours);
-        int topology = mesh.TopologyVersion;
+        Mesh mesh = Built(vertices, triangles, colours);
+        int uploaded = mesh.Serial;
 
         mesh.Clear();
         switch (refill)
@@ -60,31 +61,31 @@ public sealed class MeshTests
         if (refill != Refill.Nothing)
             mesh.RecalculateNormals();
 
-        Assert.Equal(expected, mesh.PendingChanges);
-        Assert.Equal(newTopology, mesh.TopologyVersion != topology);
+        Assert.Equal(expected, Since(mesh, uploaded));
+        Assert.Equal(newTopology, mesh.GetChangesSince(uploaded, MeshChanges.Triangles, out _, out _) != MeshChanges.None);
     }
 
     [Fact]
     public void TopologySeenWhileClearedCountsAgainWhenRefilled()
     {
         Vec3[] vertices = Corners();
-        Mesh mesh = Uploaded(vertices, Quad, colours: false);
-        int topology = mesh.TopologyVersion;
+        Mesh mesh = Built(vertices, Quad, colours: false);
+        int uploaded = mesh.Serial;
 
         mesh.Clear();
-        int empty = mesh.TopologyVersion;
+        Assert.Equal(MeshChanges.Triangles, mesh.GetChangesSince(uploaded, MeshChanges.Triangles, out _, out _));
+        int empty = mesh.Serial;
         mesh.SetVertices(vertices);
         mesh.Triangles = Quad;
 
-        Assert.NotEqual(topology, empty);
-        Assert.NotEqual(empty, mesh.TopologyVersion);
+        Assert.Equal(MeshChanges.Triangles, mesh.GetChangesSince(empty, MeshChanges.Triangles, out _, out _));
     }
 
     [Fact]
     public void RebuildingReusesTheNormalsBufferButNeverACallersArray()
     {
         Vec3[] vertices = Corners();
-        Mesh mesh = Uploaded(vertices, Quad, colours: false);
+        Mesh mesh = Built(vertices, Quad, colours: false);
         Vec3[] normals = mesh.Normals;
 
         mesh.Clear();
@@ -105,17 +106,61 @@ public sealed class MeshTests
     }
 
     [Fact]
+    public void EachConsumerSeesWhatChangedSinceItsOwnLastLook()
+    {
+        // A 3 x 3 grid of vertices: one consumer (the GPU copy) catches up between two edits, the other
+        // (a collider) does not; neither hides a change from the other.
+        var vertices = new Vec3[9];
+        Mesh mesh = Built(vertices, new[] { 0, 3, 1, 1, 3, 4 }, colours: false);
+        int gpu = mesh.Serial, collider = gpu;
+
+        mesh.MarkChanged(MeshChanges.Positions, 0, 3);
+        Assert.Equal(MeshChanges.Positions, mesh.GetChangesSince(gpu, MeshChanges.All, out int first, out int count));
+        Assert.Equal((0, 3), (first, count));
+        gpu = mesh.Serial;
+
+        mesh.MarkChanged(MeshChanges.Positions, 6, 3);
+        mesh.MarkChanged(MeshChanges.Normals, 7, 1);
+        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals, mesh.GetChangesSince(gpu, MeshChanges.All, out first, out count));
+        Assert.Equal((6, 3), (first, count));
+        Assert.Equal(MeshChanges.Positions, mesh.GetChangesSince(collider, MeshChanges.Positions, out first, out count));
+        Assert.Equal((0, 9), (first, count));
+        Assert.Equal(MeshChanges.None, mesh.GetChangesSince(mesh.Serial, MeshChanges.All, out _, out count));
+        Assert.Equal(0, count);
+    }
+
+    [Fact]
+    public void AConsumerFurtherBehindThanTheLogRemembersTakesEverything()
+    {
+        var vertices = new Vec3[100];
+        Mesh mesh = Built(vertices, new[] { 0, 10, 1 }, colours: false);
+        int behind = mesh.Serial;
+        for (int i = 0; i < 40; i++)
+        {
+            // Read in between, so no edit merges into the one before.
+            mesh.MarkChanged(MeshChanges.Positions, 50, 1);
+            _ = mesh.Serial;
+        }
+        int recent = mesh.Serial - 1;
+
+        Assert.Equal(MeshChanges.Positions | MeshChanges.Colors, mesh.GetChangesSince(behind, MeshChanges.Positions | MeshChanges.Colors, out int first, out int count));
+        Assert.Equal((0, 100), (first, count));
+        Assert.Equal(MeshChanges.Positions, mesh.GetChangesSince(recent, MeshChanges.All, out first, out count));
+        Assert.Equal((50, 1), (first, count));
+    }
+
+    [Fact]
     public void WritingIntoTheTriangleArrayNeedsMarkChanged()
     {
         int[] triangles = (int[])Quad.Clone();
-        Mesh mesh = Uploaded(Corners(), triangles, colours: false);
-        int topology = mesh.TopologyVersion;
+        Mesh mesh = Built(Corners(), triangles, colours: false);
+        int uploaded = mesh.Serial;
 
         triangles[1] = 3;
+        Assert.Equal(MeshChanges.None, Since(mesh, uploaded));
         mesh.MarkChanged(MeshChanges.Triangles);
 
-        Assert.NotEqual(topology, mesh.TopologyVersion);
-        Assert.Equal(MeshChanges.Triangles, mesh.PendingChanges);
+        Assert.Equal(MeshChanges.Triangles, Since(mesh, uploaded));
     }
 }
 

@@ -91,13 +91,13 @@ public sealed class TerrainDigTests
         chunk.vertices[atRadius] = new Vec3(13f, height, 20f);
         chunk.vertices[beyond] = new Vec3(13f, 5f, 21f);
         f.MarkAllUploaded();
-        int version = chunk.mesh.Version;
+        int serial = chunk.mesh.Serial;
 
         f.Terrain.Dig(new Vec3(10f, 1f, 20f), Radius, Depth);
 
         Assert.Equal(expected, chunk.vertices[atRadius].y);
         Assert.Equal(new Vec3(13f, 5f, 21f), chunk.vertices[beyond]);
-        Assert.Equal(expected != height, chunk.mesh.Version != version);
+        Assert.Equal(expected != height, chunk.mesh.Serial != serial);
     }
 
     [Fact]
@@ -137,7 +137,7 @@ public sealed class TerrainDigTests
     {
         using var f = new TerrainFixture();
         f.MarkAllUploaded();
-        var versions = f.Terrain.chunks.ToDictionary(c => c.Key, c => c.Value.mesh.Version);
+        var serials = f.Terrain.chunks.ToDictionary(c => c.Key, c => c.Value.mesh.Serial);
 
         // Reaches into chunk (1, 0) at x = 32.9, but its nearest vertex (x = 32) is 2.1 away, outside the rim.
         var point = new Vec3(29.9f, 0f, 10f);
@@ -147,8 +147,8 @@ public sealed class TerrainDigTests
         foreach (var (position, chunk) in f.Terrain.chunks)
         {
             bool changed = position == new Vec2i(0, 0);
-            Assert.Equal(changed, chunk.mesh.Version != versions[position]);
-            Assert.Equal(changed ? MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Colors : MeshChanges.None, chunk.mesh.PendingChanges);
+            Assert.Equal(changed, chunk.mesh.Serial != serials[position]);
+            Assert.Equal(changed ? MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Colors : MeshChanges.None, f.ChangesSinceUpload(chunk));
             Assert.False(chunk.isDirty);
         }
     }
@@ -171,14 +171,14 @@ public sealed class TerrainDigTests
         for (int i = 0; i < digs.Length - 1; i++)
             f.Terrain.Dig(digs[i], Radius, Depth);
         f.MarkAllUploaded();
-        var before = f.Terrain.chunks.ToDictionary(c => c.Key, c => (c.Value.mesh.Version, (Vec3[])c.Value.vertices.Clone()));
+        var before = f.Terrain.chunks.ToDictionary(c => c.Key, c => (c.Value.mesh.Serial, (Vec3[])c.Value.vertices.Clone()));
 
         f.Terrain.Dig(digs[^1], Radius, Depth);
 
         foreach (var (position, chunk) in f.Terrain.chunks)
         {
-            Assert.True(before[position].Version == chunk.mesh.Version, $"{name}: chunk {position} was re-uploaded");
-            Assert.Equal(MeshChanges.None, chunk.mesh.PendingChanges);
+            Assert.True(before[position].Serial == chunk.mesh.Serial, $"{name}: chunk {position} was re-uploaded");
+            Assert.Equal(MeshChanges.None, f.ChangesSinceUpload(chunk));
             Assert.Equal(before[position].Item2, chunk.vertices);
         }
     }
@@ -193,7 +193,7 @@ public sealed class TerrainDigTests
 
         Assert.Equal(2.5f - MathF.Sqrt(8f), f.Height(f.Chunk(0, 0), 0, 10), 5);
         Assert.Equal(0f, f.Height(f.Chunk(0, 0), 1, 10));
-        Assert.Equal(1, f.Terrain.chunks.Values.Count(c => c.mesh.PendingChanges != MeshChanges.None));
+        Assert.Equal(1, f.Terrain.chunks.Values.Count(c => f.ChangesSinceUpload(c) != MeshChanges.None));
     }
 
     [Fact]
@@ -213,17 +213,17 @@ public sealed class TerrainDigTests
         using var f = new TerrainFixture();
         TerrainChunk chunk = f.Chunk(1, 1);
         f.MarkAllUploaded();
-        int topology = chunk.mesh.TopologyVersion;
+        int built = chunk.mesh.Serial;
 
         f.Terrain.Dig(new Vec3(40f, 0f, 40f), Radius, Depth);
         Assert.Empty(chunk.mesh.Colors);
-        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Colors, chunk.mesh.PendingChanges);
+        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals | MeshChanges.Colors, f.ChangesSinceUpload(chunk));
 
-        chunk.mesh.PendingChanges = MeshChanges.None;
+        f.MarkAllUploaded();
         f.Terrain.Dig(new Vec3(40f, -0.5f, 40f), Radius, Depth);
 
-        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals, chunk.mesh.PendingChanges);
-        Assert.Equal(topology, chunk.mesh.TopologyVersion);
+        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals, f.ChangesSinceUpload(chunk));
+        Assert.Equal(MeshChanges.None, chunk.mesh.GetChangesSince(built, MeshChanges.Triangles, out _, out _));
         Assert.Same(chunk.vertices, chunk.mesh.Vertices);
         Assert.Equal(-1f, chunk.mesh.Bounds.min.y);
         Assert.Equal(0f, chunk.mesh.Bounds.max.y);
@@ -299,10 +299,9 @@ public sealed class TerrainDigTests
         int row = chunk.size + 1;
         Assert.True(chunk.meshCollider.LastRefreshWasInPlace);
         Assert.InRange(chunk.meshCollider.LastRefreshVerticesCompared, 1, 4 * row);
-        chunk.mesh.GetPendingVertexRange(out int first, out int count);
+        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals, f.ChangesSinceUpload(chunk, out int first, out int count));
         Assert.InRange(first, 15 * row, 18 * row);
         Assert.InRange(first + count, 19 * row, 22 * row);
-        Assert.Equal(MeshChanges.Positions | MeshChanges.Normals, chunk.mesh.PendingChanges);
         // What was drawn and what collides agree with the working heights.
         Assert.Equal(chunk.vertices[18 * row + 13].y, chunk.mesh.Vertices[18 * row + 13].y);
         Assert.True(chunk.vertices[18 * row + 13].y < -0.3f);

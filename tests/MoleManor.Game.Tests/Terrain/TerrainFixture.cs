@@ -37,12 +37,21 @@ public sealed class TerrainFixture : IDisposable
     /// <summary>World height of the chunk vertex at grid column j, row i.</summary>
     public float Height(TerrainChunk chunk, int j, int i) => chunk.transform.TransformPoint(chunk.vertices[i * (chunk.size + 1) + j]).y;
 
-    /// <summary>Pretends the renderer uploaded every mesh, so later changes show in PendingChanges.</summary>
+    // The change-log serial each chunk mesh had when the pretended renderer last uploaded it.
+    private readonly Dictionary<TerrainChunk, int> _uploaded = new();
+
+    /// <summary>Pretends the renderer uploaded every mesh, so later changes show in <see cref="ChangesSinceUpload"/>.</summary>
     public void MarkAllUploaded()
     {
         foreach (TerrainChunk chunk in Terrain.chunks.Values)
-            chunk.mesh.PendingChanges = MeshChanges.None;
+            _uploaded[chunk] = chunk.mesh.Serial;
     }
+
+    /// <summary>What a renderer would upload for the chunk since <see cref="MarkAllUploaded"/>, and which vertices.</summary>
+    public MeshChanges ChangesSinceUpload(TerrainChunk chunk, out int first, out int count) =>
+        chunk.mesh.GetChangesSince(_uploaded[chunk], MeshChanges.All, out first, out count);
+
+    public MeshChanges ChangesSinceUpload(TerrainChunk chunk) => ChangesSinceUpload(chunk, out _, out _);
 
     public void Dispose() => Host.Dispose();
 }

@@ -135,13 +135,13 @@ public sealed class TerrainGridTests
         using var f = new TerrainFixture();
         TerrainChunk chunk = f.Chunk(1, 1);
         f.MarkAllUploaded();
-        int version = chunk.mesh.Version;
+        int serial = chunk.mesh.Serial;
 
         chunk.vertices[40] = new Vec3(chunk.vertices[40].x, -3f, chunk.vertices[40].z);
         chunk.UpdateMesh();
 
-        Assert.Equal(version, chunk.mesh.Version);
-        Assert.Equal(MeshChanges.None, chunk.mesh.PendingChanges);
+        Assert.Equal(serial, chunk.mesh.Serial);
+        Assert.Equal(MeshChanges.None, f.ChangesSinceUpload(chunk));
         Assert.Equal(0f, chunk.mesh.Vertices[40].y);
     }
 

@@ -60,8 +60,8 @@ public sealed class TerrainNormalTests
         using var f = new TerrainFixture();
         f.MarkAllUploaded();
         f.Terrain.Dig(new Vec3(10f, 0f, 10f), 3f, 0.5f);
-        Assert.NotEqual(MeshChanges.None, f.Chunk(0, 0).mesh.PendingChanges);
-        Assert.Equal(MeshChanges.None, f.Chunk(1, 0).mesh.PendingChanges);
-        Assert.Equal(MeshChanges.None, f.Chunk(0, 1).mesh.PendingChanges);
+        Assert.NotEqual(MeshChanges.None, f.ChangesSinceUpload(f.Chunk(0, 0)));
+        Assert.Equal(MeshChanges.None, f.ChangesSinceUpload(f.Chunk(1, 0)));
+        Assert.Equal(MeshChanges.None, f.ChangesSinceUpload(f.Chunk(0, 1)));
     }
 }
