@@ -62,15 +62,15 @@ public sealed class GroundsBoundary : Behaviour
           && p.x >= min.x - tolerance && p.x <= max.x + tolerance
           && p.z >= min.z - tolerance && p.z <= max.z + tolerance);
 
-    /// <summary>Puts the player back at the start point, at rest, and says so.</summary>
-    public void ReturnToStart()
+    /// <summary>Puts the player back at the start point, at rest, and says so (by default: that they had left the grounds).</summary>
+    public void ReturnToStart(string tip = RETURN_TIP)
     {
         if (!player.Exists())
             return;
         player!.Velocity = Vec3.Zero;
         player.Position = startPoint;
         player.Transform.Position = startPoint;
-        TipManager.Instance?.ShowTip(RETURN_TIP, false);
+        TipManager.Instance?.ShowTip(tip, false);
         ShowBarrier(false);
     }
 

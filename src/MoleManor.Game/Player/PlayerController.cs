@@ -228,20 +228,28 @@ public sealed class PlayerController : Behaviour
             d = MathF.Min(d, MathF.Max(0f, wall.distance - cameraClipOffset));
         Vec3 target = origin + f * d;
         Vec3 next = cam.Position + (target - cam.Position) * Mathf.Clamp01(Time.Delta * cameraMoveSpeed);
-        cam.Position = cameraLayer != 0 ? InFrontOfWalls(origin, next) : next;
+        next = InFrontOf(origin, next, terrainLayer, GROUND_CLEARANCE);
+        cam.Position = cameraLayer != 0 ? InFrontOf(origin, next, cameraLayer, cameraClipOffset) : next;
     }
 
-    // The camera follows its target with a lag; on the way it never ends up behind a wall seen from the origin.
-    private Vec3 InFrontOfWalls(Vec3 origin, Vec3 position)
+    // How close the camera may come to the ground along its line from the origin; the near plane (0.01)
+    // is well inside it. Kept below cameraClipOffset so that the view's own rule (at least
+    // minCameraDistance out) still holds wherever the ground allows it.
+    private const float GROUND_CLEARANCE = 0.05f;
+
+    // The camera follows its target with a lag, and at minCameraDistance its target may lie past the
+    // ground: seen from the origin (always above the ground, straight over the body) it never ends up
+    // behind the ground or a wall, where it would look through them.
+    private static Vec3 InFrontOf(Vec3 origin, Vec3 position, int layers, float clearance)
     {
         Vec3 offset = position - origin;
         float length = offset.Magnitude;
         if (length < 1e-4f)
             return position;
         Vec3 direction = offset * (1f / length);
-        if (!Physics.Raycast(origin, direction, out RaycastHit wall, length + cameraClipOffset, cameraLayer, QueryTriggers.Ignore))
+        if (!Physics.Raycast(origin, direction, out RaycastHit wall, length + clearance, layers, QueryTriggers.Ignore))
             return position;
-        return origin + direction * MathF.Min(length, MathF.Max(0f, wall.distance - cameraClipOffset));
+        return origin + direction * MathF.Min(length, MathF.Max(0f, wall.distance - clearance));
     }
 
     protected override void OnPhysicsStep()

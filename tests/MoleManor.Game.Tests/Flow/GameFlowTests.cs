@@ -2,10 +2,13 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
 using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
+using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Terrain;
 using MoleManor.Publisher.Ads;
 using MoleManor.Scenes;
 
@@ -102,6 +105,35 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(secondGame.IsPaused);
         ClickOn(Find<Button>(_host, "ResumeButton"));
         Assert.False(secondGame.IsPaused);
+    }
+
+    // Wherever the player is held (here at the bottom of a shaft by the fence), 回到起点 resumes and puts
+    // them back where the manor started them, at rest and for nothing.
+    [Fact]
+    public void ReturnToStartInThePausePanelPutsThePlayerBackAtTheStartForNothing()
+    {
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+        Rigidbody body = SceneObject.FindWithTag("Player")!.GetComponent<Rigidbody>()!;
+        var terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
+        for (int i = 0; i < 30; i++)
+            terrain.Dig(new Vec3(2f, -0.5f * i, 120f), 3f, 0.5f);
+        body.Position = new Vec3(2f, -13f, 120f);
+        _host.Advance(1f);
+        int coins = DataManager.Instance!.GetCoins();
+
+        Tap(Key.Escape);
+        ClickOn(Find<Button>(_host, "ReturnToStartButton"));
+
+        Assert.False(GameManager.Instance!.IsPaused);
+        Assert.Equal(1f, _host.Time.Scale);
+        Assert.Equal(GameScenes.PlayerStart.x, body.Position.x, 1);
+        Assert.Equal(GameScenes.PlayerStart.z, body.Position.z, 1);
+        Assert.InRange(body.Position.y, 0.9f, 1.1f);
+        Assert.Equal(PauseMenu.RETURNED_TIP, TipManager.Instance!.tipText!.Text);
+        Assert.Equal(coins, DataManager.Instance.GetCoins());
+        _host.Advance(1f);
+        Assert.InRange(body.Position.y, 0.9f, 1.1f);
     }
 
     // With the backpack open the cursor is free and the shovel rests: a press neither digs nor strikes,

@@ -53,11 +53,14 @@ public sealed class ViewTests
         Assert.Equal(0f, f.Player.verticalRotation);
     }
 
-    // Terrain d ahead of the camera origin along the view: the camera keeps max(0.5, d - 0.3), at most 2.
+    // Terrain d ahead of the camera origin along the view: the camera keeps max(0.5, d - 0.3), at most 2,
+    // and never goes past the ground itself (up to 0.05 short of it), where it would look through it.
     [Theory]
     [InlineData(1.0f, 0.7f)]
     [InlineData(0.6f, 0.5f)]
     [InlineData(0.7f, 0.5f)]
+    [InlineData(0.4f, 0.35f)]
+    [InlineData(0.2f, 0.15f)]
     [InlineData(1.8f, 1.5f)]
     [InlineData(2.5f, 2.0f)]
     [InlineData(float.PositiveInfinity, 2.0f)]
@@ -78,6 +81,26 @@ public sealed class ViewTests
         Assert.Equal(offset, fromOrigin.z, 3);
         Assert.Equal(0f, fromOrigin.x, 3);
         Assert.Equal(0f, fromOrigin.y, 3);
+    }
+
+    // Rising out of a pit, the camera trails its place by a fraction of a second; where the ground in
+    // front of it slopes toward the player, the trailing point lies inside it.
+    [Fact]
+    public void TheTrailingCameraStaysInFrontOfTheGround()
+    {
+        using PlayerFixture f = Floating();
+        f.Host.RunFrames(1);
+        Vec3 origin = f.Player.Transform.Position + new Vec3(0f, 5f, 0f);
+        var bank = new SceneObject("Bank", f.Host) { Layer = GameLayers.Terrain };
+        bank.Transform.Position = origin + new Vec3(0f, 0f, 1.5f); // its face 1 ahead of the origin
+        bank.AddComponent<BoxCollider>().Size = new Vec3(10f, 10f, 1f);
+        f.Host.RunFrames(1);
+        Transform cam = f.Camera.Transform;
+        cam.Position = origin + new Vec3(0f, 0f, 1.4f); // where it was before the ground came into its way
+
+        f.Host.StepFrame(1f / 60f);
+
+        Assert.InRange((cam.Position - origin).z, 0.7f, 0.951f);
     }
 
     [Fact]
