@@ -65,6 +65,9 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         ShaderProperty[] colour = [ShaderProperty.Color("_Color", Maths.Color4.White)];
         _standard = AddProgram(Shaders.Standard, ShaderSources.Vertex, ShaderSources.Standard, BlendKind.Opaque, colour);
         AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, colour);
+        ShaderProperty[] sprite = [colour[0], ShaderProperty.Float("_Softness", 0.5f)];
+        AddProgram(Shaders.Particle, ShaderSources.Vertex, ShaderSources.Particle, BlendKind.Alpha, sprite);
+        AddProgram(Shaders.ParticleAdditive, ShaderSources.Vertex, ShaderSources.Particle, BlendKind.Additive, sprite);
         CompileRegisteredShaders();
         return _standard;
     }

@@ -129,4 +129,21 @@ internal static class ShaderSources
             finalColor = _Color;
         }
         """;
+
+    /// <summary>
+    /// A round sprite on a quad with UVs 0..1: vertex colour times "_Color", its edge faded over
+    /// "_Softness" of the radius (0 hard, 1 soft all the way in), fading into the distance fog.
+    /// </summary>
+    public const string Particle = Prelude + """
+        uniform vec4 _Color;
+        uniform float _Softness;
+        void main()
+        {
+            vec2 d = fragTexCoord * 2.0 - 1.0;
+            float edge = clamp((1.0 - dot(d, d)) / max(_Softness, 0.02), 0.0, 1.0);
+            vec4 c = fragColor * _Color;
+            float fog = fogAmount();
+            finalColor = vec4(mix(c.rgb, fogColor, fog), c.a * edge * (1.0 - fog * fog));
+        }
+        """;
 }

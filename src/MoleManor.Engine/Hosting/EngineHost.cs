@@ -87,6 +87,7 @@ public sealed partial class EngineHost : IDisposable
         Graphics = new RenderSystem(this);
         Physics = new Physics.PhysicsWorld(this);
         Animation = new Animation.AnimationSystem(this);
+        Particles = new Particles.ParticleSystem(this);
         UI = new UI.UiSystem(this);
         _current = this;
         _lastRealTime = Clock.Now;
@@ -110,6 +111,7 @@ public sealed partial class EngineHost : IDisposable
     public RenderSystem Graphics { get; }
     public Physics.PhysicsWorld Physics { get; }
     public Animation.AnimationSystem Animation { get; }
+    public Particles.ParticleSystem Particles { get; }
     public UI.UiSystem UI { get; }
     public FramePhase Phase { get; private set; }
 
@@ -208,6 +210,7 @@ public sealed partial class EngineHost : IDisposable
                 Guard(b, static x => x.CallLateUpdate());
         }
         Audio.Update();
+        Particles.Advance(t.FrameDelta);
 
         Phase = FramePhase.Render;
         Graphics.BeginFrame();

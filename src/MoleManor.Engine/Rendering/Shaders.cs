@@ -13,6 +13,15 @@ public static class Shaders
     /// <summary>Flat colour "_Color", no lighting.</summary>
     public const string Unlit = "Unlit/Color";
 
+    /// <summary>
+    /// Round sprites for <see cref="Particles.ParticleEmitter"/>: vertex colour times "_Color", the edge
+    /// faded over "_Softness" (0 hard .. 1 soft) of the radius; alpha-blended, no depth writes, fogged.
+    /// </summary>
+    public const string Particle = "Particles/Alpha";
+
+    /// <summary>As <see cref="Particle"/>, added onto the scene (sparks, glints).</summary>
+    public const string ParticleAdditive = "Particles/Additive";
+
     private static readonly Dictionary<string, ShaderSource> Registered = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -22,7 +31,7 @@ public static class Shaders
     public static void Register(ShaderSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (source.Name is Standard or Unlit)
+        if (source.Name is Standard or Unlit or Particle or ParticleAdditive)
             throw new ArgumentException($"\"{source.Name}\" is the renderer's own shader", nameof(source));
         lock (Registered)
         {

@@ -72,6 +72,7 @@ public sealed class GroundBurst : Behaviour
         _duration = MathF.Max(0.1f, duration);
         IsPlaying = true;
         _pieces?.SetActive(true);
+        Effects.GameEffects.Instance?.MoleBurst(groundPoint, radius);
         Pose();
     }
 

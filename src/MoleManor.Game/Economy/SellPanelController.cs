@@ -1,4 +1,5 @@
 using System.Globalization;
+using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
@@ -21,6 +22,9 @@ public sealed class SellPanelController : Behaviour
 
     /// <summary>The listed groups' summed value as of the last refresh: what a sale pays.</summary>
     public int totalValue;
+
+    /// <summary>Where a sale's coins fly up from (the stall's counter); the panel's own object when unset.</summary>
+    public Transform? saleOrigin;
 
     private readonly List<string> _order = new();
     private readonly Dictionary<string, (int count, int value)> _groups = new(StringComparer.Ordinal);
@@ -91,8 +95,11 @@ public sealed class SellPanelController : Behaviour
         DataManager? data = DataManager.Instance;
         if (totalValue <= 0 || !data.Exists())
             return;
-        data!.AddCoins(totalValue);
+        int sold = totalValue;
+        data!.AddCoins(sold);
         data.ClearInventory();
+        GameEffects.Instance?.Sale(saleOrigin is not null && saleOrigin.SceneObject.IsAlive ? saleOrigin.Position : Transform.Position, sold);
+        AudioManager.Instance?.PlaySaleSound(sold);
         if (TipManager.Instance.Exists())
             TipManager.Instance!.ShowTip("出售成功！", false);
         RefreshMineralList();

@@ -82,11 +82,27 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>One dig sound; rapid digs overlap.</summary>
-    public void PlayDigSound()
+    public void PlayDigSound(Effects.GroundLayer layer = Effects.GroundLayer.Soil)
     {
         if (sfxSource.Exists() && digClip is not null)
             sfxSource!.PlayOneShot(digClip);
         CaptionUI.Instance?.Say(CaptionUI.DIG);
+    }
+
+    /// <summary>Collecting a mineral: the dig sound, captioned as collecting.</summary>
+    public void PlayCollectPickup(Minerals.MineralRarity rarity)
+    {
+        if (sfxSource.Exists() && digClip is not null)
+            sfxSource!.PlayOneShot(digClip);
+        CaptionUI.Instance?.Say(CaptionUI.COLLECT);
+    }
+
+    /// <summary>A sale of amount coins: the coins pouring into the purse.</summary>
+    public void PlaySaleSound(int amount)
+    {
+        if (sfxSource.Exists() && collectClip is not null)
+            sfxSource!.PlayOneShot(collectClip);
+        CaptionUI.Instance?.Say(CaptionUI.SALE);
     }
 
     /// <summary>One purchase chime, on the effects channel at the dig settings' volume and pitch.</summary>

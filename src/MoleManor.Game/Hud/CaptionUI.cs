@@ -12,6 +12,8 @@ public sealed class CaptionUI : Behaviour
 {
     public const string DIG = "（铲土声）";
     public const string PURCHASE = "（叮——）";
+    public const string COLLECT = "（收集声）";
+    public const string SALE = "（金币哗啦声）";
 
     public float showSeconds = 1.6f;
 

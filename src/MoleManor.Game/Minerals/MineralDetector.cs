@@ -1,4 +1,5 @@
 using System.Globalization;
+using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Publisher.Ads;
@@ -366,9 +367,10 @@ public sealed class MineralDetector : Behaviour
         _collecting = target;
         if (Camera.Main.Exists() && target.animationHelper.Exists())
             target.animationHelper!.PlayCollectAnimation();
+        GameEffects.Instance?.Collect(target.Transform.Position, target.data.rarity);
         AudioManager? audio = AudioManager.Instance;
         if (audio.Exists())
-            audio!.PlayDigSound();
+            audio!.PlayCollectPickup(target.data.rarity);
 
         yield return Wait.Seconds(COLLECT_DELAY);
         FinishCollection();

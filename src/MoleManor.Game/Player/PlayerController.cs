@@ -1,4 +1,5 @@
 using MoleManor.Game.Creature;
+using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
@@ -135,6 +136,18 @@ public sealed class PlayerController : Behaviour
         Dig();
         Strike();
         PlaceCamera();
+        GameEffects.Instance?.Exhaust(Transform.Position + Vec3.Up * 0.8f - Transform.Forward * 0.35f, Thrust);
+    }
+
+    /// <summary>How hard the jetpack pushes now, 0..1 of full thrust: what the physics step applies.</summary>
+    public float Thrust
+    {
+        get
+        {
+            if (inputManager is null || !inputManager.isJumping || rb is null)
+                return 0f;
+            return Mathf.Clamp01((maxUpwardSpeed - rb.Velocity.y) / maxUpwardSpeed);
+        }
     }
 
     private void Look()
@@ -173,11 +186,24 @@ public sealed class PlayerController : Behaviour
         float now = Time.Elapsed;
         if (now - lastDigTime > digInterval)
         {
-            terrainManager?.Dig(hit.point, diggingMultiplier * digRadius, diggingMultiplier * digDepth);
-            AudioManager.Instance?.PlayDigSound();
+            float depth = diggingMultiplier * digDepth;
+            terrainManager?.Dig(hit.point, diggingMultiplier * digRadius, depth);
+            GroundLayer layer = LayerDug(hit.point, depth);
+            GameEffects.Instance?.Dig(hit.point, layer, diggingMultiplier);
+            AudioManager.Instance?.PlayDigSound(layer);
             shovelAnimator?.PlayDigAnimation();
             lastDigTime = now;
         }
+    }
+
+    // The layer the dig's bottom cuts into, measured from the lawn (the terrain object's height).
+    private GroundLayer LayerDug(Vec3 point, float depth)
+    {
+        if (terrainManager is null)
+            return GroundLayer.Soil;
+        float lawn = terrainManager.Transform.Position.y;
+        float bedrock = float.IsFinite(terrainManager.bedrockHeight) ? -terrainManager.bedrockHeight : float.PositiveInfinity;
+        return GroundLayers.At(lawn - (point.y - depth), bedrock);
     }
 
     private void Strike()

@@ -5,6 +5,7 @@ using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Economy;
+using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 
@@ -40,7 +41,9 @@ public static partial class GameScenes
     static partial void AddEconomy(SceneContext scene)
     {
         Canvas hud = scene.HudCanvas;
-        Label capacity = AddReadouts(hud.SceneObject, out BatteryUI battery);
+        Label capacity = AddReadouts(hud.SceneObject, out BatteryUI battery, out Label coinLabel);
+        if (GameEffects.Instance is { } effects)
+            effects.coinLabel = coinLabel.Rect;
 
         UpgradeManager upgrades = new SceneObject("UpgradeManager", scene.Host).AddComponent<UpgradeManager>();
         upgrades.capacityText = capacity;
@@ -59,13 +62,19 @@ public static partial class GameScenes
         scene.Shop = BuildShop(scene.Host);
         // The stall's and the workbench's zones open them while the player stands at the counter.
         if (scene.SellZone is not null)
+        {
             scene.SellZone.ui = scene.SellPanel.SceneObject;
+            // A sale's coins jump up off the counter, at the back of the zone in front of it.
+            var spout = new SceneObject("SaleCoins", scene.SellZone.SceneObject);
+            spout.Transform.LocalPosition = new Vec3(0f, -CounterZoneSize.y / 2f + 1.3f, CounterZoneSize.z / 2f + 0.3f);
+            scene.SellPanel.saleOrigin = spout.Transform;
+        }
         if (scene.ShopZone is not null)
             scene.ShopZone.ui = scene.Shop;
     }
 
     // Top left: the coins (counting), the backpack fill and the detector battery.
-    private static Label AddReadouts(SceneObject hud, out BatteryUI battery)
+    private static Label AddReadouts(SceneObject hud, out BatteryUI battery, out Label coinLabel)
     {
         Image plate = SceneUi.Panel(hud, "EconomyReadouts", new Color4(0.05f, 0.05f, 0.06f, 0.55f), new Vec2(0f, 1f), new Vec2(24, -24), new Vec2(420, 196));
         plate.RaycastTarget = false;
@@ -75,6 +84,7 @@ public static partial class GameScenes
         CoinUI coinUI = coins.SceneObject.AddComponent<CoinUI>();
         coinUI.coinText = coins;
         coinUI.useAnimation = true;
+        coinLabel = coins;
 
         Label capacity = SceneUi.Text(p, "CapacityText", "背包容量：0/0", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -76), new Vec2(380, 48), TextAnchor.MiddleLeft);
 

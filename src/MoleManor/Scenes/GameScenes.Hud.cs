@@ -2,6 +2,7 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
+using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 
 namespace MoleManor.Scenes;
@@ -32,6 +33,9 @@ public static partial class GameScenes
         // music sits under the effects so that the detector's beeps always come through.
         AudioManager audio = new SceneObject("AudioManager", scene.Host).AddComponent<AudioManager>();
         audio.bgmSetting.volume = 0.5f;
+
+        // Dust, clods, sparks, coins and exhaust: one set of emitters for the whole manor.
+        new SceneObject("GameEffects", scene.Host).AddComponent<GameEffects>();
     }
 
     /// <summary>

@@ -28,6 +28,8 @@ public sealed class ShadersTests
     [Theory]
     [InlineData(Shaders.Standard)]
     [InlineData(Shaders.Unlit)]
+    [InlineData(Shaders.Particle)]
+    [InlineData(Shaders.ParticleAdditive)]
     public void TheRenderersOwnShadersCannotBeReplaced(string name)
     {
         Assert.Throws<ArgumentException>(() => Shaders.Register(new ShaderSource(name, "void main() { }")));
