@@ -10,9 +10,9 @@ namespace MoleManor.Engine.Raylib;
 
 public sealed partial class RaylibRenderDevice
 {
-    private readonly struct BlendedDraw
+    private readonly struct SortedDraw
     {
-        public BlendedDraw(float distance, MeshRenderer renderer, ShaderProgram program, BlendKind blend)
+        public SortedDraw(float distance, MeshRenderer renderer, ShaderProgram program, BlendKind blend)
         {
             Distance = distance;
             Renderer = renderer;
@@ -26,8 +26,10 @@ public sealed partial class RaylibRenderDevice
         public BlendKind Blend { get; }
     }
 
-    private BlendedDraw[] _blended = new BlendedDraw[64];
+    private SortedDraw[] _blended = new SortedDraw[64];
     private int _blendedCount;
+    private SortedDraw[] _opaque = new SortedDraw[128];
+    private int _opaqueCount;
     private Texture2D _whiteTexture;
     private SkyPass? _sky;
 
@@ -76,13 +78,28 @@ public sealed partial class RaylibRenderDevice
             BlendKind blend = program.ForcedBlend != BlendKind.Opaque ? program.ForcedBlend : material.Transparent ? BlendKind.Alpha : BlendKind.Opaque;
             if (blend == BlendKind.Opaque)
             {
-                calls += Draw(r, material, program) ? 1 : 0;
+                if (_opaqueCount == _opaque.Length)
+                    Array.Resize(ref _opaque, _opaque.Length * 2);
+                _opaque[_opaqueCount++] = new SortedDraw(r.WorldBounds.SqrDistance(eye), r, program, blend);
                 continue;
             }
             if (_blendedCount == _blended.Length)
                 Array.Resize(ref _blended, _blended.Length * 2);
             float distance = (r.Transform.Position - eye).SqrMagnitude;
-            _blended[_blendedCount++] = new BlendedDraw(distance, r, program, blend);
+            _blended[_blendedCount++] = new SortedDraw(distance, r, program, blend);
+        }
+
+        if (_opaqueCount > 0)
+        {
+            // Near to far, so the depth test turns away the hidden pixels of farther surfaces before they are shaded.
+            _opaque.AsSpan(0, _opaqueCount).Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+            for (int i = 0; i < _opaqueCount; i++)
+            {
+                ref readonly SortedDraw d = ref _opaque[i];
+                calls += Draw(d.Renderer, d.Renderer.SharedMaterial!, d.Program) ? 1 : 0;
+            }
+            Array.Clear(_opaque, 0, _opaqueCount);
+            _opaqueCount = 0;
         }
 
         _sky.DrawBehind(camera, settings, width, height);
@@ -98,7 +115,7 @@ public sealed partial class RaylibRenderDevice
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _blendedCount; i++)
             {
-                ref readonly BlendedDraw d = ref _blended[i];
+                ref readonly SortedDraw d = ref _blended[i];
                 RL.BeginBlendMode(d.Blend == BlendKind.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 calls += Draw(d.Renderer, d.Renderer.SharedMaterial!, d.Program) ? 1 : 0;
                 RL.EndBlendMode();
@@ -121,6 +138,8 @@ public sealed partial class RaylibRenderDevice
         gpu.LastDrawnFrame = _frame;
         if (!gpu.Sync())
             return false;
+        if (program == _standard && material.Texture is null)
+            program = _standardUntextured;
         program.SetDrawUniforms(material, renderer.PropertyBlock);
         program.SetReceiveShadows(renderer.ReceiveShadows);
         program.SetTexture(material.Texture is { } texture ? TextureFor(texture) : _whiteTexture);

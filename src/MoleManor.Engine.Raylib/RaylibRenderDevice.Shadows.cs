@@ -43,6 +43,7 @@ public sealed partial class RaylibRenderDevice
         }
         _shadowPass.End();
         LastShadowCasters = drawn;
+        _shadowMaps++;
     }
 
     // Whether this frame's scene reads the shadow map; hands every program its uniforms and binds the map.

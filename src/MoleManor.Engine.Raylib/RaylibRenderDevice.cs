@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib.Rendering;
 using MoleManor.Engine.Raylib.Text;
@@ -24,6 +25,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private readonly GlyphFont _font;
     private readonly Dictionary<string, ShaderProgram> _programs = new(StringComparer.Ordinal);
     private ShaderProgram _standard;
+    private ShaderProgram _standardUntextured;
     private readonly HashSet<string> _unknownShaders = new(StringComparer.Ordinal);
     private readonly List<GpuMesh> _meshes = new();
     private readonly List<GpuTexture> _textures = new();
@@ -33,13 +35,14 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     private bool _releaseAfterFrame;
     private string? _capturePath;
     private bool _disposed;
+    private int _meshesCreated, _meshesUpdated, _texturesUploaded, _programsCompiled, _shadowMaps;
 
     /// <param name="window">The open window.</param>
     /// <param name="fontPath">The OpenType font for text (the game's bundled CJK subset).</param>
     public RaylibRenderDevice(RaylibWindow window, string fontPath)
     {
         _window = window;
-        _standard = CompileAll();
+        CompileAll();
         _font = new GlyphFont(fontPath);
         Log.Info("Renderer ready: {0} shaders, font with {1} glyphs in a {2}x{3} atlas", _programs.Count, _font.GlyphCount, _font.AtlasSize.Width, _font.AtlasSize.Height);
     }
@@ -50,26 +53,31 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     /// <summary>Frames presented so far.</summary>
     public long FrameCount => _frame;
 
+    /// <summary>What the last presented frame uploaded and compiled.</summary>
+    public RenderWork LastFrameWork { get; private set; }
+
     /// <summary>Meshes with a GPU copy right now.</summary>
     public int UploadedMeshCount => _meshes.Count;
 
     /// <summary>False when the bundled font failed to load and raylib's default font (no Chinese) stands in.</summary>
     public bool FontLoaded => _font.IsLoaded;
 
-    /// <summary>(Re)compiles every program with the current shadow defines; returns the standard one.</summary>
-    private ShaderProgram CompileAll()
+    /// <summary>(Re)compiles every program with the current shadow defines.</summary>
+    [MemberNotNull(nameof(_standard), nameof(_standardUntextured))]
+    private void CompileAll()
     {
         foreach (ShaderProgram old in _programs.Values)
             old.Dispose();
         _programs.Clear();
         ShaderProperty[] colour = [ShaderProperty.Color("_Color", Maths.Color4.White)];
         _standard = AddProgram(Shaders.Standard, ShaderSources.Vertex, ShaderSources.Standard, BlendKind.Opaque, colour);
+        // Under a name no material can give, so only Draw picks it, for the standard materials without a texture.
+        _standardUntextured = AddProgram(Shaders.Standard + "\0untextured", ShaderSources.Vertex, ShaderSources.StandardUntextured, BlendKind.Opaque, colour);
         AddProgram(Shaders.Unlit, ShaderSources.Vertex, ShaderSources.Unlit, BlendKind.Opaque, colour);
         ShaderProperty[] sprite = [colour[0], ShaderProperty.Float("_Softness", 0.5f)];
         AddProgram(Shaders.Particle, ShaderSources.Vertex, ShaderSources.Particle, BlendKind.Alpha, sprite);
         AddProgram(Shaders.ParticleAdditive, ShaderSources.Vertex, ShaderSources.Particle, BlendKind.Additive, sprite);
         CompileRegisteredShaders();
-        return _standard;
     }
 
     /// <summary>Compiles the registered shaders this renderer has not compiled from their current source.</summary>
@@ -95,6 +103,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     {
         var program = new ShaderProgram(name, vertex, ShaderSources.WithDefines(fragment, _shadowDefines), blend, parameters);
         _programs[name] = program;
+        _programsCompiled++;
         return program;
     }
 
@@ -118,6 +127,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
         RL.EndDrawing();
         _inFrame = false;
         _frame++;
+        LastFrameWork = new RenderWork(_meshesCreated, _meshesUpdated, _texturesUploaded, _programsCompiled, _shadowMaps);
+        _meshesCreated = _meshesUpdated = _texturesUploaded = _programsCompiled = _shadowMaps = 0;
         if (_releaseAfterFrame)
         {
             _releaseAfterFrame = false;
@@ -208,6 +219,16 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             RL.UnloadImage(image);
         }
     }
+
+    internal void NoteMeshUpload(bool created)
+    {
+        if (created)
+            _meshesCreated++;
+        else
+            _meshesUpdated++;
+    }
+
+    internal void NoteTextureUpload() => _texturesUploaded++;
 
     /// <summary>After the current frame, releases the GPU copies that frame did not draw (call on a scene change).</summary>
     public void ReleaseUnusedAfterThisFrame() => _releaseAfterFrame = true;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
@@ -23,9 +24,6 @@ public static class DesktopHost
     public const string PreferencesFileName = "preferences.json";
     public const string LogFileName = "molemanor.log";
     public const string FontFile = "fonts/NotoSansCJKsc-Subset.otf";
-
-    /// <summary>Frames left out of --report-frame-times (start-up, shader compilation, first uploads).</summary>
-    private const int WarmUpFrames = 30;
 
     /// <summary>
     /// Runs the game with args; extraScenes join the build list after the game's (a test program's
@@ -162,46 +160,41 @@ public static class DesktopHost
     private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile)
     {
         int? frames = options.Frames;
-        var times = new List<double>(frames ?? 4096);
-        long allocatedAtWarmUp = 0;
+        using FrameRecorder? recorder = options.ReportFrameTimes || options.FrameLogPath is not null
+            ? new FrameRecorder(options.FrameLogPath, frames ?? 0)
+            : null;
+        if (recorder is not null)
+            host.Scenes.SceneLoaded += scene => recorder.Note(scene.Name);
+        // Ctrl+C in the terminal or a polite kill ends the game as its window's close button does:
+        // after the frame, with the log and the frame summary written.
+        bool stopRequested = false;
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref stopRequested, true);
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         for (int frame = 0; frames is null || frame < frames; frame++)
         {
-            if (window.CloseRequested || host.QuitRequested)
+            if (window.CloseRequested || host.QuitRequested || Volatile.Read(ref stopRequested))
                 break;
             if (frame + 1 == frames && options.ScreenshotPath is not null)
                 renderer.CaptureFrame(options.ScreenshotPath);
-            if (frame == WarmUpFrames)
-                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
+            recorder?.BeginFrame();
             host.RunFrame();
             window.HandleShortcuts();
             // F12 keeps the frame just shown as a PNG in the profile folder.
             if (host.Input.GetKeyDown(Key.F12))
                 renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));
-            if (options.ReportFrameTimes && frame >= WarmUpFrames)
-                times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            recorder?.EndFrame(renderer);
         }
-        if (options.ReportFrameTimes)
-            ReportFrameTimes(times, GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp, window, renderer);
+        recorder?.Report(window.Width, window.Height, renderer);
     }
 
     /// <summary>File name of an F12 screenshot taken at time.</summary>
     public static string ScreenshotName(DateTime time) =>
         "screenshot-" + time.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-
-    private static void ReportFrameTimes(List<double> times, long allocated, RaylibWindow window, RaylibRenderDevice renderer)
-    {
-        if (times.Count == 0)
-        {
-            Log.Warning("Frame times: not enough frames (the first {0} are warm-up)", WarmUpFrames);
-            return;
-        }
-        times.Sort();
-        double Percentile(double p) => times[Math.Min(times.Count - 1, (int)(p * times.Count))];
-        Log.Info("Frame times at {0}x{1} over {2} frames: median {3:F2} ms, p95 {4:F2} ms, max {5:F2} ms; {6} draw calls; {7:F0} bytes allocated per frame",
-            window.Width, window.Height, times.Count, Percentile(0.5), Percentile(0.95), times[^1], renderer.LastDrawCalls,
-            (double)allocated / times.Count);
-    }
 
     private static FileLogSink? StartFileLog(string folder)
     {

@@ -18,6 +18,8 @@ public sealed class HostCommandLine
           --touch               use the on-screen touch controls
           --reset-progress      delete the saved progress before starting (a backup copy is kept)
           --report-frame-times  measure frame times (unpaced) and print them at exit
+          --frame-log FILE      write one line per frame to FILE (time, main-thread CPU, draw calls,
+                                bytes allocated, what was uploaded) and a summary at exit
           --dig-demo            dig a few craters when the manor starts (to look at the ground)
           --mole-demo           the giant mole comes out just ahead as soon as the manor starts
           --find-demo           start in a pit dug down to a buried mineral (to look at the detector)
@@ -44,6 +46,7 @@ public sealed class HostCommandLine
     public bool Touch { get; private set; }
     public bool ResetProgress { get; private set; }
     public bool ReportFrameTimes { get; private set; }
+    public string? FrameLogPath { get; private set; }
     public bool DigDemo { get; private set; }
     public bool MoleDemo { get; private set; }
 
@@ -137,6 +140,11 @@ public sealed class HostCommandLine
                     result.ScreenshotPath = Value();
                     if (string.IsNullOrWhiteSpace(result.ScreenshotPath))
                         return Fail(out error, "--screenshot needs a file name");
+                    break;
+                case "--frame-log":
+                    result.FrameLogPath = Value();
+                    if (string.IsNullOrWhiteSpace(result.FrameLogPath))
+                        return Fail(out error, "--frame-log needs a file name");
                     break;
                 case "--grounds":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int cells) || cells is < 16 or > 1024)

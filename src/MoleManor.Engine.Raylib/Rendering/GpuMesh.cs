@@ -73,10 +73,12 @@ internal sealed unsafe class GpuMesh
         {
             Recreate(vertexCount, indexCount, m.IsDynamic);
             _seenSerial = m.Serial;
+            Owner.NoteMeshUpload(created: true);
             return true;
         }
         if (changes == MeshChanges.None)
             return true;
+        Owner.NoteMeshUpload(created: false);
         bool computedNormals = m.Normals.Length != vertexCount;
         // Only the vertices that changed (a dig's rows) go up, straight from the mesh's own arrays;
         // normals the backend computes itself are whole.

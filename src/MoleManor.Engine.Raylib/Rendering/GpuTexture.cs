@@ -33,6 +33,7 @@ internal sealed unsafe class GpuTexture
                 if (Texture.Mipmapped)
                     RL.GenTextureMipmaps(ref _texture);
                 _uploadedVersion = Texture.Version;
+                Owner.NoteTextureUpload();
             }
             return _texture;
         }
@@ -61,6 +62,7 @@ internal sealed unsafe class GpuTexture
             RL.SetTextureFilter(_texture, TextureFilter.Bilinear);
         }
         _uploaded = true;
+        Owner.NoteTextureUpload();
         return _texture;
     }
 

@@ -122,6 +122,17 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>The standard shader for materials without a texture: the same colour without reading raylib's white texel.</summary>
+    public const string StandardUntextured = Prelude + """
+        uniform vec4 _Color;
+        void main()
+        {
+            vec4 albedo = fragColor * _Color;
+            vec3 color = lit(albedo.rgb, normalize(fragNormal));
+            finalColor = vec4(mix(color, fogColor, fogAmount()), albedo.a);
+        }
+        """;
+
     public const string Unlit = Prelude + """
         uniform vec4 _Color;
         void main()

@@ -9,13 +9,14 @@ public sealed class HostCommandLineTests
         {
             "--profile", "/tmp/p", "--seed", "-12", "--windowed", "800x600", "--frames=30", "--screenshot", "shot.png",
             "--scene", "LoadingScene", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo", "--grounds", "512",
-            "--find-demo",
+            "--find-demo", "--frame-log", "frames.log",
         }, out string? error);
         Assert.Null(error);
         Assert.NotNull(c);
         Assert.Equal(("/tmp/p", -12, 800, 600, 30, "shot.png", "LoadingScene"), (c.ProfileFolder, c.Seed, c.Width, c.Height, c.Frames, c.ScreenshotPath, c.Scene));
         Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && c.DigDemo && c.FindDemo && !c.ShowHelp);
         Assert.Equal(512, c.Grounds);
+        Assert.Equal("frames.log", c.FrameLogPath);
     }
 
     [Fact]
@@ -35,6 +36,7 @@ public sealed class HostCommandLineTests
     [InlineData("--windowed 1280", "--windowed")]
     [InlineData("--windowed 20x20", "--windowed")]
     [InlineData("--profile", "--profile")]
+    [InlineData("--frame-log", "--frame-log")]
     [InlineData("--scene --touch", "--scene")]
     [InlineData("--screenshot a.png", "--frames")]
     [InlineData("--touch=yes", "--touch")]

@@ -16,12 +16,15 @@ internal sealed class WindowedGame : IDisposable
     private readonly string _display;
     private string? _window;
 
-    /// <summary>Starts the manor (seed 7); saved, when given, fills the profile's store before the game reads it.</summary>
-    public WindowedGame(string display, Action<PreferenceStore>? saved = null)
+    /// <summary>
+    /// Starts the manor (seed 7); saved, when given, fills the profile's store before the game reads it;
+    /// options are added to the command line ("{folder}" is the run's folder).
+    /// </summary>
+    public WindowedGame(string display, Action<PreferenceStore>? saved = null, params string[] options)
     {
         _display = display;
         ProcessStartInfo info = GameRun.HostStartInfo("molemanor-window", display,
-            new[] { "--scene", GameScenes.Game, "--profile", "{folder}/profile", "--seed", "7" }, out string folder);
+            [.. new[] { "--scene", GameScenes.Game, "--profile", "{folder}/profile", "--seed", "7" }, .. options], out string folder);
         Folder = folder;
         if (saved is not null)
         {
@@ -137,6 +140,16 @@ internal sealed class WindowedGame : IDisposable
         p.StandardError.ReadToEnd();
         p.WaitForExit();
         return text;
+    }
+
+    /// <summary>Asks the game to stop as a terminal's kill does (SIGTERM to its process id) and returns its exit code.</summary>
+    public int Terminate()
+    {
+        using (Process kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        Assert.True(_process.WaitForExit(30_000), "the game did not stop within 30 s of SIGTERM\n" + this);
+        _process.WaitForExit(); // the output readers finish
+        return _process.ExitCode;
     }
 
     public void Dispose()
