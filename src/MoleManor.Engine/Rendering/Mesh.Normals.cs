@@ -160,12 +160,14 @@ public sealed partial class Mesh
     // meshes with an equal list).
     private void BuildAdjacency()
     {
-        if (_adjacency is not null && _adjacency.VertexCount == _vertices.Length
-            && GetChangesSince(_adjacencySerial, MeshChanges.Triangles, out _, out _) == MeshChanges.None)
+        bool current = _adjacency is not null && _adjacency.VertexCount == _vertices.Length
+                       && GetChangesSince(_adjacencySerial, MeshChanges.Triangles, out _, out _) == MeshChanges.None;
+        // Caught up either way, so the next look walks only the edits after this one.
+        _adjacencySerial = Serial;
+        if (current)
             return;
         int[] tris = _triangles;
         _adjacency = MeshAdjacency.Get(_vertices.Length, tris.AsSpan(0, tris.Length - tris.Length % 3));
-        _adjacencySerial = Serial;
         EnsureRedoScratch(_vertices.Length);
     }
 

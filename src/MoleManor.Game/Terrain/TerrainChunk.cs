@@ -104,15 +104,26 @@ public sealed class TerrainChunk
     }
 
     /// <summary>
-    /// When dirty: uploads the working arrays to the mesh, recomputes normals and bounds and refreshes
-    /// the collision shape, then clears <see cref="isDirty"/>. The vertex count and triangle list never
-    /// change after creation, so the renderer re-uploads positions and normals only and the collider
-    /// refits its shape in place; after a dig only the rows it moved are compared and uploaded.
+    /// When dirty: uploads the working arrays to the mesh, recomputes normals and bounds, refreshes the
+    /// collision shape and the far stand-in, then clears <see cref="isDirty"/>. The vertex count and
+    /// triangle list never change after creation, so the renderer re-uploads positions and normals only
+    /// and the collider refits its shape in place; after a dig only the rows it moved are compared and
+    /// uploaded.
     /// </summary>
     public void UpdateMesh()
     {
+        if (WriteMesh())
+            RefreshFromMesh();
+    }
+
+    /// <summary>
+    /// The first half of <see cref="UpdateMesh"/>: when dirty, the working arrays go into the mesh with
+    /// new normals and bounds, and <see cref="isDirty"/> clears. False when the chunk was clean.
+    /// </summary>
+    internal bool WriteMesh()
+    {
         if (!isDirty)
-            return;
+            return false;
 
         int first = Math.Clamp(_dirtyFirst, 0, vertices.Length);
         int end = Math.Clamp(_dirtyEnd, first, vertices.Length);
@@ -144,8 +155,17 @@ public sealed class TerrainChunk
             mesh.RecalculateNormals();
             mesh.RecalculateBounds();
         }
+        isDirty = false;
+        return true;
+    }
+
+    /// <summary>
+    /// The second half of <see cref="UpdateMesh"/>: the collider and the far stand-in take what the
+    /// mesh's change log holds since they last looked (after a dig, with the border normals stitched).
+    /// </summary>
+    internal void RefreshFromMesh()
+    {
         meshCollider.Refresh();
         far?.Refresh();
-        isDirty = false;
     }
 }

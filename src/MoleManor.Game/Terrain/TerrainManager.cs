@@ -127,16 +127,22 @@ public sealed class TerrainManager : Behaviour
         if (reachesBedrock && !_lastDigReachedBedrock)
             TipManager.Instance?.ShowTip(BEDROCK_TIP, false);
         _lastDigReachedBedrock = reachesBedrock;
+        // Every touched chunk is lowered first and its mesh written, then the border normals are
+        // stitched across chunks, and only then do the colliders and far stand-ins take the result,
+        // each chunk once.
         _changed.Clear();
         foreach (TerrainChunk chunk in GetAffectedChunks(p, radius))
         {
-            int before = chunk.mesh.Serial;
-            DeformChunk(chunk, p, radius, depth);
-            if (chunk.mesh.Serial != before)
+            if (DeformChunk(chunk, p, radius, depth))
                 _changed.Add(chunk);
         }
-        if (_changed.Count > 0)
-            StitchBorderNormals(p, radius);
+        if (_changed.Count == 0)
+            return;
+        foreach (TerrainChunk chunk in _changed)
+            chunk.WriteMesh();
+        StitchBorderNormals(p, radius);
+        foreach (TerrainChunk chunk in _changed)
+            chunk.RefreshFromMesh();
     }
 
     /// <summary>
@@ -254,18 +260,21 @@ public sealed class TerrainManager : Behaviour
         return _affected;
     }
 
-    /// <summary>Lowers one chunk's vertices onto the dig ball (position in terrain space); uploads it if any moved.</summary>
-    public void DeformChunk(TerrainChunk chunk, Vec3 position, float radius, float depth)
+    /// <summary>
+    /// Lowers one chunk's working vertices onto the dig ball (position in terrain space). True when any
+    /// moved: the chunk is then dirty, and <see cref="Dig"/> uploads it with its neighbours'.
+    /// </summary>
+    public bool DeformChunk(TerrainChunk chunk, Vec3 position, float radius, float depth)
     {
         Vec3 q = chunk.transform.InverseTransformPoint(Transform.TransformPoint(position));
         Vec3[] vertices = chunk.vertices;
         if (!LowerOntoBall(vertices, chunk.size, chunk.cellSize, q, radius, depth, out int first, out int end, bedrockHeight))
-            return;
+            return false;
         KeepEdge(chunk);
 
         chunk.isDirty = true;
         chunk.MarkDirtyVertices(first, end);
-        chunk.UpdateMesh();
+        return true;
     }
 
     // Lifts the chunk's vertices on the grid's outer edge back to edgeHeight (chunk y equals terrain y).

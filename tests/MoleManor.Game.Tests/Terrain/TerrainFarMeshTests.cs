@@ -43,6 +43,34 @@ public sealed class TerrainFarMeshTests : IDisposable
         Assert.Equal(chunk.meshRenderer.WorldBounds, far.meshRenderer.WorldBounds);
     }
 
+    [Theory]
+    [InlineData(31f, 31.5f)] // by the corner of all four chunks
+    [InlineData(32f, 21f)] // across the border of two
+    public void AfterDigsAcrossBordersEveryStandInHasItsChunksHeightsAndNormals(float x, float z)
+    {
+        // Aimed at the bottom of the last each time, as a player digs: the border normals are stitched
+        // from both sides, and the stand-ins must show the stitched ones.
+        for (int i = 0; i < 3; i++)
+            _f.Terrain.Dig(new Vec3(x, -0.5f * i, z), 3f, 0.5f);
+
+        foreach (TerrainChunk chunk in _f.Terrain.chunks.Values)
+        {
+            TerrainFarMesh far = chunk.far!;
+            int cells = chunk.size / TerrainFarMesh.Step, row = cells + 1;
+            for (int i = 0; i <= cells; i++)
+            {
+                for (int j = 0; j <= cells; j++)
+                {
+                    int fine = i * TerrainFarMesh.Step * (chunk.size + 1) + j * TerrainFarMesh.Step;
+                    Assert.Equal(chunk.vertices[fine], far.mesh.Vertices[i * row + j]);
+                    Vec3 near = chunk.mesh.Normals[fine], coarse = far.mesh.Normals[i * row + j];
+                    Assert.True(near == coarse, $"chunk {chunk.chunkPosition} vertex ({j * TerrainFarMesh.Step}, {i * TerrainFarMesh.Step}): normal {near}, stand-in {coarse}");
+                }
+            }
+        }
+        Assert.Contains(_f.Chunk(0, 0).far!.mesh.Normals, n => n.y < 0.99f);
+    }
+
     [Fact]
     public void GridFacesUpAndTheSkirtFacesAwayFromTheChunk()
     {
