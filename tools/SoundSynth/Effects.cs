@@ -1,6 +1,6 @@
 namespace SoundSynth;
 
-/// <summary>The three one-shots: a crunchy soil burst, a bright coin chime and the detector's beep.</summary>
+/// <summary>The one-shots: a crunchy soil burst, a bright coin chime, the detector's beep and its soft tick.</summary>
 public static class Effects
 {
     /// <summary>Length of the detector beep in seconds; the detector's fastest group beeps 0.2 s apart.</summary>
@@ -111,6 +111,31 @@ public static class Effects
             buffer[i] = (float)(env * (Math.Sin(w) + 0.08 * Math.Sin(3 * w)));
         }
         Dsp.Normalise(buffer, 0.8);
+        return buffer;
+    }
+
+    /// <summary>Length of the detector's tick in seconds; the quickest ticks come 0.15 s apart.</summary>
+    public const double TickSeconds = 0.035;
+
+    /// <summary>
+    /// The detector's tick below the first beep (0.035 s): a soft, woody click, a 900 Hz tone that dies
+    /// in a few milliseconds over a breath of band-passed noise; far quieter and duller than the beep, so
+    /// the two are never mistaken.
+    /// </summary>
+    public static float[] Tick()
+    {
+        var buffer = new float[Dsp.Samples(TickSeconds)];
+        var noise = new Noise(0x71C4);
+        var band = new StateVariableFilter(1800, 1.2);
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = (double)i / Dsp.SampleRate;
+            double env = Math.Min(1, t / 0.0008) * Math.Exp(-t / 0.006);
+            band.Step(noise.NextSigned());
+            buffer[i] = (float)(env * (Math.Sin(2 * Math.PI * 900 * t) + 0.35 * band.Band));
+        }
+        Dsp.FadeEnds(buffer, 0.0005, 0.01);
+        Dsp.Normalise(buffer, 0.5);
         return buffer;
     }
 }

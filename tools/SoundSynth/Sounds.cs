@@ -2,10 +2,10 @@ using MoleManor.Engine.Audio;
 
 namespace SoundSynth;
 
-/// <summary>The game's four sounds by asset name, as mono 22050 Hz clips.</summary>
+/// <summary>The game's five sounds by asset name, as mono 22050 Hz clips.</summary>
 public static class Sounds
 {
-    public static readonly string[] Names = { "bgm", "dig", "collect", "signal" };
+    public static readonly string[] Names = { "bgm", "dig", "collect", "signal", "tick" };
 
     /// <summary>Renders one sound; the same name always gives the same samples.</summary>
     public static AudioClip Render(string name)
@@ -16,6 +16,7 @@ public static class Sounds
             "dig" => Effects.Dig(),
             "collect" => Effects.Collect(),
             "signal" => Effects.Signal(),
+            "tick" => Effects.Tick(),
             _ => throw new ArgumentException($"No sound called '{name}'", nameof(name)),
         };
         return new AudioClip(name, Dsp.ToPcm16(samples), channels: 1, Dsp.SampleRate);

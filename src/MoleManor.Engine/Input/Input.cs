@@ -29,6 +29,9 @@ public static class Input
 
     public static bool GamepadConnected => State.GamepadConnected;
 
+    /// <summary>True while the window has the keyboard and mouse (see <see cref="InputState.WindowFocused"/>).</summary>
+    public static bool WindowFocused => State.WindowFocused;
+
     public static bool CursorLocked
     {
         get => State.CursorLocked;

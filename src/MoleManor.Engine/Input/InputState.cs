@@ -52,6 +52,12 @@ public sealed class InputState
 
     public bool GamepadConnected => _current.GamepadConnected;
 
+    /// <summary>
+    /// True while the window has the keyboard and mouse, as of this frame's input sample (false after the
+    /// player switched to another program). Always true on a host without a real window.
+    /// </summary>
+    public bool WindowFocused => _focused;
+
     /// <summary>Left stick after the dead zone (x right, y up, length at most 1).</summary>
     public Vec2 LeftStick => _current.LeftStick;
 

@@ -23,6 +23,16 @@ public sealed class UpgradeManager : Behaviour
     public bool isDetectorEnabled = true;
     public Dictionary<string, UpgradeItemData> upgradeDataCache = new(StringComparer.Ordinal);
 
+    public const string BATTERY_EMPTY_TIP = "电池耗尽，探测器已停用！";
+    public const string DETECTOR_ON_TIP = "探测器已打开";
+    public const string DETECTOR_OFF_TIP = "探测器已关闭，电池不再消耗";
+
+    /// <summary>The key that switches the detector on and off (a pad button is bound to it in the settings).</summary>
+    public Key detectorKey = Key.F;
+
+    /// <summary>The detector the battery feeds; found in the scene when not set.</summary>
+    public MineralDetector? detector;
+
     protected override void OnStart()
     {
         DataManager.OnUpgradeChanged += HandleUpgrade;
@@ -41,6 +51,45 @@ public sealed class UpgradeManager : Behaviour
         }
         StartRoutine(DrainBattery());
     }
+
+    protected override void OnUpdate()
+    {
+        if (detectorKey != Key.None && Input.GetKeyDown(detectorKey) && InputManager.PlayerInControl)
+            ToggleDetector();
+    }
+
+    /// <summary>
+    /// The player's switch: turns the detector off (the battery then rests) or back on; an empty battery
+    /// keeps it off until a recharge. Says which in a tip.
+    /// </summary>
+    public void ToggleDetector()
+    {
+        if (FindDetector() is not MineralDetector detector)
+            return;
+        string tip;
+        if (detector.isEnabled)
+        {
+            detector.SetEnabled(false);
+            tip = DETECTOR_OFF_TIP;
+        }
+        else if (!isDetectorEnabled)
+        {
+            tip = BATTERY_EMPTY_TIP;
+        }
+        else
+        {
+            detector.SetEnabled(true);
+            tip = DETECTOR_ON_TIP;
+        }
+        if (TipManager.Instance.Exists())
+            TipManager.Instance!.ShowTip(tip, false);
+    }
+
+    /// <summary>True while the battery runs down: the detector is on, the battery not empty and the player in control.</summary>
+    public bool IsDraining => isDetectorEnabled && currentBatteryPower > 0f && FindDetector() is { isEnabled: true } && InputManager.PlayerInControl;
+
+    // The scene's detector, looked up until there is one (it may be made after the battery starts).
+    private MineralDetector? FindDetector() => detector.Exists() ? detector : detector = SceneObject.FindFirstOfType<MineralDetector>();
 
     protected override void OnDestroy()
     {
@@ -98,23 +147,23 @@ public sealed class UpgradeManager : Behaviour
     {
         isDetectorEnabled = true;
         currentBatteryPower = maxBatteryPower;
-        SceneObject.FindFirstOfType<MineralDetector>()?.SetEnabled(true);
+        FindDetector()?.SetEnabled(true);
         RedrawGauge();
     }
 
     private void DisableDetector()
     {
         isDetectorEnabled = false;
-        SceneObject.FindFirstOfType<MineralDetector>()?.SetEnabled(false);
+        FindDetector()?.SetEnabled(false);
         if (TipManager.Instance.Exists())
-            TipManager.Instance!.ShowTip("电池耗尽，探测器已停用！", false);
+            TipManager.Instance!.ShowTip(BATTERY_EMPTY_TIP, false);
     }
 
     private IEnumerator<Wait> DrainBattery()
     {
         while (true)
         {
-            if (isDetectorEnabled && currentBatteryPower > 0f)
+            if (IsDraining)
             {
                 currentBatteryPower = MathF.Max(0f, currentBatteryPower - batteryDrainRate * Time.Delta);
                 if (currentBatteryPower <= 0f)

@@ -1,9 +1,9 @@
 namespace MoleManor.Game.Hud;
 
 /// <summary>
-/// The game scene's sound manager. Three channels on its own object: looping music, one-shot effects
-/// (digging, purchases) and the detector's beeps, which get their own channel so that a beep never cuts
-/// into an effect. Clips are loaded from "Audios/" + each setting's name when the manager is created.
+/// The game scene's sound manager. Four channels on its own object: looping music, one-shot effects
+/// (digging, purchases), the detector's beeps, which get their own channel so that a beep never cuts
+/// into an effect, and the detector's soft tick below the first beep, with a volume of its own. Clips are loaded from "Audios/" + each setting's name when the manager is created.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
@@ -31,14 +31,19 @@ public sealed class AudioManager : Behaviour
 
     public AudioSetting signalSetting = new("signal");
 
+    /// <summary>The detector's tick below the first beep; its channel's volume is the player's tick volume times this.</summary>
+    public AudioSetting tickSetting = new("tick");
+
     public AudioSource? bgmSource;
     public AudioSource? sfxSource;
     public AudioSource? signalSource;
+    public AudioSource? tickSource;
 
     public AudioClip? bgmClip;
     public AudioClip? digClip;
     public AudioClip? signalClip;
     public AudioClip? collectClip;
+    public AudioClip? tickClip;
 
     protected override void OnCreate()
     {
@@ -47,12 +52,14 @@ public sealed class AudioManager : Behaviour
         bgmSource = SceneObject.AddComponent<AudioSource>();
         sfxSource = SceneObject.AddComponent<AudioSource>();
         signalSource = SceneObject.AddComponent<AudioSource>();
+        tickSource = SceneObject.AddComponent<AudioSource>();
 
         // A missing asset leaves its clip empty; the matching call then plays nothing.
         bgmClip = Resources.Load<AudioClip>(AUDIO_PATH + bgmSetting.name);
         digClip = Resources.Load<AudioClip>(AUDIO_PATH + digSetting.name);
         signalClip = Resources.Load<AudioClip>(AUDIO_PATH + signalSetting.name);
         collectClip = Resources.Load<AudioClip>(AUDIO_PATH + collectSetting.name);
+        tickClip = Resources.Load<AudioClip>(AUDIO_PATH + tickSetting.name);
 
         bgmSource.Clip = bgmClip;
         bgmSource.Loop = true;
@@ -63,6 +70,9 @@ public sealed class AudioManager : Behaviour
         signalSource.Pitch = signalSetting.pitch;
 
         sfxSource.Volume = digSetting.volume;
+
+        tickSource.Volume = tickSetting.volume;
+        tickSource.Pitch = tickSetting.pitch;
         sfxSource.Pitch = digSetting.pitch;
     }
 
@@ -118,6 +128,13 @@ public sealed class AudioManager : Behaviour
     {
         if (signalSource.Exists() && signalClip is not null && !signalSource!.IsSounding)
             signalSource.PlayOneShot(signalClip);
+    }
+
+    /// <summary>One soft tick of the detector; a tick never waits for another, and no caption says it (the signal bar shows it).</summary>
+    public void PlayTick()
+    {
+        if (tickSource.Exists() && tickClip is not null)
+            tickSource!.PlayOneShot(tickClip);
     }
 
     /// <summary>Starts a group of count beeps, beepInterval scaled seconds apart, as a routine on this manager.</summary>

@@ -1,7 +1,9 @@
 using System.Globalization;
 using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
+using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 using MoleManor.Publisher.Ads;
 using MoleManor.Publisher.Dialogs;
 using MoleManor.Publisher.Ui;
@@ -63,6 +65,18 @@ public sealed class MineralDetector : Behaviour
 
     /// <summary>Seconds between the beeps of a group.</summary>
     public float beepInterval = 0.5f;
+
+    /// <summary>
+    /// Warmer, colder: from this strength up to the first beep's threshold the detector ticks softly, a
+    /// tick every <see cref="slowestTickInterval"/> seconds at this strength, quickening evenly to one
+    /// every <see cref="quickestTickInterval"/> just below the threshold. The player may switch it off.
+    /// </summary>
+    public float tickThreshold = 10f;
+    public float slowestTickInterval = 1f;
+    public float quickestTickInterval = 0.15f;
+
+    /// <summary>Engine time of the latest tick.</summary>
+    public float lastTickTime = float.NegativeInfinity;
 
     public MineralNameDisplay? nameDisplay;
 
@@ -140,7 +154,8 @@ public sealed class MineralDetector : Behaviour
         if (collectKey != Key.None && Input.GetKeyDown(collectKey) && !GameManager.GamePaused && !PublisherOverlay.IsOpen && IsCollectButtonShown())
             CollectMineral();
 
-        if (!isEnabled)
+        // It listens while the player plays: not under the fly-over, a screen, a dialog or the pause.
+        if (!isEnabled || !InputManager.PlayerInControl)
             return;
         float now = Time.Elapsed;
         if (now >= nextUpdateTime)
@@ -148,6 +163,7 @@ public sealed class MineralDetector : Behaviour
             UpdateSignalStrength();
             nextUpdateTime = now + updateInterval;
         }
+        UpdateTick(now);
         CheckForCollectibleMineral();
     }
 
@@ -226,6 +242,31 @@ public sealed class MineralDetector : Behaviour
         int level = GetSignalLevel(strength);
         if (level > 0)
             StartRoutine(PlaySignalSequence(level));
+    }
+
+    /// <summary>
+    /// Seconds between two ticks at a strength: none (0) below <see cref="tickThreshold"/> and from the
+    /// first beep's threshold on, where the groups of beeps speak.
+    /// </summary>
+    public float TickInterval(float strength)
+    {
+        if (strength < tickThreshold || strength >= level1Threshold || level1Threshold <= tickThreshold)
+            return 0f;
+        float t = (strength - tickThreshold) / (level1Threshold - tickThreshold);
+        return slowestTickInterval + (quickestTickInterval - slowestTickInterval) * t;
+    }
+
+    // A tick once the interval for the latest strength has passed since the last one, unless a group of
+    // beeps is sounding or the player switched the ticks off.
+    private void UpdateTick(float now)
+    {
+        float interval = TickInterval(lastSignalStrength);
+        if (interval <= 0f || isPlayingSignal || now - lastTickTime < interval || !GameSettings.Current.ticks)
+            return;
+        lastTickTime = now;
+        AudioManager? audio = AudioManager.Instance;
+        if (audio.Exists())
+            audio!.PlayTick();
     }
 
     /// <summary>A group of count beeps, then the quiet time. Without a sound manager the group still runs, unheard.</summary>

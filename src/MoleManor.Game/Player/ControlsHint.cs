@@ -10,7 +10,7 @@ namespace MoleManor.Game.Player;
 public sealed class ControlsHint : Behaviour
 {
     public const string SHOWN_KEY = "ControlsHintShown";
-    public const string DEFAULT_TEXT = "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · E 收集 · B 背包 · M 地图 · Esc 暂停";
+    public const string DEFAULT_TEXT = "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · E 收集 · F 探测器开关 · B 背包 · M 地图 · Esc 暂停";
 
     public const string TOUCH_TEXT = "左摇杆 移动 · 右侧滑动 视角 · 挖 挖掘 · 攻击 · 飞 喷气背包 · 背包 · 地图 · 暂停";
 

@@ -1,3 +1,4 @@
+using MoleManor.Game.CameraDirection;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
@@ -36,6 +37,17 @@ public sealed class InputManager : Behaviour
     public bool isAttacking;
     public Vec2 moveInput;
     public Vec2 lookInput;
+
+    /// <summary>
+    /// True while the player plays the manor: the fly-over is over and no screen (backpack, shop, sell
+    /// panel, map, pause, settings), loading screen, dialog or ad is up, and the window has the keyboard.
+    /// The detector listens and its battery drains only then.
+    /// </summary>
+    public static bool PlayerInControl =>
+        !GameManager.GamePaused && !PublisherOverlay.IsOpen && !UiScreen.AnyOpen && !LoadingManager.ScreenShown && Input.WindowFocused
+        && !(Instance.Exists() && Instance!.ScreenOpen)
+        && !(CameraManager.Instance.Exists() && CameraManager.Instance!.IsPlaying())
+        && !(SurveyMap.Instance.Exists() && SurveyMap.Instance!.IsOpen);
 
     protected override void OnCreate()
     {

@@ -44,8 +44,12 @@ public sealed class GameManager : Behaviour
         // (nothing there resumes), and that scene's loading waits would crawl a hundred times slower.
         // Escape belongs to an open dialog, full-screen ad or screen (also the one it just closed), not to the pause.
         bool escape = Input.GetKeyDown(Key.Escape) && !PublisherOverlay.IsOpen && !SceneObject.Host.UI.IsKeyConsumed(Key.Escape);
-        if (escape && !(LoadingManager.Instance.Exists() && LoadingManager.Instance!.isLoading))
+        bool leaving = LoadingManager.Instance.Exists() && LoadingManager.Instance!.isLoading;
+        if (escape && !leaving)
             TogglePause();
+        // Away from the window the game waits, as desktop games do; the pause panel greets the player back.
+        else if (!Input.WindowFocused && !isPaused && !leaving)
+            PauseGame(true);
     }
 
     protected override void OnDestroy()

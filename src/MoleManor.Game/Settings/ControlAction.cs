@@ -29,6 +29,7 @@ public sealed record ControlAction(string Id, string Label, Key Key, MouseButton
         new("dig", "挖掘", Key.None, MouseButton.Left, GamepadButton.RightTrigger),
         new("strike", "攻击", Key.None, MouseButton.Right, GamepadButton.LeftTrigger),
         new("collect", "收集", Key.E, null, GamepadButton.West),
+        new("detector", "探测器开关", Key.F, null, GamepadButton.LeftShoulder),
         new("backpack", "背包", Key.B, null, GamepadButton.North),
         new("map", "地图", Key.M, null, GamepadButton.Select),
         new("pause", "暂停", Key.Escape, null, GamepadButton.Start),

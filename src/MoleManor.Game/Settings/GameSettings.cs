@@ -4,7 +4,7 @@ using MoleManor.Engine.Hosting;
 namespace MoleManor.Game.Settings;
 
 /// <summary>
-/// The player's settings: look, shadows, sound, window, captions and controls. Kept in the preference store under
+/// The player's settings: look, shadows, sound (the detector's tick too), window, captions and controls. Kept in the preference store under
 /// keys of their own ("Settings_" + name); a missing value is the default, a damaged one (wrong type, out
 /// of range, an unknown key name) falls back to its default with a warning. <see cref="Current"/> is what
 /// the game runs with; <see cref="Changed"/> fires after every change so the game applies it at once.
@@ -15,6 +15,7 @@ public sealed class GameSettings
 
     public const float MIN_SENSITIVITY = 0.2f, MAX_SENSITIVITY = 4f, DEFAULT_SENSITIVITY = 1f;
     public const float MIN_FIELD_OF_VIEW = 50f, MAX_FIELD_OF_VIEW = 100f, DEFAULT_FIELD_OF_VIEW = 60f;
+    public const float DEFAULT_TICK_VOLUME = 0.6f;
 
     /// <summary>Multiplies the look speed of the mouse and the right stick.</summary>
     public float mouseSensitivity = DEFAULT_SENSITIVITY;
@@ -27,6 +28,10 @@ public sealed class GameSettings
     public float musicVolume = 1f;
     public float effectsVolume = 1f;
     public float detectorVolume = 1f;
+
+    /// <summary>The detector's soft tick below the first beep (warmer, colder): on, and its own volume.</summary>
+    public bool ticks = true;
+    public float tickVolume = DEFAULT_TICK_VOLUME;
 
     public bool fullScreen;
 
@@ -120,6 +125,8 @@ public sealed class GameSettings
         musicVolume = d.musicVolume;
         effectsVolume = d.effectsVolume;
         detectorVolume = d.detectorVolume;
+        ticks = d.ticks;
+        tickVolume = d.tickVolume;
         fullScreen = d.fullScreen;
         captions = d.captions;
         shadows = d.shadows;
@@ -140,6 +147,8 @@ public sealed class GameSettings
         s.musicVolume = ReadFloat(store, "MusicVolume", s.musicVolume, 0f, 1f);
         s.effectsVolume = ReadFloat(store, "EffectsVolume", s.effectsVolume, 0f, 1f);
         s.detectorVolume = ReadFloat(store, "DetectorVolume", s.detectorVolume, 0f, 1f);
+        s.ticks = ReadBool(store, "Ticks", s.ticks);
+        s.tickVolume = ReadFloat(store, "TickVolume", s.tickVolume, 0f, 1f);
         s.fullScreen = ReadBool(store, "FullScreen", s.fullScreen);
         s.captions = ReadBool(store, "Captions", s.captions);
         s.shadows = ReadBool(store, "Shadows", s.shadows);
@@ -240,6 +249,8 @@ public sealed class GameSettings
         store.SetFloat(KEY_PREFIX + "MusicVolume", musicVolume);
         store.SetFloat(KEY_PREFIX + "EffectsVolume", effectsVolume);
         store.SetFloat(KEY_PREFIX + "DetectorVolume", detectorVolume);
+        store.SetInt(KEY_PREFIX + "Ticks", ticks ? 1 : 0);
+        store.SetFloat(KEY_PREFIX + "TickVolume", tickVolume);
         store.SetInt(KEY_PREFIX + "FullScreen", fullScreen ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Captions", captions ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Shadows", shadows ? 1 : 0);

@@ -5,7 +5,7 @@ namespace MoleManor.Game.Settings;
 
 /// <summary>
 /// Applies the settings in a scene as soon as they change: the player camera's field of view, the sun's
-/// shadows and the three sound channels' volumes (the look speed and the controls are read where they
+/// shadows and the four sound channels' volumes (the look speed and the controls are read where they
 /// are used).
 /// </summary>
 public sealed class SettingsApplier : Behaviour
@@ -44,5 +44,7 @@ public sealed class SettingsApplier : Behaviour
             audio.sfxSource!.Volume = audio.digSetting.volume * settings.effectsVolume;
         if (audio.signalSource.Exists())
             audio.signalSource!.Volume = audio.signalSetting.volume * settings.detectorVolume;
+        if (audio.tickSource.Exists())
+            audio.tickSource!.Volume = audio.tickSetting.volume * settings.tickVolume;
     }
 }

@@ -73,6 +73,9 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             case "DetectorVolume":
                 s.detectorVolume = Step(s.detectorVolume, step * 0.1f, 0f, 1f);
                 break;
+            case "TickVolume":
+                s.tickVolume = Step(s.tickVolume, step * 0.1f, 0f, 1f);
+                break;
             default:
                 return;
         }
@@ -104,6 +107,9 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
                 break;
             case "Captions":
                 s.captions = !s.captions;
+                break;
+            case "Ticks":
+                s.ticks = !s.ticks;
                 break;
             default:
                 return;
@@ -292,6 +298,8 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         Set("MusicVolume", Percent(s.musicVolume));
         Set("EffectsVolume", Percent(s.effectsVolume));
         Set("DetectorVolume", Percent(s.detectorVolume));
+        Set("Ticks", OnOff(s.ticks));
+        Set("TickVolume", Percent(s.tickVolume));
         Set("FullScreen", OnOff(s.fullScreen));
         Set("Captions", OnOff(s.captions));
         Set("Shadows", OnOff(s.shadows));

@@ -35,8 +35,8 @@ public static partial class GameScenes
     private static readonly Color4 CoinColor = new(1f, 0.84f, 0.3f);
     private static readonly Color4 CloseColor = new(0.55f, 0.2f, 0.18f, 1f);
 
-    /// <summary>Coins for a battery recharge: about two shallow finds (docs/economy.md).</summary>
-    public const int RechargeCost = 30;
+    /// <summary>Coins for a battery recharge: no more than the cheapest shallow find pays (docs/economy.md).</summary>
+    public const int RechargeCost = 10;
 
     static partial void AddEconomy(SceneContext scene)
     {

@@ -44,30 +44,32 @@ public static partial class GameScenes
             ("MusicVolume", "音乐音量", false),
             ("EffectsVolume", "音效音量", false),
             ("DetectorVolume", "探测器音量", false),
+            ("Ticks", "探测器滴答声", true),
+            ("TickVolume", "滴答声音量", false),
             ("FullScreen", "全屏", true),
             ("Shadows", "阴影", true),
             ("Captions", "声音字幕", true),
         };
-        float y = 340f;
+        float y = 345f;
         foreach ((string name, string label, bool toggle) in rows)
         {
-            SceneUi.Text(p, name + "Label", label, 38, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-600, y), new Vec2(300, 64), TextAnchor.MiddleLeft);
+            SceneUi.Text(p, name + "Label", label, 36, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-600, y), new Vec2(300, 56), TextAnchor.MiddleLeft);
             string setting = name;
             if (toggle)
             {
-                Button flip = SceneUi.Button(p, name + "Toggle", "关", new Vec2(0.5f, 0.5f), new Vec2(-235, y), new Vec2(250, 64), 36);
+                Button flip = SceneUi.Button(p, name + "Toggle", "关", new Vec2(0.5f, 0.5f), new Vec2(-235, y), new Vec2(250, 54), 34);
                 flip.OnClick.AddListener(() => panel.Toggle(setting));
                 panel.values[name] = flip.SceneObject.GetComponentInChildren<Label>()!;
             }
             else
             {
-                Button less = SceneUi.Button(p, name + "Less", "−", new Vec2(0.5f, 0.5f), new Vec2(-325, y), new Vec2(70, 64), 40);
+                Button less = SceneUi.Button(p, name + "Less", "−", new Vec2(0.5f, 0.5f), new Vec2(-325, y), new Vec2(70, 54), 38);
                 less.OnClick.AddListener(() => panel.Adjust(setting, -1));
-                panel.values[name] = SceneUi.Text(p, name + "Value", "", 36, Color4.White, new Vec2(0.5f, 0.5f), new Vec2(-235, y), new Vec2(110, 64));
-                Button more = SceneUi.Button(p, name + "More", "+", new Vec2(0.5f, 0.5f), new Vec2(-145, y), new Vec2(70, 64), 40);
+                panel.values[name] = SceneUi.Text(p, name + "Value", "", 36, Color4.White, new Vec2(0.5f, 0.5f), new Vec2(-235, y), new Vec2(110, 54));
+                Button more = SceneUi.Button(p, name + "More", "+", new Vec2(0.5f, 0.5f), new Vec2(-145, y), new Vec2(70, 54), 38);
                 more.OnClick.AddListener(() => panel.Adjust(setting, 1));
             }
-            y -= 72f;
+            y -= 60f;
         }
 
         // Right: each action's key (or mouse button) and pad button.
@@ -77,16 +79,16 @@ public static partial class GameScenes
         foreach (ControlAction action in ControlAction.All)
         {
             ControlAction a = action;
-            SceneUi.Text(p, a.Id + "Label", a.Label, 34, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(60, y), new Vec2(220, 54), TextAnchor.MiddleLeft);
-            Button key = SceneUi.Button(p, a.Id + "Key", "", new Vec2(0.5f, 0.5f), new Vec2(330, y), new Vec2(260, 52), 30);
+            SceneUi.Text(p, a.Id + "Label", a.Label, 32, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(60, y), new Vec2(220, 48), TextAnchor.MiddleLeft);
+            Button key = SceneUi.Button(p, a.Id + "Key", "", new Vec2(0.5f, 0.5f), new Vec2(330, y), new Vec2(260, 46), 28);
             key.OnClick.AddListener(() => panel.BeginKeyCapture(a));
             key.Interactable = a.KeyRebindable;
             panel.keyLabels[a.Id] = key.SceneObject.GetComponentInChildren<Label>()!;
-            Button pad = SceneUi.Button(p, a.Id + "Pad", "", new Vec2(0.5f, 0.5f), new Vec2(590, y), new Vec2(180, 52), 30);
+            Button pad = SceneUi.Button(p, a.Id + "Pad", "", new Vec2(0.5f, 0.5f), new Vec2(590, y), new Vec2(180, 46), 28);
             pad.OnClick.AddListener(() => panel.BeginPadCapture(a));
             pad.Interactable = a.Pad is not null;
             panel.padLabels[a.Id] = pad.SceneObject.GetComponentInChildren<Label>()!;
-            y -= 60f;
+            y -= 52f;
         }
 
         panel.messageText = SceneUi.Text(p, "Message", "", 34, SceneUi.TitleColor, new Vec2(0.5f, 0f), new Vec2(0, 150), new Vec2(1400, 56));

@@ -253,12 +253,14 @@ public sealed class InputStateTests
         device.MoveBy(new Vec2(300f, 40f));
         host.RunFrames(1);
         Assert.Equal(0f, host.Input.GetAxis("Mouse X"));
+        Assert.False(host.Input.WindowFocused);
 
         // Back in the window: the pointer's jump from where it was left is not a turn.
         window.IsFocused = true;
         device.MoveBy(new Vec2(240f, 0f));
         host.RunFrames(1);
         Assert.Equal(0f, host.Input.GetAxis("Mouse X"));
+        Assert.True(host.Input.WindowFocused);
 
         device.MoveBy(new Vec2(10f, 0f));
         host.RunFrames(1);

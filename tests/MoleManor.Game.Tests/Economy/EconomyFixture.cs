@@ -123,10 +123,15 @@ internal sealed class EconomyFixture : IDisposable
             var gauge = new SceneObject("Battery", Canvas);
             manager.batteryUI = gauge.AddComponent<BatteryUI>();
             manager.batteryUI.batteryFillImage = new SceneObject("Fill", gauge).AddComponent<Image>();
+            // The detector the battery feeds (switched on, it runs the battery down; without a camera it measures nothing).
+            Detector = new SceneObject("Detector", Host).AddComponent<MineralDetector>();
         }
         Host.RunFrames(1, Frame);
         return manager;
     }
+
+    /// <summary>The detector made with the upgrade manager.</summary>
+    public MineralDetector? Detector { get; private set; }
 
     /// <summary>A shop row selling record (with a recharge button), under parent, started.</summary>
     public static UpgradeItem BuildRow(EngineHost host, SceneObject parent, UpgradeItemData record)

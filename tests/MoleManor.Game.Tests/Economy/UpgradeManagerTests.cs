@@ -58,9 +58,7 @@ public sealed class UpgradeManagerTests
     {
         using var f = new EconomyFixture();
         UpgradeManager upgrades = f.BuildUpgradeManager();
-        MineralDetector detector;
-        using (f.Host.BeginBuild())
-            detector = new SceneObject("Detector", f.Host).AddComponent<MineralDetector>();
+        MineralDetector detector = f.Detector!;
         f.Host.RunFrames(1);
 
         f.Host.Advance(59.5f, 0.25f);

@@ -4,7 +4,7 @@ using MoleManor.Game.Hud;
 
 namespace MoleManor.Game.Tests.Hud;
 
-/// <summary>The four sounds in the content folder, as the synthesiser in tools/SoundSynth writes them.</summary>
+/// <summary>The five sounds in the content folder, as the synthesiser in tools/SoundSynth writes them.</summary>
 public sealed class SoundAssetTests
 {
     private static AudioClip LoadShipped(EngineHost host, string name)
@@ -19,6 +19,7 @@ public sealed class SoundAssetTests
     [InlineData("dig", 0.2, 0.8)]
     [InlineData("collect", 0.3, 1.2)]
     [InlineData("signal", 0.14, 0.16)]
+    [InlineData("tick", 0.03, 0.04)]
     public void ShippedSoundsAreSmallAudibleMonoClipsOfTheirIntendedLength(string name, double minSeconds, double maxSeconds)
     {
         using var host = GameTestHost.Create();
@@ -54,6 +55,7 @@ public sealed class SoundAssetTests
     [InlineData("dig")]
     [InlineData("collect")]
     [InlineData("signal")]
+    [InlineData("tick")]
     public void ShippedSoundsMatchTheSynthesiser(string name)
     {
         using var host = GameTestHost.Create();

@@ -63,6 +63,14 @@ public sealed class FirstFindTests : IDisposable
         Assert.True(detector.GetSignalLevel(own) >= 1, $"the first find gives {own} at the start");
     }
 
+    // A battery that ran empty before the first sale must never cost more than a shallow find brings.
+    [Fact]
+    public void ARechargeCostsNoMoreThanTheCheapestShallowFindPays()
+    {
+        int cheapest = MineralCatalogue.Kinds.Where(k => k.minDepth <= 6f).Min(k => k.minValue);
+        Assert.InRange(GameScenes.RechargeCost, 1, cheapest);
+    }
+
     // Every piece within six units of the lawn, for three seeds: pointed at from ten units away across the
     // lawn it beeps once, from right beside it twice, and three beeps need a pit.
     [Theory]

@@ -4,6 +4,7 @@ using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 using MoleManor.Publisher.Ads;
 using MoleManor.Publisher.Dialogs;
 
@@ -75,6 +76,61 @@ public sealed class MineralDetectorTests
         f.Detector.UpdateSignalLevel(35f);
         Assert.True(f.Detector.isPlayingSignal);
         Assert.Equal(1, f.Detector.lastSignalGroupCount);
+    }
+
+    // Warmer, colder: no tick below 10, one a second at 10, quickening evenly to 0.15 s just below the
+    // first beep, and none from 30 on, where the groups of beeps speak.
+    [Theory]
+    [InlineData(5f, 0f)]
+    [InlineData(9.99f, 0f)]
+    [InlineData(10f, 1f)]
+    [InlineData(20f, 0.575f)]
+    [InlineData(29.99f, 0.1504f)]
+    [InlineData(30f, 0f)]
+    [InlineData(60f, 0f)]
+    public void TheTickQuickensFromTenUpToTheFirstBeep(float strength, float interval)
+    {
+        using var f = new DetectorFixture();
+        Assert.Equal(interval, f.Detector.TickInterval(strength), 3);
+    }
+
+    // A piece of priority 30 straight ahead gives (50 x nearness + 50) x 0.3: 24 at 8 away (a tick every
+    // 0.405 s), 29.25 at 1 away (every 0.18 s), 30 (one beep) on top of it.
+    [Fact]
+    public void TicksSoundBelowTheFirstBeepQuickerAsThePieceComesNearerAndTheSettingSilencesThem()
+    {
+        GameSettings.MakeCurrent(new GameSettings());
+        using var f = new DetectorFixture(withSound: true);
+        Mineral m = f.Put(DetectorFixture.Kind("Faint", priority: 30f), new Vec3(0f, 0f, 8f));
+        f.Run();
+        f.Host.Audio.ClearHistory();
+        f.Run(5f);
+        int far = f.Host.Audio.History.Count(p => p.Clip == "tick");
+        Assert.InRange(far, 11, 13);
+
+        m.Transform.Position = new Vec3(0f, 0f, 1f);
+        f.Run();
+        f.Host.Audio.ClearHistory();
+        f.Run(5f);
+        int near = f.Host.Audio.History.Count(p => p.Clip == "tick");
+        Assert.InRange(near, 26, 29);
+        Assert.DoesNotContain(f.Host.Audio.History, p => p.Clip == "signal");
+
+        // At the first beep the groups speak as before, and no tick comes between them.
+        m.Transform.Position = Vec3.Zero;
+        f.Run();
+        f.Host.Audio.ClearHistory();
+        f.Run(4f);
+        Assert.Equal(2, f.Host.Audio.History.Count(p => p.Clip == "signal")); // a group of one every 2.2 to 2.3 s
+        Assert.DoesNotContain(f.Host.Audio.History, p => p.Clip == "tick");
+
+        m.Transform.Position = new Vec3(0f, 0f, 1f);
+        GameSettings.Current.ticks = false;
+        f.Run();
+        f.Host.Audio.ClearHistory();
+        f.Run(3f);
+        Assert.DoesNotContain(f.Host.Audio.History, p => p.Clip == "tick");
+        GameSettings.MakeCurrent(new GameSettings());
     }
 
     [Fact]

@@ -32,18 +32,23 @@ public sealed class SettingsTests : IDisposable
             fullScreen = true,
             captions = true,
             shadows = true,
+            ticks = false,
+            tickVolume = 0.3f,
         };
         Assert.True(s.TryBindKey(Action("jetpack"), Key.LeftShift, out _));
-        Assert.True(s.TryBindKey(Action("dig"), Key.F, out _));
-        Assert.True(s.TryBindPad(Action("map"), GamepadButton.LeftShoulder, out _));
+        Assert.True(s.TryBindKey(Action("dig"), Key.G, out _));
+        Assert.True(s.TryBindPad(Action("map"), GamepadButton.RightStick, out _));
+        Assert.True(s.TryBindKey(Action("detector"), Key.Q, out _));
         s.Save(new PreferenceStore(path));
 
         GameSettings back = GameSettings.Load(new PreferenceStore(path), captionsByDefault: false);
         Assert.Equal((1.7f, true, 85f, 0.3f, 0f, 0.8f, true, true, true),
             (back.mouseSensitivity, back.invertY, back.fieldOfView, back.musicVolume, back.effectsVolume, back.detectorVolume, back.fullScreen, back.captions, back.shadows));
+        Assert.Equal((false, 0.3f), (back.ticks, back.tickVolume));
         Assert.Equal(Key.LeftShift, back.KeyOf(Action("jetpack")));
-        Assert.Equal(Key.F, back.KeyOf(Action("dig")));
-        Assert.Equal(GamepadButton.LeftShoulder, back.PadOf(Action("map")));
+        Assert.Equal(Key.G, back.KeyOf(Action("dig")));
+        Assert.Equal(GamepadButton.RightStick, back.PadOf(Action("map")));
+        Assert.Equal(Key.Q, back.KeyOf(Action("detector")));
         Assert.Equal(Key.B, back.KeyOf(Action("backpack")));
     }
 
@@ -68,6 +73,9 @@ public sealed class SettingsTests : IDisposable
         { "Settings_MusicVolume", 1.5f },
         { "Settings_InvertY", 7 },
         { "Settings_FullScreen", "yes" },
+        { "Settings_Ticks", 2 },
+        { "Settings_TickVolume", -0.5f },
+        { "Settings_TickVolume", "loud" },
         { "Settings_Key_jetpack", "NoSuchKey" },
         { "Settings_Key_jetpack", "Escape" },
         { "Settings_Key_jetpack", "12" },
@@ -91,8 +99,8 @@ public sealed class SettingsTests : IDisposable
         GameSettings s = GameSettings.Load(store, captionsByDefault: false);
 
         var shipped = new GameSettings();
-        Assert.Equal((shipped.fieldOfView, shipped.mouseSensitivity, shipped.musicVolume, shipped.invertY, shipped.fullScreen),
-            (s.fieldOfView, s.mouseSensitivity, s.musicVolume, s.invertY, s.fullScreen));
+        Assert.Equal((shipped.fieldOfView, shipped.mouseSensitivity, shipped.musicVolume, shipped.invertY, shipped.fullScreen, shipped.ticks, shipped.tickVolume),
+            (s.fieldOfView, s.mouseSensitivity, s.musicVolume, s.invertY, s.fullScreen, s.ticks, s.tickVolume));
         foreach (ControlAction a in ControlAction.All)
         {
             Assert.Equal(a.Key, s.KeyOf(a));
@@ -217,19 +225,24 @@ public sealed class SettingsTests : IDisposable
     {
         using var h = new PanelHost();
         h.Panel.BeginPadCapture(Action("map"));
-        h.Device.Press(GamepadButton.LeftShoulder);
+        h.Device.Press(GamepadButton.RightStick);
         h.Host.RunFrames(1);
-        h.Device.Release(GamepadButton.LeftShoulder);
+        h.Device.Release(GamepadButton.RightStick);
         h.Host.RunFrames(1);
-        Assert.Equal(GamepadButton.LeftShoulder, GameSettings.Current.PadOf(Action("map")));
-        Assert.Contains(h.Host.Input.GamepadBindings, b => b.Button == GamepadButton.LeftShoulder && b.Key == Key.M);
+        Assert.Equal(GamepadButton.RightStick, GameSettings.Current.PadOf(Action("map")));
+        Assert.Contains(h.Host.Input.GamepadBindings, b => b.Button == GamepadButton.RightStick && b.Key == Key.M);
 
         h.Panel.Adjust("FieldOfView", 1);
         h.Panel.Toggle("InvertY");
+        h.Panel.Toggle("Ticks");
+        h.Panel.Adjust("TickVolume", -1);
         Assert.Equal(65f, GameSettings.Current.fieldOfView);
+        Assert.Equal(("关", "50%"), (h.Panel.values["Ticks"].Text, h.Panel.values["TickVolume"].Text));
+        Assert.Equal((0, 0.5f), (h.Host.Preferences.GetInt("Settings_Ticks", -1), h.Host.Preferences.GetFloat("Settings_TickVolume", -1f)));
         h.Panel.ResetToDefaults();
         Assert.Equal(GameSettings.DEFAULT_FIELD_OF_VIEW, GameSettings.Current.fieldOfView);
         Assert.False(GameSettings.Current.invertY);
+        Assert.Equal((true, GameSettings.DEFAULT_TICK_VOLUME), (GameSettings.Current.ticks, GameSettings.Current.tickVolume));
         Assert.Equal(GamepadButton.Select, GameSettings.Current.PadOf(Action("map")));
         Assert.Equal("60°", h.Panel.values["FieldOfView"].Text);
     }
@@ -270,6 +283,7 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Current.fieldOfView = 90f;
         GameSettings.Current.musicVolume = 0.5f;
         GameSettings.Current.detectorVolume = 0.25f;
+        GameSettings.Current.tickVolume = 0.4f;
         GameSettings.Current.mouseSensitivity = 2f;
         GameSettings.Current.invertY = true;
         GameSettings.NotifyChanged();
@@ -277,6 +291,7 @@ public sealed class SettingsTests : IDisposable
         Assert.True(host.Graphics.Settings.Shadows);
         Assert.Equal(audio.bgmSetting.volume * 0.5f, audio.bgmSource!.Volume, 5);
         Assert.Equal(audio.signalSetting.volume * 0.25f, audio.signalSource!.Volume, 5);
+        Assert.Equal(audio.tickSetting.volume * 0.4f, audio.tickSource!.Volume, 5);
 
         var device = (ScriptedInputDevice)host.Devices.Input;
         InputManager input = InputManager.Instance!;
