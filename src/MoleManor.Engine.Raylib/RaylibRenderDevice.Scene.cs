@@ -129,6 +129,23 @@ public sealed partial class RaylibRenderDevice
         LastDrawCalls = calls;
     }
 
+    public void Prepare(IReadOnlyList<MeshRenderer> renderers)
+    {
+        if (_shadersVersion != Shaders.Version)
+            CompileRegisteredShaders();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            MeshRenderer r = renderers[i];
+            if (r.Mesh is not { } mesh || r.SharedMaterial is not { } material)
+                continue;
+            GpuMesh gpu = MeshFor(mesh);
+            gpu.LastDrawnFrame = _frame;
+            gpu.Sync();
+            if (material.Texture is { } texture)
+                TextureFor(texture);
+        }
+    }
+
     private bool Draw(MeshRenderer renderer, EngineMaterial material, ShaderProgram program)
     {
         MoleManor.Engine.Rendering.Mesh? mesh = renderer.Mesh;

@@ -32,6 +32,13 @@ public interface IRenderDevice : IDisposable
     /// </summary>
     void DrawShadowMap(ShadowArea area);
 
+    /// <summary>
+    /// Makes the GPU copies of what these renderers draw (meshes, textures, shader programs) now,
+    /// outside any frame: called when a scene has been built, behind its loading screen, so that the
+    /// frames that first show a renderer upload nothing. The copies are kept as if drawn this frame.
+    /// </summary>
+    void Prepare(IReadOnlyList<MeshRenderer> renderers);
+
     /// <summary>Filled rectangle, pixels from the top-left.</summary>
     void FillRect(Rect rect, Color4 color);
 

@@ -38,6 +38,11 @@ public sealed class RecordingRenderDevice : IRenderDevice
     public Camera? LastCamera { get; private set; }
     public int FramesPresented { get; private set; }
 
+    /// <summary>Renderers handed to <see cref="Prepare"/> so far, in order.</summary>
+    public List<MeshRenderer> PreparedRenderers { get; } = new();
+
+    public void Prepare(IReadOnlyList<MeshRenderer> renderers) => PreparedRenderers.AddRange(renderers);
+
     public void BeginFrame()
     {
         _calls.Clear();

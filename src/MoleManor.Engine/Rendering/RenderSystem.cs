@@ -63,6 +63,9 @@ public sealed class RenderSystem
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
 
+    /// <summary>Hands every renderer to the device to make its GPU copies now (after a scene is built).</summary>
+    internal void PrepareAll() => Device.Prepare(_renderers);
+
     internal void BeginFrame() => Device.BeginFrame();
 
     internal void RenderCameras()

@@ -132,6 +132,7 @@ public sealed class SceneManager
         ActiveScene = scene;
         using (_host.BeginBuild())
             scene.Build(_host);
+        _host.Graphics.PrepareAll();
         Log.Info("Scene loaded: {0}", scene.Name);
         SceneLoaded?.Invoke(scene);
     }

@@ -1,6 +1,7 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
+using MoleManor.Engine.Scenes;
 
 namespace MoleManor.Engine.Tests.Rendering;
 
@@ -127,5 +128,22 @@ public sealed class FrustumCullingTests
             string[] drawn = device.DrawnRenderers.Select(r => r.SceneObject.Name).ToArray();
             Assert.Equal(new[] { nearFace <= 30f ? "Detailed" : "Coarse" }, drawn);
         }
+    }
+
+    [Fact]
+    public void ABuiltSceneHasEveryRendererPreparedBeforeItsFirstFrameInViewOrNot()
+    {
+        using var host = TestHost.Create();
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        host.Scenes.AddToBuildList(new SceneDefinition("Field", _ =>
+        {
+            new SceneObject("Camera").AddComponent<Camera>();
+            Primitives.Create(PrimitiveType.Cube, "Ahead").Transform.Position = new Vec3(0, 0, 10);
+            Primitives.Create(PrimitiveType.Cube, "Behind").Transform.Position = new Vec3(0, 0, -10);
+        }));
+
+        host.Scenes.LoadImmediately("Field");
+        Assert.Equal(new[] { "Ahead", "Behind" }, device.PreparedRenderers.Select(r => r.SceneObject.Name));
+        Assert.Empty(device.DrawnRenderers);
     }
 }
