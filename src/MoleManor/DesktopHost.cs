@@ -90,6 +90,9 @@ public static class DesktopHost
 
     private static int RunGame(HostCommandLine options, string scene, string profile, SceneDefinition[] extraScenes)
     {
+        // From here on Ctrl+C or a plain kill ends the game as its close button does, once the frame
+        // (or the start-up) under way is done: the log and the frame summary are written.
+        using var stop = new StopSignal();
         string preferences = Path.Combine(profile, PreferencesFileName);
         if (options.ResetProgress)
             ResetProgress(preferences);
@@ -147,7 +150,7 @@ public static class DesktopHost
             GameScenes.FindDemo = options.FindDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
-            RunLoop(host, window, renderer, options, profile);
+            RunLoop(host, window, renderer, options, profile, stop);
             if (options.ScreenshotPath is not null && renderer.LastScreenshotSaved != true)
             {
                 Console.Error.WriteLine($"鼹鼠庄园: the screenshot {Path.GetFullPath(options.ScreenshotPath)} was not saved (see the log).");
@@ -157,7 +160,7 @@ public static class DesktopHost
         return 0;
     }
 
-    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile)
+    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile, StopSignal stop)
     {
         int? frames = options.Frames;
         using FrameRecorder? recorder = options.ReportFrameTimes || options.FrameLogPath is not null
@@ -165,19 +168,9 @@ public static class DesktopHost
             : null;
         if (recorder is not null)
             host.Scenes.SceneLoaded += scene => recorder.Note(scene.Name);
-        // Ctrl+C in the terminal or a polite kill ends the game as its window's close button does:
-        // after the frame, with the log and the frame summary written.
-        bool stopRequested = false;
-        void Stop(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            Volatile.Write(ref stopRequested, true);
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         for (int frame = 0; frames is null || frame < frames; frame++)
         {
-            if (window.CloseRequested || host.QuitRequested || Volatile.Read(ref stopRequested))
+            if (window.CloseRequested || host.QuitRequested || stop.IsRequested)
                 break;
             if (frame + 1 == frames && options.ScreenshotPath is not null)
                 renderer.CaptureFrame(options.ScreenshotPath);
@@ -228,6 +221,34 @@ public static class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("Progress could not be reset ({0}); the game keeps the saved progress", e.Message);
+        }
+    }
+
+    /// <summary>SIGINT and SIGTERM, caught: they ask the loop to stop instead of ending the process.</summary>
+    private sealed class StopSignal : IDisposable
+    {
+        private readonly PosixSignalRegistration _interrupt;
+        private readonly PosixSignalRegistration _terminate;
+        private volatile bool _requested;
+
+        public StopSignal()
+        {
+            _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+            _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        }
+
+        public bool IsRequested => _requested;
+
+        private void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            _requested = true;
+        }
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
         }
     }
 }
