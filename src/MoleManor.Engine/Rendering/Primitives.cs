@@ -83,6 +83,32 @@ public static class Primitives
         return t;
     }
 
+    /// <summary>
+    /// <see cref="GridTriangles(int, int)"/> with the diagonal alternating cell by cell, as on a chessboard:
+    /// a cell whose column + row is even keeps (v, v+row, v+1), (v+1, v+row, v+row+1); an odd one takes
+    /// (v, v+row, v+row+1), (v, v+row+1, v+1). The same number and shape of triangles, all facing up, but
+    /// no diagonal runs on from cell to cell, so a bowl pressed into the grid looks alike from every side.
+    /// </summary>
+    public static int[] AlternatingGridTriangles(int columns, int rows)
+    {
+        int row = columns + 1;
+        int[] t = GridTriangles(columns, rows);
+        for (int z = 0, k = 0; z < rows; z++)
+        {
+            for (int x = 0; x < columns; x++, k += 6)
+            {
+                if (((x + z) & 1) == 0)
+                    continue;
+                int a = z * row + x;
+                t[k + 2] = a + row + 1;
+                t[k + 3] = a;
+                t[k + 4] = a + row + 1;
+                t[k + 5] = a + 1;
+            }
+        }
+        return t;
+    }
+
     /// <summary>The shared mesh of a shape (built on first use).</summary>
     public static Mesh GetMesh(PrimitiveType type) => Meshes[(int)type].Value;
 

@@ -122,7 +122,7 @@ public sealed class TerrainFarMesh
     // The grid's triangles, then two a skirt quad, each wound to face away from the chunk's middle.
     private int[] Triangles(int[] ring)
     {
-        int[] grid = Primitives.GridTriangles(_cells);
+        int[] grid = Primitives.AlternatingGridTriangles(_cells, _cells);
         var t = new int[grid.Length + ring.Length * 6];
         grid.CopyTo(t, 0);
         int n = grid.Length;

@@ -61,7 +61,10 @@ public sealed class TerrainManager : Behaviour
         InitializeChunks();
     }
 
-    /// <summary>Builds the grid template: (N+1)^2 vertices row by row along z, N^2 quads of two up-facing triangles.</summary>
+    /// <summary>
+    /// Builds the grid template: (N+1)^2 vertices row by row along z, N^2 quads of two up-facing
+    /// triangles whose diagonal alternates from quad to quad.
+    /// </summary>
     public void CreateSharedMesh()
     {
         int n = Math.Clamp(chunkSize, 0, MAX_CHUNK_SIZE);
@@ -75,7 +78,9 @@ public sealed class TerrainManager : Behaviour
         }
 
         sharedMesh.SetVertices(vertices);
-        sharedMesh.Triangles = Primitives.GridTriangles(n);
+        // Diagonals alternating cell by cell: with all of them one way, every crater's rim had a straight
+        // step on the side where the rim runs along them.
+        sharedMesh.Triangles = Primitives.AlternatingGridTriangles(n, n);
         sharedMesh.RecalculateBounds();
     }
 
@@ -211,7 +216,8 @@ public sealed class TerrainManager : Behaviour
         }
     }
 
-    // Sum of the (area-weighted) face normals of the grid triangles around vertex (i, j) of one chunk.
+    // Sum of the (area-weighted) face normals of the grid triangles around vertex (i, j) of one chunk,
+    // cell by cell as the shared grid lays them (Primitives.AlternatingGridTriangles).
     private static Vec3 FaceSum(Vec3[] v, int i, int j, int n)
     {
         int vertex = i * (n + 1) + j;
@@ -223,8 +229,16 @@ public sealed class TerrainManager : Behaviour
                 if (r < 0 || k < 0 || r >= n || k >= n)
                     continue;
                 int q = r * (n + 1) + k;
-                sum += Face(v, vertex, q, q + n + 1, q + 1);
-                sum += Face(v, vertex, q + 1, q + n + 1, q + n + 2);
+                if (((r + k) & 1) == 0)
+                {
+                    sum += Face(v, vertex, q, q + n + 1, q + 1);
+                    sum += Face(v, vertex, q + 1, q + n + 1, q + n + 2);
+                }
+                else
+                {
+                    sum += Face(v, vertex, q, q + n + 1, q + n + 2);
+                    sum += Face(v, vertex, q, q + n + 2, q + 1);
+                }
             }
         }
         return sum;

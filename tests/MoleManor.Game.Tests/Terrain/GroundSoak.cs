@@ -305,10 +305,18 @@ internal sealed class GroundSoak : IDisposable
         float fx = gx - j, fz = gz - i;
         float h00 = terrain.GetGridHeight(i, j), h10 = terrain.GetGridHeight(i, j + 1);
         float h01 = terrain.GetGridHeight(i + 1, j), h11 = terrain.GetGridHeight(i + 1, j + 1);
-        // Each cell is two triangles split along the diagonal from (j + 1, i) to (j, i + 1).
-        return fx + fz <= 1f
-            ? h00 + fx * (h10 - h00) + fz * (h01 - h00)
-            : h11 + (1f - fx) * (h01 - h11) + (1f - fz) * (h10 - h11);
+        // Each cell is two triangles split along one diagonal, from (j + 1, i) to (j, i + 1) where the
+        // chunk's column and row add up to an even number, from (j, i) to (j + 1, i + 1) where they add up to an odd one.
+        int n = terrain.ChunkSize;
+        if (((i % n + j % n) & 1) == 0)
+        {
+            return fx + fz <= 1f
+                ? h00 + fx * (h10 - h00) + fz * (h01 - h00)
+                : h11 + (1f - fx) * (h01 - h11) + (1f - fz) * (h10 - h11);
+        }
+        return fx >= fz
+            ? h00 + fx * (h10 - h00) + fz * (h11 - h10)
+            : h00 + fz * (h01 - h00) + fx * (h11 - h01);
     }
 
     // --- stepping and checking

@@ -19,16 +19,8 @@ public sealed class TerrainNormalTests
                 vertices[i * (w + 1) + j] = new Vec3(j, v.y, i);
             }
         }
-        var triangles = new List<int>();
-        for (int r = 0; r < n; r++)
-        {
-            for (int k = 0; k < w; k++)
-            {
-                int q = r * (w + 1) + k;
-                triangles.AddRange(new[] { q, q + w + 1, q + 1, q + 1, q + w + 1, q + w + 2 });
-            }
-        }
-        var mesh = new Mesh { Vertices = vertices, Triangles = triangles.ToArray() };
+        // The chunks' diagonals alternate cell by cell; with an even chunk size the pattern runs on across the border.
+        var mesh = new Mesh { Vertices = vertices, Triangles = Primitives.AlternatingGridTriangles(w, n) };
         mesh.RecalculateNormals();
         return mesh.Normals;
     }

@@ -53,4 +53,36 @@ public sealed class TerrainPhysicsTests
             Assert.Equal($"Chunk_{(int)(x / 32f)}_{(int)(z / 32f)}", hit.collider.SceneObject.Name);
         }
     }
+
+    [Theory]
+    [InlineData(40f, 40f)] // on a grid vertex whose cells start with one diagonal
+    [InlineData(41f, 40f)] // and on one whose cells start with the other
+    public void ACraterIsTheSameSeenFromEverySide(float cx, float cz)
+    {
+        using var f = new TerrainFixture();
+        f.Host.RunFrames(1);
+        for (int i = 0; i < 2; i++)
+            f.Terrain.Dig(new Vec3(cx, -0.5f * i, cz), 3f, 0.5f);
+
+        // The ground the collider holds (the triangles that are drawn) at points around the crater and at
+        // their mirror images across its axes and diagonals: a round bowl has the same height at all eight.
+        float Height(float dx, float dz)
+        {
+            Assert.True(Physics.Raycast(new Vec3(cx + dx, 10f, cz + dz), Vec3.Down, out RaycastHit hit, 20f, 1 << GameLayers.Terrain));
+            return hit.point.y;
+        }
+        foreach (float r in new[] { 0.7f, 1.3f, 1.6f, 2.2f })
+        {
+            for (int degrees = 5; degrees < 90; degrees += 10)
+            {
+                float dx = r * MathF.Cos(degrees * MathF.PI / 180f), dz = r * MathF.Sin(degrees * MathF.PI / 180f);
+                float h = Height(dx, dz);
+                foreach (var (mx, mz) in new[] { (-dx, dz), (dx, -dz), (-dx, -dz), (dz, dx), (-dz, dx), (dz, -dx), (-dz, -dx) })
+                {
+                    float m = Height(mx, mz);
+                    Assert.True(MathF.Abs(h - m) < 1e-3f, $"at ({dx:F2}, {dz:F2}) the ground is {h:F3}, at ({mx:F2}, {mz:F2}) {m:F3}");
+                }
+            }
+        }
+    }
 }
