@@ -38,6 +38,8 @@ public sealed class InputState
     private bool _lockDirty = true;
     private int _deltasToDrop;
     private float _realDelta;
+    private Vec2 _recentring;
+    private bool _watchRecentring;
 
     public Vec2 PointerTopLeft => _current.PointerPosition;
 
@@ -91,6 +93,10 @@ public sealed class InputState
             window.SetCursorLocked(_cursorLocked);
             _lockDirty = false;
             _deltasToDrop = DeltasDroppedAfterLockChange;
+            // Locking moves the pointer from where it was left to the centre. The platform may report
+            // that jump late, folded into the first motion after the lock (whenever the hand next moves).
+            _recentring = new Vec2(window.Width * 0.5f - _current.PointerPosition.x, window.Height * 0.5f - _current.PointerPosition.y);
+            _watchRecentring = _cursorLocked;
         }
         // Away from the window the pointer belongs to another program; coming back, the first motion
         // is the jump from wherever it was left, not a turn of the view.
@@ -110,9 +116,24 @@ public sealed class InputState
             if (focused)
                 _deltasToDrop--;
         }
+        else if (_watchRecentring && _current.PointerDelta != default)
+        {
+            // Only the first motion after a lock can carry the jump.
+            _watchRecentring = false;
+            if (IsRecentring(_current.PointerDelta))
+                _current.PointerDelta = default;
+        }
         ApplyKeyBindings(_current);
         ApplyGamepadBindings(_current);
         MousePosition = new Vec2(_current.PointerPosition.x, window.Height - _current.PointerPosition.y);
+    }
+
+    // A motion within a quarter of the recentring jump (at least 16 pixels) of it, when that jump is long
+    // enough to tell from a flick of the hand.
+    private bool IsRecentring(Vec2 delta)
+    {
+        float jump = _recentring.Magnitude;
+        return jump > 48f && (delta - _recentring).Magnitude <= MathF.Max(16f, jump * 0.25f);
     }
 
     private void ApplyKeyBindings(InputSnapshot s)

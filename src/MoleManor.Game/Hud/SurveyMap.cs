@@ -96,6 +96,13 @@ public sealed class SurveyMap : Behaviour
     protected override void OnUpdate()
     {
         TakeReading();
+        // The map lies over the game, never under a screen: a screen that opens shuts it, and it does
+        // not open over one.
+        if (UiScreen.AnyOpen)
+        {
+            Close();
+            return;
+        }
         if (Input.GetKeyDown(toggleKey) || Input.GetButtonDown(toggleButton))
             Toggle();
         if (IsOpen)

@@ -5,7 +5,8 @@ namespace MoleManor.Game.Hud;
 
 /// <summary>
 /// A screen the player opens over the game (the backpack, the sell panel, the shop). While one is shown
-/// the cursor is free and the view and the shovel rest (<see cref="AnyOpen"/>, read by the input). It
+/// the cursor is free and the view and the shovel rest (<see cref="AnyOpen"/>, read by the input); the
+/// one opened last closes the others the keys can close, so two never lie on top of each other. It
 /// closes with Escape or the pad's East or Start button; Tab and the arrow keys (the d-pad) move a
 /// focus frame over its buttons, and Enter or the pad's South button presses the focused one.
 /// </summary>
@@ -52,6 +53,16 @@ public sealed class UiScreen : Behaviour, IKeyHandler
 
     protected override void OnEnable()
     {
+        // One screen at a time: a screen the keys close (the backpack, the sell panel, the shop) shuts
+        // the others of its kind as it opens, so none is left open under it.
+        if (closable)
+        {
+            for (int i = Open.Count - 1; i >= 0; i--)
+            {
+                if (i < Open.Count && Open[i] != this && Open[i].closable && Open[i].IsAlive)
+                    Open[i].Close();
+            }
+        }
         if (!Open.Contains(this))
             Open.Add(this);
         SceneObject.Host.UI.PushFocus(this);

@@ -91,7 +91,9 @@ public sealed class InputManager : Behaviour
         moveInput = new Vec2(Input.GetAxis("Horizontal") * moveSpeed, Input.GetAxis("Vertical") * moveSpeed);
         GameSettings settings = GameSettings.Current;
         float look = mouseSensitivity * settings.mouseSensitivity;
-        lookInput = new Vec2(Input.GetAxis("Mouse X") * look, Input.GetAxis("Mouse Y") * look * (settings.invertY ? -1f : 1f));
+        // A free pointer (a screen was open until this frame) moves over the screen, not the view.
+        lookInput = !Input.CursorLocked ? Vec2.Zero
+            : new Vec2(Input.GetAxis("Mouse X") * look, Input.GetAxis("Mouse Y") * look * (settings.invertY ? -1f : 1f));
         bool overUi = SceneObject.Host.UI.IsPointerOverUi;
         isDigging = Input.GetMouseButton(MouseButton.Left) && !overUi;
         isAttacking = Input.GetMouseButton(MouseButton.Right) && !overUi;

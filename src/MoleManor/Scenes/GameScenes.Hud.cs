@@ -82,8 +82,8 @@ public sealed partial class SceneContext
     /// </summary>
     public Canvas HudCanvas => _hudCanvas.Exists() ? _hudCanvas! : _hudCanvas = CreateOverlayCanvas(Host, "HUD", sortOrder: 0);
 
-    /// <summary>The canvas of the tip and toast banners, above the HUD and its panels.</summary>
-    public Canvas NoticeCanvas => _noticeCanvas.Exists() ? _noticeCanvas! : _noticeCanvas = CreateOverlayCanvas(Host, "HUD Notices", sortOrder: 50);
+    /// <summary>The canvas of the tip and toast banners: above the HUD and the screens (300), under the pause panel (500).</summary>
+    public Canvas NoticeCanvas => _noticeCanvas.Exists() ? _noticeCanvas! : _noticeCanvas = CreateOverlayCanvas(Host, "HUD Notices", sortOrder: 400);
 
     private static Canvas CreateOverlayCanvas(EngineHost host, string name, int sortOrder)
     {

@@ -3,6 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Hud;
+using MoleManor.Game.Settings;
 
 namespace MoleManor.Scenes;
 
@@ -37,24 +38,40 @@ public static partial class GameScenes
     private static void AddYard(SceneContext scene, SceneObject root, Scenery props)
     {
         Stall(root, props, StallPosition);
-        scene.SellZone = CounterZone(root, "SellZone", StallPosition);
+        scene.SellZone = CounterZone(root, props, "SellZone", StallPosition);
 
         Workbench(root, props, WorkbenchPosition);
-        scene.ShopZone = CounterZone(root, "ShopZone", WorkbenchPosition);
+        scene.ShopZone = CounterZone(root, props, "ShopZone", WorkbenchPosition);
 
         scene.CreatureSpawnPoints = Markers(root, "CreatureSpawn", CreatureSpawnPositions);
         scene.CreaturePatrolPoints = Markers(root, "CreaturePatrol", CreaturePatrolPositions);
     }
 
-    // A trigger in front of a counter (counters face -z, toward the field); its UI is set by the economy.
-    private static TriggerUI CounterZone(SceneObject root, string name, Vec3 counter)
+    /// <summary>What a counter's zone says while its panel is shut; {0} is the collect key as the player bound it.</summary>
+    public const string CounterPrompt = "按 {0} 交易";
+
+    // A trigger in front of a counter (counters face -z, toward the field), marked on the lawn by a gold
+    // frame where the player stands to trade; its UI is set by the economy.
+    private static TriggerUI CounterZone(SceneObject root, Scenery props, string name, Vec3 counter)
     {
         var zone = new SceneObject(name, root);
-        zone.Transform.LocalPosition = counter + new Vec3(0f, CounterZoneSize.y / 2f, -CounterZoneSize.z / 2f - 0.6f);
+        Vec3 centre = counter + new Vec3(0f, CounterZoneSize.y / 2f, -CounterZoneSize.z / 2f - 0.6f);
+        zone.Transform.LocalPosition = centre;
         var box = zone.AddComponent<BoxCollider>();
         box.Size = CounterZoneSize;
         box.IsTrigger = true;
-        return zone.AddComponent<TriggerUI>();
+        TriggerUI trigger = zone.AddComponent<TriggerUI>();
+        trigger.openAction = ControlAction.Find("collect");
+        trigger.prompt = CounterPrompt;
+
+        const float border = 0.25f, lift = 0.03f;
+        float w = CounterZoneSize.x, d = CounterZoneSize.z;
+        var floor = new Vec3(centre.x, lift, centre.z);
+        props.Box(SignGold, floor + new Vec3(0f, 0f, (d - border) / 2f), new Vec3(w, 0.04f, border));
+        props.Box(SignGold, floor - new Vec3(0f, 0f, (d - border) / 2f), new Vec3(w, 0.04f, border));
+        props.Box(SignGold, floor + new Vec3((w - border) / 2f, 0f, 0f), new Vec3(border, 0.04f, d));
+        props.Box(SignGold, floor - new Vec3((w - border) / 2f, 0f, 0f), new Vec3(border, 0.04f, d));
+        return trigger;
     }
 
     private static SceneObject[] Markers(SceneObject root, string name, Vec3[] positions)

@@ -95,6 +95,51 @@ public sealed class InputStateTests
         Assert.Equal(-2f, host.Input.GetAxis("Mouse X"), 5);
     }
 
+    // The platform may report the pointer's recentring after the lock, folded into the first motion
+    // (whenever the hand next moves): that jump is no turn, the motions after it are.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(200)]
+    public void ARecentringReportedLateAfterTheLockIsDropped(int framesLate)
+    {
+        var (host, device) = Create();
+        using var _ = host;
+        device.MovePointer(new Vec2(1200, 650)); // where a closed screen left the pointer
+        host.RunFrames(2, 1f / 60f);
+        host.Input.CursorLocked = true;
+        host.RunFrames(framesLate, 1f / 60f);
+        var centre = new Vec2(host.Devices.Window.Width / 2f, host.Devices.Window.Height / 2f);
+        device.MoveBy(centre - new Vec2(1200, 650) + new Vec2(3, 1));
+        host.RunFrames(1, 1f / 60f);
+        Assert.Equal(0f, host.Input.GetAxis("Mouse X"));
+        Assert.Equal(0f, host.Input.GetAxis("Mouse Y"));
+
+        device.MoveBy(new Vec2(-20, 0));
+        host.RunFrames(1, 1f / 60f);
+        Assert.Equal(-2f, host.Input.GetAxis("Mouse X"), 5);
+    }
+
+    // Once the hand has moved after a lock, a flick as long as that jump is a turn like any other.
+    [Fact]
+    public void AFlickAfterTheFirstMotionIsKept()
+    {
+        var (host, device) = Create();
+        using var _ = host;
+        device.MovePointer(new Vec2(1200, 650));
+        host.RunFrames(2, 1f / 60f);
+        host.Input.CursorLocked = true;
+        host.RunFrames(2, 1f / 60f);
+        device.MoveBy(new Vec2(5, 0));
+        host.RunFrames(1, 1f / 60f);
+        Assert.Equal(0.5f, host.Input.GetAxis("Mouse X"), 5);
+        var centre = new Vec2(host.Devices.Window.Width / 2f, host.Devices.Window.Height / 2f);
+        Vec2 flick = centre - new Vec2(1200, 650);
+        device.MoveBy(flick);
+        host.RunFrames(1, 1f / 60f);
+        Assert.Equal(flick.x * InputState.MouseAxisPerPixel, host.Input.GetAxis("Mouse X"), 3);
+    }
+
     [Fact]
     public void PointerPositionIsReportedFromTheBottomLeft()
     {

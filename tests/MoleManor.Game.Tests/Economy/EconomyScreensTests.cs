@@ -92,22 +92,23 @@ public sealed class EconomyScreensTests
     {
         using var f = new EconomyFixture(EconomyFixture.StoreWithBackpack(1, ("煤块", 12)));
         InventoryUI screen = f.BuildInventory();
-        SellPanelController sell = f.BuildSellPanel();
-        foreach (SceneObject panel in new[] { screen.SceneObject, sell.SceneObject })
-        {
-            panel.SetActive(false);
-            panel.SetActive(true);
-        }
+        screen.SceneObject.SetActive(false);
+        screen.SceneObject.SetActive(true);
         f.Host.RunFrames(1);
-        int coins = f.Data.GetCoins();
-
         Assert.True(f.Data.TryAddMineral("钻石", 800));
-
         Assert.Equal("背包容量：2/5", screen.capacityText!.Text);
         Assert.Equal(new[] { "煤块 [0]", "钻石 [1]", "", "", "" }, EconomyFixture.Slots(screen).Select(s => s.name));
-        Assert.Equal("总计: 812金币", sell.totalValueText!.Text);
+
+        // The sell panel (one screen at a time: it shuts the backpack screen) follows as well.
+        SellPanelController sell = f.BuildSellPanel();
+        sell.SceneObject.SetActive(false);
+        sell.SceneObject.SetActive(true);
+        f.Host.RunFrames(1);
+        int coins = f.Data.GetCoins();
+        Assert.True(f.Data.TryAddMineral("金锭", 100));
+        Assert.Equal("总计: 912金币", sell.totalValueText!.Text);
         sell.sellAllButton!.OnClick.Invoke();
-        Assert.Equal(coins + 812, f.Data.GetCoins());
+        Assert.Equal(coins + 912, f.Data.GetCoins());
     }
 
     // Hidden, a screen does not rebuild; it catches up when shown.

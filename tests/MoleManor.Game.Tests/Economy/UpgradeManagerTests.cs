@@ -113,14 +113,18 @@ public sealed class UpgradeManagerTests
         using var f = new EconomyFixture(EconomyFixture.StoreWithBackpack(1, ("煤块", 12)));
         UpgradeManager upgrades = f.BuildUpgradeManager();
         InventoryUI screen = f.BuildInventory();
-        SellPanelController sell = f.BuildSellPanel();
-        sell.totalValueText!.Text = "stale";
 
         f.Data.SetUpgradeLevel("backpack", 2);
 
         Assert.Equal("背包容量：1/6", upgrades.capacityText!.Text);
         Assert.Equal("背包容量：1/6", screen.capacityText!.Text);
         Assert.Equal(6, screen.slots.Count);
+
+        // One screen at a time: the sell panel shuts the backpack screen as it opens.
+        SellPanelController sell = f.BuildSellPanel();
+        Assert.False(screen.SceneObject.ActiveSelf);
+        sell.totalValueText!.Text = "stale";
+        f.Data.SetUpgradeLevel("backpack", 3);
         Assert.Equal("总计: 12金币", sell.totalValueText.Text);
     }
 
