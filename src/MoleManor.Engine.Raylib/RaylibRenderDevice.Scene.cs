@@ -1,4 +1,5 @@
 using System.Numerics;
+using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Raylib.Rendering;
 using MoleManor.Engine.Rendering;
@@ -32,6 +33,8 @@ public sealed partial class RaylibRenderDevice
     private int _opaqueCount;
     private Texture2D _whiteTexture;
     private SkyPass? _sky;
+    private RenderTexture2D _sceneTarget;
+    private bool _sceneTargetFailed;
 
     /// <summary>Draw calls issued by the last DrawScene.</summary>
     public int LastDrawCalls { get; private set; }
@@ -39,6 +42,7 @@ public sealed partial class RaylibRenderDevice
     public void DrawScene(Camera camera, IReadOnlyList<MeshRenderer> renderers, RenderSettings settings, float time)
     {
         int width = Width, height = Height;
+        bool scaled = BeginScaledScene(settings.RenderScale, ref width, ref height);
         _sky ??= new SkyPass();
         _sky.Clear(camera, width, height);
         Rlgl.DrawRenderBatchActive();
@@ -126,7 +130,57 @@ public sealed partial class RaylibRenderDevice
 
         EndShadows(shadows);
         RL.EndMode3D();
+        if (scaled)
+            EndScaledScene();
         LastDrawCalls = calls;
+    }
+
+    /// <summary>
+    /// Below a render scale of 1, points the scene's drawing at an off-screen target of the scaled size
+    /// (made again when the window or the scale changes) and narrows width and height to it.
+    /// </summary>
+    private bool BeginScaledScene(float scale, ref int width, ref int height)
+    {
+        if (scale >= 0.999f || width <= 0 || height <= 0)
+        {
+            ReleaseSceneTarget();
+            return false;
+        }
+        int w = Math.Max(1, (int)MathF.Round(width * scale)), h = Math.Max(1, (int)MathF.Round(height * scale));
+        if (_sceneTarget.Id == 0 || _sceneTarget.Texture.Width != w || _sceneTarget.Texture.Height != h)
+        {
+            ReleaseSceneTarget();
+            _sceneTarget = RL.LoadRenderTexture(w, h);
+            if (_sceneTarget.Id == 0)
+            {
+                if (!_sceneTargetFailed)
+                    Log.Error("The {0}x{1} scene target could not be made; the scene is drawn at full size", w, h);
+                _sceneTargetFailed = true;
+                return false;
+            }
+            RL.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
+        }
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginTextureMode(_sceneTarget);
+        width = w;
+        height = h;
+        return true;
+    }
+
+    // Stretches the scaled scene over the window (render textures are stored bottom-up).
+    private void EndScaledScene()
+    {
+        RL.EndTextureMode();
+        Texture2D t = _sceneTarget.Texture;
+        RL.DrawTexturePro(t, new Rectangle(0, 0, t.Width, -t.Height), new Rectangle(0, 0, Width, Height), System.Numerics.Vector2.Zero, 0f, Color.White);
+    }
+
+    private void ReleaseSceneTarget()
+    {
+        if (_sceneTarget.Id == 0)
+            return;
+        RL.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = default;
     }
 
     public void Prepare(IReadOnlyList<MeshRenderer> renderers)

@@ -295,6 +295,7 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
             return;
         _disposed = true;
         _sky?.Dispose();
+        ReleaseSceneTarget();
         _shadowPass?.Dispose();
         foreach (GpuMesh gpu in _meshes)
         {

@@ -38,4 +38,18 @@ public sealed class RenderSettings
     /// every read of the map makes. 0 (the default) reads the map once per pixel; more reads it four times.
     /// </summary>
     public float ShadowSoftness { get; set; }
+
+    /// <summary>
+    /// The share of the window's width and height the 3D scene is drawn at (0.5 to 1), stretched to the
+    /// window afterwards; 2D drawing (the HUD, text) always has the window's full resolution. Below 1 a
+    /// slow machine shades fewer pixels: at 0.75 a little over half as many.
+    /// </summary>
+    public float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, 1f) : 1f;
+    }
+
+    public const float MinRenderScale = 0.5f;
+    private float _renderScale = 1f;
 }

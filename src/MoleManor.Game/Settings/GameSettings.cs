@@ -41,6 +41,9 @@ public sealed class GameSettings
     /// <summary>The sun's shadows; off by default, as they cost a software renderer a good part of its frame.</summary>
     public bool shadows;
 
+    /// <summary>The 3D scene's share of the window's resolution (0.5 … 1; the HUD is always sharp): slow machines draw fewer pixels.</summary>
+    public float renderScale = 1f;
+
     private readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GamepadButton?> _pads = new(StringComparer.Ordinal);
 
@@ -130,6 +133,7 @@ public sealed class GameSettings
         fullScreen = d.fullScreen;
         captions = d.captions;
         shadows = d.shadows;
+        renderScale = d.renderScale;
         foreach (ControlAction a in ControlAction.All)
         {
             _keys[a.Id] = a.Key;
@@ -152,6 +156,7 @@ public sealed class GameSettings
         s.fullScreen = ReadBool(store, "FullScreen", s.fullScreen);
         s.captions = ReadBool(store, "Captions", s.captions);
         s.shadows = ReadBool(store, "Shadows", s.shadows);
+        s.renderScale = ReadFloat(store, "RenderScale", s.renderScale, RenderSettings.MinRenderScale, 1f);
         s.LoadControls(store);
         return s;
     }
@@ -254,6 +259,7 @@ public sealed class GameSettings
         store.SetInt(KEY_PREFIX + "FullScreen", fullScreen ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Captions", captions ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Shadows", shadows ? 1 : 0);
+        store.SetFloat(KEY_PREFIX + "RenderScale", renderScale);
         foreach (ControlAction a in ControlAction.All)
         {
             store.SetString(KEY_PREFIX + "Key_" + a.Id, KeyOf(a).ToString());

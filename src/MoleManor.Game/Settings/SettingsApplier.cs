@@ -35,6 +35,7 @@ public sealed class SettingsApplier : Behaviour
         if (playerCamera.Exists())
             playerCamera!.FieldOfView = settings.fieldOfView;
         SceneObject.Host.Graphics.Settings.Shadows = settings.shadows;
+        SceneObject.Host.Graphics.Settings.RenderScale = settings.renderScale;
         AudioManager? audio = audioManager;
         if (!audio.Exists())
             return;
