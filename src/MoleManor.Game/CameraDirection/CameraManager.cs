@@ -44,6 +44,9 @@ public sealed class CameraManager : Behaviour
     public int currentSequenceIndex;
     public bool isPlaying;
 
+    /// <summary>Whether the scene start puts the camera at the default point, shows the opening tip and plays the sequence; off for a manager made later for another sequence.</summary>
+    public bool playIntro = true;
+
     protected override void OnCreate()
     {
         if (Instance.Exists() && Instance != this)
@@ -64,6 +67,8 @@ public sealed class CameraManager : Behaviour
 
     protected override void OnStart()
     {
+        if (!playIntro)
+            return;
         if (defaultCameraPoint is not null)
             SetCameraPoint(defaultCameraPoint, true);
         TipManager.Instance?.ShowTip(INTRO_TIP, true);

@@ -231,7 +231,7 @@ public sealed class DataManager : Behaviour
     private static string EntryKey(int index) => INVENTORY_PREFIX + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Writes the store; a failure is told to the player once, until a save works again.</summary>
-    private void Flush()
+    public void Flush()
     {
         if (Store.Save())
         {

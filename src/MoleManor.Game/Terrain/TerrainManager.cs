@@ -132,6 +132,7 @@ public sealed class TerrainManager : Behaviour
         if (reachesBedrock && !_lastDigReachedBedrock)
             TipManager.Instance?.ShowTip(BEDROCK_TIP, false);
         _lastDigReachedBedrock = reachesBedrock;
+        float groundBefore = OnGroundDug is null ? 0f : FootprintHeightSum(p, radius);
         // Every touched chunk is lowered first and its mesh written, then the border normals are
         // stitched across chunks, and only then do the colliders and far stand-ins take the result,
         // each chunk once.
@@ -148,6 +149,26 @@ public sealed class TerrainManager : Behaviour
         StitchBorderNormals(p, radius);
         foreach (TerrainChunk chunk in _changed)
             chunk.RefreshFromMesh();
+        if (OnGroundDug is not null)
+            OnGroundDug((groundBefore - FootprintHeightSum(p, radius)) * cellSize * cellSize);
+    }
+
+    /// <summary>After a dig that moved the ground, with the volume it took away in cubic world units.</summary>
+    public event Action<float>? OnGroundDug;
+
+    // The heights of the grid vertices under a dig's footprint added up: each stands for one cell of ground.
+    private float FootprintHeightSum(Vec3 p, float radius)
+    {
+        float c = cellSize;
+        int giMin = Math.Max(0, (int)MathF.Floor((p.z - radius) / c)), giMax = Math.Min(GridVertexRows - 1, (int)MathF.Ceiling((p.z + radius) / c));
+        int gjMin = Math.Max(0, (int)MathF.Floor((p.x - radius) / c)), gjMax = Math.Min(GridVertexColumns - 1, (int)MathF.Ceiling((p.x + radius) / c));
+        float sum = 0f;
+        for (int gi = giMin; gi <= giMax; gi++)
+        {
+            for (int gj = gjMin; gj <= gjMax; gj++)
+                sum += GetGridHeight(gi, gj);
+        }
+        return sum;
     }
 
     /// <summary>

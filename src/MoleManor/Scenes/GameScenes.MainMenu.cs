@@ -5,6 +5,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
+using MoleManor.Game.Collection;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
@@ -23,11 +24,13 @@ public static partial class GameScenes
         AddShade(canvas);
         SceneUi.Text(canvas.SceneObject, "Title", "鼹鼠庄园", 130, SceneUi.TitleColor, new Vec2(0.5f, 0.7f), Vec2.Zero, new Vec2(1200, 200));
         SceneUi.Text(canvas.SceneObject, "Subtitle", "挖宝、探测、升级，小心巨大的鼹鼠！", 40, Color4.White, new Vec2(0.5f, 0.58f), Vec2.Zero, new Vec2(1400, 70));
-        Button start = SceneUi.Button(canvas.SceneObject, "StartButton", "开始游戏", new Vec2(0.5f, 0.42f), Vec2.Zero, new Vec2(420, 120), 52);
-        Button settings = SceneUi.Button(canvas.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.3f), Vec2.Zero, new Vec2(420, 100));
-        settings.OnClick.AddListener(BuildSettingsPanel().Open);
-        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "退出游戏", new Vec2(0.5f, 0.19f), Vec2.Zero, new Vec2(420, 100));
+        Button start = SceneUi.Button(canvas.SceneObject, "StartButton", "开始游戏", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(420, 110), 52);
         EngineHost host = scene.Host;
+        Button newGame = SceneUi.Button(canvas.SceneObject, "NewGameButton", NewGame.TITLE, new Vec2(0.5f, 0.37f), Vec2.Zero, new Vec2(420, 90));
+        newGame.OnClick.AddListener(() => NewGame.Ask(host, Game));
+        Button settings = SceneUi.Button(canvas.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.28f), Vec2.Zero, new Vec2(420, 90));
+        settings.OnClick.AddListener(BuildSettingsPanel().Open);
+        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "退出游戏", new Vec2(0.5f, 0.19f), Vec2.Zero, new Vec2(420, 90));
         quit.OnClick.AddListener(host.RequestQuit);
         canvas.SceneObject.AddComponent<MainMenuManager>().startGameButton = start;
         // The settings opened here (shadows, sound) show on the backdrop at once.

@@ -88,7 +88,7 @@ public static partial class GameScenes
             pad.OnClick.AddListener(() => panel.BeginPadCapture(a));
             pad.Interactable = a.Pad is not null;
             panel.padLabels[a.Id] = pad.SceneObject.GetComponentInChildren<Label>()!;
-            y -= 52f;
+            y -= 49f;
         }
 
         panel.messageText = SceneUi.Text(p, "Message", "", 34, SceneUi.TitleColor, new Vec2(0.5f, 0f), new Vec2(0, 150), new Vec2(1400, 56));

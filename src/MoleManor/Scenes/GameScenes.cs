@@ -53,6 +53,7 @@ public static partial class GameScenes
         AddNavigation(scene);
         AddSettings(scene);
         AddCreature(scene);
+        AddCollection(scene);
         AddCameraDirection(scene);
     }
 
@@ -72,6 +73,7 @@ public static partial class GameScenes
     static partial void AddNavigation(SceneContext scene);
     static partial void AddSettings(SceneContext scene);
     static partial void AddCreature(SceneContext scene);
+    static partial void AddCollection(SceneContext scene);
     static partial void AddCameraDirection(SceneContext scene);
 }
 
