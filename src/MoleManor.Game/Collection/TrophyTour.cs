@@ -7,7 +7,7 @@ namespace MoleManor.Game.Collection;
 /// The hole as a trophy: the first time the player stands on the bedrock (the achievement
 /// <see cref="Achievement.BEDROCK_ID"/> is earned), the camera manager flies a short sequence over the
 /// pit, around its rim, down the shaft to the player and back into the player's own view; then the
-/// records page opens. Any key, click or pad button skips it, as it skips the fly-over. Without a camera
+/// records page opens. Any key, click or pad button skips it (and the page), as it skips the fly-over. Without a camera
 /// manager in the scene (a manor started on its own) the tour makes one for itself and removes it after.
 /// </summary>
 public sealed class TrophyTour : Behaviour
@@ -80,8 +80,9 @@ public sealed class TrophyTour : Behaviour
 
     protected override void OnUpdate()
     {
+        // Played to its end, the tour hands over to the records page; skipped, straight back to the game.
         if (IsPlaying && (!manager.Exists() || !manager!.IsPlaying()))
-            Finish(openRecords: true);
+            Finish(openRecords: manager.Exists() && manager!.GetCurrentSequenceIndex() >= manager.cameraSequence.Count);
     }
 
     // Above the hole, around its rim looking in, straight down the shaft to the player, then the player's view.

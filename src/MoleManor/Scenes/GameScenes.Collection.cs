@@ -8,7 +8,7 @@ using MoleManor.Game.Minerals;
 namespace MoleManor.Scenes;
 
 // What keeps the player digging: the records keeper, the collection book with its records and
-// achievements pages (C, the pad's LB, the pause panel's 图鉴), the achievement toast and the tour of
+// achievements pages (C, the pad's R3, the pause panel's 图鉴), the achievement toast and the tour of
 // the pit when the bedrock is first reached.
 public static partial class GameScenes
 {

@@ -27,10 +27,10 @@ public static partial class GameScenes
         Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 800));
         SceneUi.Text(box.SceneObject, "Title", "游戏暂停", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
         Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "继续游戏", new Vec2(0.5f, 0.5f), new Vec2(0, 200), new Vec2(420, 100));
-        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "图鉴", new Vec2(0.5f, 0.5f), new Vec2(0, 75), new Vec2(420, 100));
-        book.OnClick.AddListener(() => CollectionBook.Instance?.Open(CollectionBook.Page.Collection));
-        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.5f), new Vec2(0, -50), new Vec2(420, 100));
+        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.5f), new Vec2(0, 75), new Vec2(420, 100));
         settings.OnClick.AddListener(BuildSettingsPanel().Open);
+        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "图鉴", new Vec2(0.5f, 0.5f), new Vec2(0, -50), new Vec2(420, 100));
+        book.OnClick.AddListener(() => CollectionBook.Instance?.Open(CollectionBook.Page.Collection));
         Button toStart = SceneUi.Button(box.SceneObject, "ReturnToStartButton", "回到起点", new Vec2(0.5f, 0.5f), new Vec2(0, -175), new Vec2(420, 100));
         Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -300), new Vec2(420, 100));
         // The pause's native ad sits beside the menu.
