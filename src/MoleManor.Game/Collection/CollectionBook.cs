@@ -12,7 +12,7 @@ namespace MoleManor.Game.Collection;
 /// The collection book (图鉴) with its three pages: the nine kinds as cards in catalogue order, the
 /// records (记录) and the achievements (成就) with their progress. It sits on an object that is always
 /// on; the screen itself (<see cref="panel"/>, a <see cref="UiScreen"/>) is shown by the collection key
-/// (C, the pad's right stick pressed; both can be moved in the settings), by the pause panel's button and after the
+/// (C, the pad's left stick pressed; both can be moved in the settings), by the pause panel's button and after the
 /// bedrock tour. Each page is filled from the <see cref="RecordKeeper"/> when it is shown.
 /// </summary>
 public sealed class CollectionBook : Behaviour

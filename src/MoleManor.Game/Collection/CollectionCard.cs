@@ -40,7 +40,7 @@ public sealed class CollectionCard : Behaviour
         PlayerRecords.CollectionEntry e = entry!.Value;
         SetText(nameText, kind.name, RarityColor(kind.rarity));
         string first = string.IsNullOrEmpty(e.firstFound) ? "—" : e.firstFound;
-        SetText(detailText, string.Format(CultureInfo.InvariantCulture, "{0} · 已收集 {1} 块 · 最高 {2} 金币\n最深 {3:0.0} 米 · 首次发现 {4}",
+        SetText(detailText, string.Format(CultureInfo.InvariantCulture, "{0} · 已收集 {1} 块\n最高 {2} 金币 · 最深 {3:0.0} 米\n首次发现 {4}",
             RarityName(kind.rarity), e.count, e.bestValue, e.deepestFind, first), null);
         SetText(descriptionText, CollectionTexts.Describe(kind.name), null);
     }

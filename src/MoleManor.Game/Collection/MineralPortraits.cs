@@ -5,7 +5,7 @@ namespace MoleManor.Game.Collection;
 /// <summary>
 /// The collection book's pictures of the mineral kinds, drawn from each kind's own model: its mesh turned
 /// to a three-quarter view and filled triangle by triangle (nearest in front, lit from the upper left), or
-/// as a flat silhouette of the same outline for a kind not found yet. Drawn on the CPU once per kind and
+/// as a dark silhouette of the same outline (its facets barely lit, all in one hue) for a kind not found yet. Drawn on the CPU once per kind and
 /// kept; a picture is <see cref="SIZE"/> pixels square with a clear background, edges smoothed by drawing
 /// at twice the size and averaging.
 /// </summary>
@@ -14,7 +14,7 @@ public static class MineralPortraits
     public const int SIZE = 192;
 
     /// <summary>The silhouette's colour: the card's unknown shape.</summary>
-    public static readonly Color4 SilhouetteColor = new(0.03f, 0.035f, 0.05f, 1f);
+    public static readonly Color4 SilhouetteColor = new(0.08f, 0.085f, 0.11f, 1f);
 
     private const int SUPER = 2;
     private static readonly Quat View = Quat.Euler(28f, 35f, 0f);
@@ -68,7 +68,10 @@ public static class MineralPortraits
             Vec3 worldNormal = Vec3.Cross(source[ib] - source[ia], source[ic] - source[ia]).Normalized;
             float light = 0.35f + 0.65f * MathF.Max(0f, Vec3.Dot(worldNormal, LightDirection));
             Color4 c = ia < colours.Length ? colours[ia] : Color4.White;
-            Color4 shaded = inColour ? new Color4(c.r * light, c.g * light, c.b * light, 1f) : SilhouetteColor;
+            // The silhouette keeps a trace of the light, so its facets read in the dark without giving the colour away.
+            Color4 tint = inColour ? c : SilhouetteColor;
+            float shade = inColour ? light : 0.3f + 1.7f * light;
+            Color4 shaded = new(tint.r * shade, tint.g * shade, tint.b * shade, 1f);
             Fill(ToPixel(points[ia]), ToPixel(points[ib]), ToPixel(points[ic]), shaded, n, colour, covered, depth);
         }
 

@@ -32,7 +32,7 @@ public sealed record ControlAction(string Id, string Label, Key Key, MouseButton
         new("detector", "探测器开关", Key.F, null, GamepadButton.LeftShoulder),
         new("backpack", "背包", Key.B, null, GamepadButton.North),
         new("map", "地图", Key.M, null, GamepadButton.Select),
-        new("collection", "图鉴", Key.C, null, GamepadButton.RightStick),
+        new("collection", "图鉴", Key.C, null, GamepadButton.LeftStick),
         new("pause", "暂停", Key.Escape, null, GamepadButton.Start),
     };
 

@@ -8,7 +8,7 @@ using MoleManor.Game.Minerals;
 namespace MoleManor.Scenes;
 
 // What keeps the player digging: the records keeper, the collection book with its records and
-// achievements pages (C, the pad's R3, the pause panel's 图鉴), the achievement toast and the tour of
+// achievements pages (C, the pad's L3, the pause panel's 图鉴), the achievement toast and the tour of
 // the pit when the bedrock is first reached.
 public static partial class GameScenes
 {
@@ -82,9 +82,9 @@ public static partial class GameScenes
             portrait.PreserveAspect = true;
             portrait.RaycastTarget = false;
             Label name = SceneUi.Text(c, "Name", "", 40, Color4.White, new Vec2(0f, 1f), new Vec2(228, -14), new Vec2(320, 52), TextAnchor.MiddleLeft);
-            Label detail = SceneUi.Text(c, "Detail", "", 23, SoftText, new Vec2(0f, 1f), new Vec2(228, -70), new Vec2(324, 64), TextAnchor.UpperLeft);
-            detail.Wrap = true;
-            Label description = SceneUi.Text(c, "Description", "", 23, Color4.White, new Vec2(0f, 1f), new Vec2(228, -142), new Vec2(322, 110), TextAnchor.UpperLeft);
+            Label detail = SceneUi.Text(c, "Detail", "", 22, SoftText, new Vec2(0f, 1f), new Vec2(228, -68), new Vec2(324, 84), TextAnchor.UpperLeft);
+            detail.LineSpacing = 1.15f;
+            Label description = SceneUi.Text(c, "Description", "", 22, Color4.White, new Vec2(0f, 1f), new Vec2(228, -160), new Vec2(322, 96), TextAnchor.UpperLeft);
             description.Wrap = true;
             CollectionCard cardView = c.AddComponent<CollectionCard>();
             cardView.portrait = portrait;

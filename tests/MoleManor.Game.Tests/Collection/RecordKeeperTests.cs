@@ -1,6 +1,8 @@
+using MoleManor.Engine.Core;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Storage;
+using MoleManor.Engine.UI;
 using MoleManor.Game.Collection;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Terrain;
@@ -191,5 +193,22 @@ public sealed class RecordKeeperTests
         float once = reported;
         terrain.Terrain.Dig(new Vec3(30f, 0f, 30f), 3f, 1f);
         Assert.Equal(once, reported, 3);
+    }
+
+    [Fact]
+    public void AnAchievementEarnedInPlayReachesTheToast()
+    {
+        using var game = new CollectionFixture();
+        AchievementToast toast;
+        using (game.Host.BeginBuild())
+        {
+            var banner = new SceneObject("Toast", game.Host);
+            toast = banner.AddComponent<AchievementToast>();
+            toast.canvasGroup = banner.AddComponent<AlphaGroup>();
+        }
+        game.Data.TryAddMineral("煤块", 12);
+        game.Host.RunFrames(2, CollectionFixture.Frame);
+        Assert.Same(Achievement.Find("first_find"), toast.Showing);
+        Assert.Equal(1, toast.Waiting); // 发现煤块 comes next
     }
 }
