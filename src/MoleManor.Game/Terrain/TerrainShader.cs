@@ -174,8 +174,18 @@ public static class TerrainShader
             float depth = -fragWorldPos.y;
 
             vec3 grass = mix(vec3(0.29, 0.50, 0.18), vec3(0.43, 0.61, 0.24), large) * (0.84 + 0.3 * fine);
-            vec3 soil = mix(vec3(0.47, 0.33, 0.20), vec3(0.35, 0.23, 0.13), large) * (0.86 + 0.28 * fine);
-            vec3 rock = mix(vec3(0.50, 0.49, 0.47), vec3(0.33, 0.32, 0.31), fine) * (0.92 + 0.16 * large);
+            // Strata, so a pit's walls tell how deep they go: dark topsoil turning to lighter clay, in
+            // bands under a metre thick; then beds of rock, warm sandstone, grey stone, slate and dark
+            // basalt by depth (changing at 10, 16 and 24 m), each bed a little lighter or darker than the
+            // next. The bands' edges wander with the noise, so they never run ruler-straight.
+            float wobble = (large - 0.5) * 0.6;
+            vec3 soil = mix(vec3(0.47, 0.33, 0.20), vec3(0.35, 0.23, 0.13), large);
+            soil = mix(soil, vec3(0.58, 0.42, 0.25), smoothstep(1.6, 3.4, depth + wobble));
+            soil *= (0.86 + 0.28 * fine) * (0.93 + 0.07 * sin((depth + wobble) * 7.0));
+            vec3 rock = mix(vec3(0.55, 0.49, 0.41), vec3(0.50, 0.49, 0.47), smoothstep(9.0, 11.0, depth + wobble * 2.0));
+            rock = mix(rock, vec3(0.40, 0.42, 0.47), smoothstep(15.0, 17.0, depth + wobble * 2.0));
+            rock = mix(rock, vec3(0.31, 0.30, 0.33), smoothstep(23.0, 25.0, depth + wobble * 2.0));
+            rock *= mix(1.0, 0.66, fine) * (0.92 + 0.16 * large) * (0.9 + 0.1 * sin((depth + wobble * 2.0) * 2.4));
 
             float t = max(_TransitionHeight, 0.001);
             // The grass thins out over the first few tenths of a crater's depth, broken up by the noise,
@@ -183,7 +193,7 @@ public static class TerrainShader
             float grassWeight = (1.0 - smoothstep(t, t + 0.6, depth + (large - 0.5) * 0.3 + (fine - 0.5) * 0.35)) * smoothstep(0.4, 0.85, n.y);
             float rockWeight = smoothstep(3.0, 6.0, depth + (large - 0.5) * 1.6 + (fine - 0.5) * 0.6);
             vec3 albedo = mix(mix(soil, rock, rockWeight), grass, grassWeight);
-            albedo *= mix(1.0, 0.72, smoothstep(0.5, 10.0, depth));
+            albedo *= mix(1.0, 0.72, smoothstep(0.5, 10.0, depth)) * mix(1.0, 0.8, smoothstep(10.0, 40.0, depth));
             // The bedrock: dark, hard stone where no shovel goes deeper.
             vec3 bedrock = vec3(0.2, 0.19, 0.22) * (0.75 + 0.5 * fine);
             albedo = mix(albedo, bedrock, smoothstep(_BedrockDepth - 1.5, _BedrockDepth - 0.3, depth + (fine - 0.5) * 0.8));
