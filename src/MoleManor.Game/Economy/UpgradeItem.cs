@@ -177,7 +177,7 @@ public sealed class UpgradeItem : Behaviour
             {
                 if (DataManager.Instance.Exists())
                     DataManager.Instance!.AddCoins(OFFER_COINS);
-            }),
+            }, () => TipManager.Show(TipManager.VIDEO_CLOSED_EARLY_TIP)),
             OnCancel = () =>
             {
                 if (TipManager.Instance.Exists())

@@ -4,8 +4,10 @@ namespace MoleManor.Game.Hud;
 
 /// <summary>
 /// The detector's signal for the eye: a bar that fills with the latest strength (0…100) with the three
-/// thresholds marked on it, and a caption of the level ("微弱" / "较强" / "强烈") that flashes with every
-/// beep of a group, heard or not. Both are hidden while the detector is switched off.
+/// thresholds marked on it, its colour turning from blue through green, amber and red as the strength
+/// nears each threshold (warmer, colder below the first beep too), and a caption of the level ("微弱" /
+/// "较强" / "强烈") that flashes with every beep of a group, heard or not. Both are hidden while the
+/// detector is switched off.
 /// </summary>
 public sealed class SignalMeter : Behaviour
 {
@@ -33,13 +35,16 @@ public sealed class SignalMeter : Behaviour
     /// <summary>A plate behind the caption that lights up with each beep.</summary>
     public Image? flashPlate;
 
-    /// <summary>Colours of levels 0…3, for the bar and the caption.</summary>
+    /// <summary>
+    /// Colours of the bar at strength 0 and at the three thresholds, and of the caption at levels 0…3:
+    /// a clear blue at nothing, green at the first beep, amber at the second, red at the third.
+    /// </summary>
     public Color4[] levelColors =
     {
-        new(0.55f, 0.6f, 0.65f, 1f),
-        new(0.45f, 0.85f, 0.45f, 1f),
-        new(1f, 0.8f, 0.25f, 1f),
-        new(1f, 0.35f, 0.25f, 1f),
+        new(0.3f, 0.62f, 1f, 1f),
+        new(0.4f, 0.9f, 0.4f, 1f),
+        new(1f, 0.8f, 0.2f, 1f),
+        new(1f, 0.32f, 0.22f, 1f),
     };
 
     /// <summary>Level of the latest measurement, 0…3.</summary>
@@ -83,7 +88,10 @@ public sealed class SignalMeter : Behaviour
         if (barFill.Exists())
         {
             barFill!.FillAmount = Mathf.Clamp01(strength / FULL_STRENGTH);
-            barFill.Color = color;
+            _thresholds[0] = detector.level1Threshold;
+            _thresholds[1] = detector.level2Threshold;
+            _thresholds[2] = detector.level3Threshold;
+            barFill.Color = BarColor(strength, _thresholds, levelColors);
         }
         if (levelCaption.Exists())
         {
@@ -92,6 +100,28 @@ public sealed class SignalMeter : Behaviour
         }
         if (flashPlate.Exists())
             flashPlate!.Color = color.WithAlpha(0.75f * flash);
+    }
+
+    private readonly float[] _thresholds = new float[3];
+
+    /// <summary>
+    /// The bar's colour at a strength: colours[0] at 0 blending evenly into colours[1] at the first
+    /// threshold, then into each next colour at the next threshold; the last colour from the last
+    /// threshold on.
+    /// </summary>
+    public static Color4 BarColor(float strength, float[] thresholds, Color4[] colors)
+    {
+        if (colors.Length == 0)
+            return Color4.White;
+        float low = 0f;
+        for (int i = 0; i < thresholds.Length && i + 1 < colors.Length; i++)
+        {
+            float high = thresholds[i];
+            if (strength < high)
+                return high > low ? Color4.Lerp(colors[i], colors[i + 1], Mathf.Clamp01((strength - low) / (high - low))) : colors[i + 1];
+            low = high;
+        }
+        return colors[Math.Min(thresholds.Length, colors.Length - 1)];
     }
 
     /// <summary>

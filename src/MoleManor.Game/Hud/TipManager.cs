@@ -9,6 +9,16 @@ public sealed class TipManager : Behaviour
 {
     public static TipManager? Instance { get; private set; }
 
+    /// <summary>Said when a rewarded video was closed before its end.</summary>
+    public const string VIDEO_CLOSED_EARLY_TIP = "视频没有看完，没有获得奖励";
+
+    /// <summary>Shows a tip when a tip banner exists; nothing otherwise.</summary>
+    public static void Show(string message, bool isLong = false)
+    {
+        if (Instance.Exists())
+            Instance!.ShowTip(message, isLong);
+    }
+
     public Label? tipText;
 
     /// <summary>Opacity of the whole banner.</summary>

@@ -371,7 +371,7 @@ public sealed class MineralDetector : Behaviour
             AllowClose = true,
             Large = true,
             ConfirmByVideo = true,
-            OnConfirm = () => AdService.Instance.ShowRewardedVideo(() => StartCollection(2f)),
+            OnConfirm = () => AdService.Instance.ShowRewardedVideo(() => StartCollection(2f), () => TipManager.Show(TipManager.VIDEO_CLOSED_EARLY_TIP)),
             OnCancel = () => StartCollection(1f),
         });
     }

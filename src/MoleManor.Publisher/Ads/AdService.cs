@@ -60,10 +60,10 @@ public sealed class AdService
 
     /// <summary>
     /// Plays a rewarded video over the whole window. onSuccess runs once, after the panel closed, only
-    /// when the video was watched to the end; closing it early runs nothing. While one plays, another
-    /// request is refused (logged) and its callback never runs.
+    /// when the video was watched to the end; closing it early runs onClosedEarly instead (if given). While
+    /// one plays, another request is refused (logged) and neither callback ever runs.
     /// </summary>
-    public RewardedVideoPanel? ShowRewardedVideo(Action? onSuccess)
+    public RewardedVideoPanel? ShowRewardedVideo(Action? onSuccess, Action? onClosedEarly = null)
     {
         if (CurrentVideo is not null)
         {
@@ -72,7 +72,7 @@ public sealed class AdService
         }
         AdCreative creative = NextCreative();
         Log.Info("Rewarded video: {0} ({1:F0} s)", creative.Headline, RewardedVideoSeconds);
-        _video = RewardedVideoPanel.Build(creative, MathF.Max(0.1f, RewardedVideoSeconds), onSuccess);
+        _video = RewardedVideoPanel.Build(creative, MathF.Max(0.1f, RewardedVideoSeconds), onSuccess, onClosedEarly);
         return _video;
     }
 

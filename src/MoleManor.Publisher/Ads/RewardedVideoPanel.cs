@@ -6,11 +6,12 @@ namespace MoleManor.Publisher.Ads;
 /// <summary>
 /// A rewarded video on screen: the ad card fills the window with a countdown and a progress bar in real
 /// time (it runs on while the game is held). Watched to the end, it closes and runs the success callback;
-/// closed early (its × or Escape), it closes and runs nothing. Built by <see cref="AdService.ShowRewardedVideo"/>.
+/// closed early (its × or Escape), it closes and runs only the closed-early callback, if any. Built by <see cref="AdService.ShowRewardedVideo"/>.
 /// </summary>
 public sealed class RewardedVideoPanel : ModalPanel
 {
     private readonly Action? _onSuccess;
+    private readonly Action? _onClosedEarly;
     private readonly float _duration;
     private int _shownSeconds = -1;
     private Image _progress = null!;
@@ -18,9 +19,10 @@ public sealed class RewardedVideoPanel : ModalPanel
     private UiRect _art = null!;
     private float _watched;
 
-    private RewardedVideoPanel(Action? onSuccess, float duration)
+    private RewardedVideoPanel(Action? onSuccess, Action? onClosedEarly, float duration)
     {
         _onSuccess = onSuccess;
+        _onClosedEarly = onClosedEarly;
         _duration = duration;
     }
 
@@ -37,7 +39,7 @@ public sealed class RewardedVideoPanel : ModalPanel
     /// <summary>True once watched to the end, false once closed early; none while it plays.</summary>
     public bool? Completed { get; private set; }
 
-    internal static RewardedVideoPanel Build(AdCreative creative, float duration, Action? onSuccess)
+    internal static RewardedVideoPanel Build(AdCreative creative, float duration, Action? onSuccess, Action? onClosedEarly = null)
     {
         Canvas canvas = PublisherUi.Canvas("RewardedVideoCanvas", 20);
         SceneObject root = canvas.SceneObject;
@@ -59,7 +61,7 @@ public sealed class RewardedVideoPanel : ModalPanel
         PublisherUi.Text(screen.SceneObject, "Hint", "观看完整视频即可获得奖励", 36, new Color4(1f, 1f, 1f, 0.7f), new Vec2(0.5f, 0f), new Vec2(0, 40),
             new Vec2(1200, 56));
 
-        var panel = new RewardedVideoPanel(onSuccess, duration)
+        var panel = new RewardedVideoPanel(onSuccess, onClosedEarly, duration)
         {
             Creative = creative,
             CloseButton = close,
@@ -144,6 +146,8 @@ public sealed class RewardedVideoPanel : ModalPanel
         CloseModal();
         if (completed)
             RunSafely(_onSuccess, "Rewarded video callback");
+        else
+            RunSafely(_onClosedEarly, "Rewarded video closed-early callback");
     }
 
     public override bool OnKeyDown(Key key)

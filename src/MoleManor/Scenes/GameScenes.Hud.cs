@@ -29,6 +29,9 @@ public static partial class GameScenes
             out _, out Label toastText).AddComponent<ToastUI>();
         toast.messageText = toastText;
 
+        // A first run's goals, under the signal readout, until all are done.
+        new SceneObject("StarterGoals", scene.Host).AddComponent<StarterGoals>();
+
         // Music starts when the scene starts and loops; effects and beeps have channels of their own. The
         // music sits under the effects so that the detector's beeps always come through.
         AudioManager audio = new SceneObject("AudioManager", scene.Host).AddComponent<AudioManager>();

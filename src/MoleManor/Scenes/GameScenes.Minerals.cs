@@ -104,8 +104,12 @@ public static partial class GameScenes
             model.AddComponent<DetectorFindDemo>();
     }
 
-    private static readonly Color4 MeterPlate = new(0.05f, 0.06f, 0.07f, 0.62f);
-    private static readonly Color4 MeterTrack = new(1f, 1f, 1f, 0.16f);
+    /// <summary>The signal panel's plate, and the bar's track: opaque and dark, so the fill reads over sky and lawn alike.</summary>
+    public static readonly Color4 MeterPlate = new(0.05f, 0.06f, 0.07f, 0.62f);
+    public static readonly Color4 MeterTrack = new(0.08f, 0.09f, 0.11f, 1f);
+
+    /// <summary>The threshold marks: white, standing out above and below the bar so the fill never hides them.</summary>
+    public static readonly Color4 MeterMark = new(1f, 1f, 1f, 0.95f);
 
     // Top right: the signal text, the level caption beside it and the bar under both.
     private static Label AddSignalPanel(SceneObject hud, MineralDetector detector)
@@ -133,9 +137,9 @@ public static partial class GameScenes
         var marks = new UiRect[3];
         for (int i = 0; i < marks.Length; i++)
         {
-            Image mark = UiFactory.Image(track.SceneObject, "Threshold" + (i + 1), new Vec2(4, 0), new Color4(1f, 1f, 1f, 0.85f));
+            Image mark = UiFactory.Image(track.SceneObject, "Threshold" + (i + 1), new Vec2(4, 0), MeterMark);
             mark.RaycastTarget = false;
-            mark.Rect.SizeDelta = new Vec2(4, 10);
+            mark.Rect.SizeDelta = new Vec2(5, 14);
             marks[i] = mark.Rect;
         }
 

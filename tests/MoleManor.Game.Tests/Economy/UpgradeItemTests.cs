@@ -1,5 +1,6 @@
 using MoleManor.Engine.UI;
 using MoleManor.Game.Economy;
+using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Tests.Progress;
 using MoleManor.Publisher.Ads;
@@ -138,10 +139,11 @@ public sealed class UpgradeItemTests
         ConfirmAndWatchTheVideo,
     }
 
-    // Short of coins, the row offers 1000 coins for a video; only a video watched to the end grants them.
+    // Short of coins, the row offers 1000 coins for a video; only a video watched to the end grants them,
+    // and one closed early says that nothing was given.
     [Theory]
     [InlineData(Answer.Cancel, 0, "金币不足！")]
-    [InlineData(Answer.ConfirmAndCloseTheVideo, 0, "")]
+    [InlineData(Answer.ConfirmAndCloseTheVideo, 0, TipManager.VIDEO_CLOSED_EARLY_TIP)]
     [InlineData(Answer.ConfirmAndWatchTheVideo, 1000, "")]
     public void OfferDialogGrantsTheCoinsOnlyForAFinishedVideo(Answer answer, int granted, string tip)
     {

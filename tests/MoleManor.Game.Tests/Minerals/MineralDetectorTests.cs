@@ -2,6 +2,7 @@ using System.Globalization;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
+using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
@@ -365,6 +366,7 @@ public sealed class MineralDetectorTests
 
         if (collected == 0)
         {
+            Assert.Equal(TipManager.VIDEO_CLOSED_EARLY_TIP, f.Tips.tipText!.Text);
             Assert.Empty(f.Data.inventory);
             Assert.True(m.Exists());
             Assert.Same(m, f.Detector.targetMineral);

@@ -7,6 +7,8 @@ using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 
+using MoleManor.Scenes;
+
 namespace MoleManor.Game.Tests.Minerals;
 
 /// <summary>The target's name label, the glow shell, the detector's signal lights and the signal meter.</summary>
@@ -216,5 +218,62 @@ public sealed class MineralPresentationTests
         f.Detector.SetEnabled(true);
         f.Run();
         Assert.True(meter.meterRoot.ActiveSelf);
+    }
+
+    // Warmer, colder: the bar is blue at nothing and blends toward green at the first beep, amber at the
+    // second and red at the third, and stays red above it.
+    [Theory]
+    [InlineData(0f, 0, 1, 0f)]
+    [InlineData(15f, 0, 1, 0.5f)]
+    [InlineData(29.9f, 0, 1, 0.9967f)]
+    [InlineData(30f, 1, 2, 0f)]
+    [InlineData(35f, 1, 2, 0.5f)]
+    [InlineData(45f, 2, 3, 0.5f)]
+    [InlineData(50f, 3, 3, 0f)]
+    [InlineData(100f, 3, 3, 0f)]
+    public void TheBarTurnsTowardEachThresholdsColour(float strength, int from, int to, float t)
+    {
+        Color4[] colors = new SignalMeter().levelColors;
+        Color4 expected = Color4.Lerp(colors[from], colors[to], t);
+        Color4 got = SignalMeter.BarColor(strength, new[] { 30f, 40f, 50f }, colors);
+        Assert.Equal((expected.r, expected.g, expected.b), (got.r, got.g, got.b), new ColorComparer());
+    }
+
+    // The fill reads against its track at every strength, whatever lies behind the panel (a white sky or
+    // a black pit), and the threshold marks against the track: a contrast of at least 3 to 1.
+    [Fact]
+    public void TheBarStandsOutFromItsTrackAtEveryStrength()
+    {
+        Color4[] colors = new SignalMeter().levelColors;
+        foreach (Color4 behind in new[] { Color4.White, new Color4(0f, 0f, 0f, 1f), new Color4(0.45f, 0.7f, 0.3f, 1f) })
+        {
+            Color4 track = Over(GameScenes.MeterTrack, Over(GameScenes.MeterPlate, behind));
+            for (float s = 0.5f; s <= 100f; s += 0.5f)
+            {
+                Color4 fill = SignalMeter.BarColor(s, new[] { 30f, 40f, 50f }, colors);
+                Assert.True(Contrast(fill, track) >= 3f, $"strength {s}: {fill} on {track} is {Contrast(fill, track):F2} to 1");
+            }
+            Assert.True(Contrast(Over(GameScenes.MeterMark, track), track) >= 3f, "marks on the track");
+        }
+    }
+
+    private static Color4 Over(Color4 top, Color4 under) =>
+        new(top.r * top.a + under.r * (1f - top.a), top.g * top.a + under.g * (1f - top.a), top.b * top.a + under.b * (1f - top.a), 1f);
+
+    // The contrast ratio of two colours by their relative luminance (sRGB).
+    private static float Contrast(Color4 a, Color4 b)
+    {
+        static float Channel(float c) => c <= 0.03928f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+        static float Luminance(Color4 c) => 0.2126f * Channel(c.r) + 0.7152f * Channel(c.g) + 0.0722f * Channel(c.b);
+        float la = Luminance(a), lb = Luminance(b);
+        return (MathF.Max(la, lb) + 0.05f) / (MathF.Min(la, lb) + 0.05f);
+    }
+
+    private sealed class ColorComparer : IEqualityComparer<(float, float, float)>
+    {
+        public bool Equals((float, float, float) x, (float, float, float) y) =>
+            MathF.Abs(x.Item1 - y.Item1) < 1e-3f && MathF.Abs(x.Item2 - y.Item2) < 1e-3f && MathF.Abs(x.Item3 - y.Item3) < 1e-3f;
+
+        public int GetHashCode((float, float, float) obj) => 0;
     }
 }

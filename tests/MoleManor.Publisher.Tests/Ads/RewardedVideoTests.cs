@@ -8,6 +8,7 @@ public sealed class RewardedVideoTests : IDisposable
 {
     private readonly PublisherFixture _f = new();
     private int _rewards;
+    private int _closedEarly;
 
     public RewardedVideoTests() => AdService.Instance.RewardedVideoSeconds = 15f;
 
@@ -15,7 +16,7 @@ public sealed class RewardedVideoTests : IDisposable
 
     private RewardedVideoPanel Play()
     {
-        RewardedVideoPanel panel = AdService.Instance.ShowRewardedVideo(() => _rewards++)!;
+        RewardedVideoPanel panel = AdService.Instance.ShowRewardedVideo(() => _rewards++, () => _closedEarly++)!;
         _f.Host.RunFrames(1, 0f);
         return panel;
     }
@@ -35,7 +36,7 @@ public sealed class RewardedVideoTests : IDisposable
         Assert.Equal(1, _rewards);
         Assert.True(panel.Completed);
         _f.Host.Advance(20f);
-        Assert.Equal(1, _rewards);
+        Assert.Equal((1, 0), (_rewards, _closedEarly));
         Assert.False(_f.HasObject("RewardedVideoCanvas"));
         Assert.False(PublisherOverlay.IsOpen);
         Assert.Equal(1f, _f.Host.Time.Scale);
@@ -61,7 +62,7 @@ public sealed class RewardedVideoTests : IDisposable
         }
         _f.Host.Advance(30f);
         Assert.False(panel.Completed);
-        Assert.Equal(0, _rewards);
+        Assert.Equal((0, 1), (_rewards, _closedEarly)); // the game is told, once, so it can say nothing was given
         Assert.Null(AdService.Instance.CurrentVideo);
         Assert.Equal(1f, _f.Host.Time.Scale);
     }
