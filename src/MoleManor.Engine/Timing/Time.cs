@@ -18,9 +18,16 @@ public static class Time
     public static long FrameCount => Current.FrameCount;
     public static float FixedStep => GameTime.FixedStep;
 
+    /// <summary>The scale in effect; setting it sets the base scale (see <see cref="GameTime.Scale"/>).</summary>
     public static float Scale
     {
         get => Current.Scale;
         set => Current.Scale = value;
     }
+
+    /// <summary>Holds the scale at no more than <paramref name="scale"/> until released (see <see cref="GameTime.Hold"/>).</summary>
+    public static void Hold(object owner, float scale) => Current.Hold(owner, scale);
+
+    /// <summary>Ends the owner's hold on the scale.</summary>
+    public static void Release(object owner) => Current.Release(owner);
 }

@@ -5,8 +5,8 @@ using MoleManor.Publisher.Ui;
 namespace MoleManor.Game.Progress;
 
 /// <summary>
-/// Pauses and resumes the game scene (time scale 0.01 while paused, so scaled time crawls instead of
-/// stopping), shows the pause panel, asks for a native ad on every pause and returns to the main menu.
+/// Pauses and resumes the game scene (a hold of the time scale at 0.01 while paused, so scaled time
+/// crawls instead of stopping; an open dialog or ad holds it lower still), shows the pause panel, asks for a native ad on every pause and returns to the main menu.
 /// </summary>
 public sealed class GameManager : Behaviour
 {
@@ -56,6 +56,8 @@ public sealed class GameManager : Behaviour
     {
         if (Instance == this)
             Instance = null;
+        // A pause never outlives its scene.
+        SceneObject.Host.Time.Release(this);
     }
 
     public void TogglePause()
@@ -77,7 +79,7 @@ public sealed class GameManager : Behaviour
             Input.CursorLocked = false;
         }
         isPaused = true;
-        Time.Scale = PausedTimeScale;
+        Time.Hold(this, PausedTimeScale);
     }
 
     public void ResumeGame()
@@ -86,12 +88,12 @@ public sealed class GameManager : Behaviour
             return;
         pauseMenuPanel.SetActive(false);
         isPaused = false;
-        Time.Scale = 1f;
+        Time.Release(this);
     }
 
     public void ReturnToMainMenu()
     {
-        Time.Scale = 1f;
+        Time.Release(this);
         Input.CursorLocked = false;
         LoadingManager.Instance?.LoadScene("LoadingScene");
     }

@@ -1,8 +1,9 @@
 namespace MoleManor.Publisher.Ui;
 
 /// <summary>
-/// The framework's modal layer: while a dialog or a full-screen ad is open the game is held (time scale
-/// 0, restored when the last one closes) and should neither read its controls nor lock the cursor.
+/// The framework's modal layer: while a dialog or a full-screen ad is open the game is held (a hold of
+/// the time scale at 0, released when the last one closes) and should neither read its controls nor
+/// lock the cursor.
 /// </summary>
 public static class PublisherOverlay
 {
@@ -10,7 +11,9 @@ public static class PublisherOverlay
     public const int SortOrder = 1000;
 
     private static readonly List<Component> Open = new();
-    private static float _heldScale = 1f;
+
+    // The owner of the overlay's hold on the time scale.
+    private static readonly object TimeHold = new();
 
     /// <summary>True while a dialog or a full-screen ad of the framework is on screen.</summary>
     public static bool IsOpen
@@ -22,14 +25,10 @@ public static class PublisherOverlay
         }
     }
 
-    /// <summary>A modal panel opened: the first one holds the game's time.</summary>
+    /// <summary>A modal panel opened: the game's time is held while any is open.</summary>
     internal static void Enter(Component panel)
     {
-        if (!IsOpen)
-        {
-            _heldScale = Time.Scale;
-            Time.Scale = 0f;
-        }
+        Time.Hold(TimeHold, 0f);
         if (!Open.Contains(panel))
             Open.Add(panel);
         Input.CursorLocked = false;
@@ -41,13 +40,9 @@ public static class PublisherOverlay
         if (!Open.Remove(panel))
             return;
         if (!IsOpen && EngineHost.HasCurrent)
-            Time.Scale = _heldScale;
+            Time.Release(TimeHold);
     }
 
     /// <summary>Forgets open panels (a fresh host in tests).</summary>
-    public static void Reset()
-    {
-        Open.Clear();
-        _heldScale = 1f;
-    }
+    public static void Reset() => Open.Clear();
 }

@@ -49,4 +49,40 @@ public sealed class FrameTimingTests
         host.Time.Scale = -3f; // ignored
         Assert.Equal(0.01f, host.Time.Scale);
     }
+
+    [Theory]
+    // Steps: "+name=scale" holds, "-name" releases, "base=scale" sets the base; then the scale in effect.
+    [InlineData("+pause=0.01 +ad=0 -ad", 0.01f)] // an ad closed while paused: still paused
+    [InlineData("+ad=0 +pause=0.01 -ad", 0.01f)] // paused while the ad played
+    [InlineData("+pause=0.01 +ad=0 -pause", 0f)] // resumed behind the ad: held until it closes
+    [InlineData("+pause=0.01 +ad=0 -pause -ad", 1f)]
+    [InlineData("+ad=0 +pause=0.01 -pause -ad", 1f)]
+    [InlineData("+pause=0.5 +pause=0.01 -pause", 1f)] // holding again replaces, one release ends it
+    [InlineData("base=0.5 +pause=0.01 -pause", 0.5f)]
+    [InlineData("+pause=0.01 base=2 -ad", 0.01f)] // releasing what was never held changes nothing
+    [InlineData("+pause=-1", 1f)] // negative holds are ignored
+    public void HoldsOnTheTimeScaleCombineAndTheSmallestWins(string steps, float expected)
+    {
+        using var host = TestHost.Create();
+        var owners = new Dictionary<string, object>();
+        static float Value(string text) => float.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+        foreach (string step in steps.Split(' '))
+        {
+            string[] parts = step.TrimStart('+', '-').Split('=');
+            if (parts[0] == "base")
+            {
+                host.Time.Scale = Value(parts[1]);
+                continue;
+            }
+            if (!owners.TryGetValue(parts[0], out object? owner))
+                owners[parts[0]] = owner = new object();
+            if (step[0] == '+')
+                host.Time.Hold(owner, Value(parts[1]));
+            else
+                host.Time.Release(owner);
+        }
+        Assert.Equal(expected, host.Time.Scale);
+        host.RunFrames(10, 0.1f);
+        Assert.Equal(expected, host.Time.Elapsed, 4);
+    }
 }

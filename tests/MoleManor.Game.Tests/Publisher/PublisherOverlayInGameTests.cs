@@ -89,4 +89,34 @@ public sealed class PublisherOverlayInGameTests : IDisposable
         Assert.NotSame(first, slot.Card);
         Assert.Equal(2, AdService.Instance.NativeRequests.Count);
     }
+
+    [Theory]
+    // Whichever comes first, the pause or the video, closing the video while paused leaves the game
+    // paused, and resuming behind the video leaves it held until the video closes.
+    [InlineData(true, false, GameManager.PausedTimeScale)]
+    [InlineData(false, false, GameManager.PausedTimeScale)]
+    [InlineData(true, true, 1f)]
+    [InlineData(false, true, 1f)]
+    public void AVideoAndThePauseEachHoldTimeAndClosingOneLeavesTheOther(bool pauseFirst, bool resumeDuringVideo, float afterVideo)
+    {
+        GameManager manager = GameManager.Instance!;
+        if (pauseFirst)
+            manager.PauseGame(true);
+        AdService.Instance.ShowRewardedVideo(null);
+        if (!pauseFirst)
+            manager.PauseGame(true);
+        _host.RunFrames(1);
+        Assert.Equal(0f, _host.Time.Scale);
+        if (resumeDuringVideo)
+        {
+            manager.ResumeGame();
+            Assert.Equal(0f, _host.Time.Scale);
+        }
+
+        AdService.Instance.CurrentVideo!.Close();
+        _host.RunFrames(1);
+
+        Assert.Equal(afterVideo, _host.Time.Scale);
+        Assert.Equal(!resumeDuringVideo, manager.IsPaused);
+    }
 }
