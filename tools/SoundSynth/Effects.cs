@@ -1,6 +1,6 @@
 namespace SoundSynth;
 
-/// <summary>The one-shots: a crunchy soil burst, a bright coin chime, the detector's beep and its soft tick.</summary>
+/// <summary>The one-shots: a crunchy soil burst, a bright coin chime, the detector's beep and its soft tick, the mole's roar and a strike's thud.</summary>
 public static class Effects
 {
     /// <summary>Length of the detector beep in seconds; the detector's fastest group beeps 0.2 s apart.</summary>
@@ -136,6 +136,63 @@ public static class Effects
         }
         Dsp.FadeEnds(buffer, 0.0005, 0.01);
         Dsp.Normalise(buffer, 0.5);
+        return buffer;
+    }
+
+    /// <summary>
+    /// The giant mole's roar as it starts a chase (1.3 s): a deep growl, a buzzing tone sliding from
+    /// 75 Hz up to 110 Hz and back with a rough flutter, over a swell of low earthy rumble.
+    /// </summary>
+    public static float[] Roar()
+    {
+        const double length = 1.3;
+        var buffer = new float[Dsp.Samples(length)];
+        var noise = new Noise(0x6D0_1E);
+        var rumble = new StateVariableFilter(240, 0.9);
+        var throat = new StateVariableFilter(600, 2.5);
+        double phase = 0;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = (double)i / Dsp.SampleRate;
+            double shape = Math.Sin(Math.PI * Math.Min(1, t / length));
+            double hz = 75 + 35 * shape + 4 * Math.Sin(2 * Math.PI * 23 * t);
+            phase += 2 * Math.PI * hz / Dsp.SampleRate;
+            // A buzzing saw-like tone: a few odd and even harmonics, shaped by a throat resonance.
+            double tone = Math.Sin(phase) + 0.6 * Math.Sin(2 * phase) + 0.4 * Math.Sin(3 * phase) + 0.25 * Math.Sin(5 * phase);
+            throat.Step(tone);
+            rumble.Step(noise.NextSigned());
+            double env = Math.Min(1, t / 0.12) * Math.Min(1, (length - t) / 0.35);
+            double flutter = 0.75 + 0.25 * Math.Sin(2 * Math.PI * 31 * t);
+            buffer[i] = (float)(env * (0.7 * flutter * (0.6 * tone + 0.8 * throat.Band) + 1.1 * rumble.Low));
+        }
+        Dsp.FadeEnds(buffer, 0.002, 0.05);
+        Dsp.Normalise(buffer, 0.9);
+        return buffer;
+    }
+
+    /// <summary>
+    /// A shovel striking the mole (0.3 s): a dull thud of a falling low tone and a short slap of
+    /// band-passed noise, heavier and shorter than a dig.
+    /// </summary>
+    public static float[] Hit()
+    {
+        const double length = 0.3;
+        var buffer = new float[Dsp.Samples(length)];
+        var noise = new Noise(0x417);
+        var slap = new StateVariableFilter(1300, 1.1);
+        double phase = 0;
+        for (int i = 0; i < buffer.Length; i++)
+        {
+            double t = (double)i / Dsp.SampleRate;
+            double hz = 70 + 160 * Math.Exp(-t / 0.025);
+            phase += 2 * Math.PI * hz / Dsp.SampleRate;
+            slap.Step(noise.NextSigned());
+            double thud = Math.Exp(-t / 0.08) * Math.Sin(phase);
+            double crack = Math.Min(1, t / 0.001) * Math.Exp(-t / 0.018) * slap.Band;
+            buffer[i] = (float)(0.9 * thud + 1.2 * crack);
+        }
+        Dsp.FadeEnds(buffer, 0.0005, 0.03);
+        Dsp.Normalise(buffer, 0.9);
         return buffer;
     }
 }

@@ -1,11 +1,17 @@
+using MoleManor.Game.Hud;
+
 namespace MoleManor.Game.Creature;
 
 /// <summary>
-/// While the giant mole chases the player from off screen, a red pointer at the screen's edge points to
-/// where it is, so that a player never gets caught from behind unwarned.
+/// Nobody gets caught from behind unwarned: the moment the giant mole starts a chase it roars (with its
+/// caption) and a toast says so, and for as long as it chases a red cue shows where it is: over the mole
+/// while it is in view, otherwise a pointer at the screen's edge in the direction of its bearing (up for
+/// ahead, down for behind, the sides for the sides), each with how far away it is.
 /// </summary>
 public sealed class CreatureMarker : Behaviour
 {
+    public const string CHASE_TOAST = "巨型鼹鼠发现了你，正在追来！";
+
     public static readonly Color4 MARKER_COLOR = new(0.92f, 0.12f, 0.08f, 0.9f);
 
     /// <summary>Distance of the pointer from the screen's edge, in pixels.</summary>
@@ -14,44 +20,81 @@ public sealed class CreatureMarker : Behaviour
     /// <summary>Length of the pointer, in pixels.</summary>
     public float size = 48f;
 
+    /// <summary>Height above the mole's feet at which the in-view cue hangs, in world units.</summary>
+    public float markHeight = 3.8f;
+
     /// <summary>The creature shown; the one the creature spawner brought out when unset.</summary>
     public AIStateMachine? creature;
 
-    /// <summary>Where the pointer was drawn last, in pixels from the top-left; null when none was drawn.</summary>
+    private readonly NumberText _distanceText = new("巨型鼹鼠 {0} 米");
+    private bool _wasChasing;
+
+    /// <summary>Where the cue was drawn last, in pixels from the top-left; null when none was drawn.</summary>
     public Vec2? LastMarker { get; private set; }
+
+    /// <summary>True when the last cue hung over the mole in view, false when it pointed from the edge.</summary>
+    public bool LastMarkerInView { get; private set; }
+
+    private AIStateMachine? Mole => creature.Exists() ? creature : AIManager.Instance?.aiStateMachine;
+
+    private bool IsChasing(out AIStateMachine mole)
+    {
+        mole = Mole!;
+        return mole.Exists() && mole.SceneObject.ActiveInHierarchy && mole.currentState == AIState.Chase;
+    }
+
+    protected override void OnUpdate()
+    {
+        bool chasing = IsChasing(out _);
+        if (chasing && !_wasChasing)
+        {
+            AudioManager.Instance?.PlayRoar();
+            ToastUI.Instance?.ShowMessage(CHASE_TOAST);
+        }
+        _wasChasing = chasing;
+    }
 
     protected override void OnOverlay(Overlay overlay)
     {
         LastMarker = null;
-        AIStateMachine? mole = creature.Exists() ? creature : AIManager.Instance?.aiStateMachine;
         Camera? camera = Camera.Main;
-        if (!mole.Exists() || !mole!.SceneObject.ActiveInHierarchy || mole.currentState != AIState.Chase || camera is null)
+        if (!IsChasing(out AIStateMachine mole) || camera is null)
             return;
 
         float w = overlay.ScreenWidth, h = overlay.ScreenHeight;
-        Vec3 screen = camera.WorldToScreenPoint(mole.Transform.Position + new Vec3(0f, 1.5f, 0f));
+        Vec3 at = mole.Transform.Position;
+        Vec3 eye = camera.Transform.Position;
+        string label = _distanceText.Get(MathF.Round((at - eye).Magnitude));
+        Vec3 screen = camera.WorldToScreenPoint(at + new Vec3(0f, markHeight, 0f));
         // Screen points count from the bottom-left; the overlay draws from the top-left.
         float x = screen.x, y = h - screen.y;
-        if (screen.z > 0f && x >= 0f && x <= w && y >= 0f && y <= h)
-            return;
-
-        float cx = w * 0.5f, cy = h * 0.5f;
-        float dx = x - cx, dy = y - cy;
-        if (screen.z <= 0f)
+        if (screen.z > 0f && x >= margin && x <= w - margin && y >= margin && y <= h - margin)
         {
-            // Behind the camera the projection is mirrored.
-            dx = -dx;
-            dy = -dy;
+            // In view: a wedge pointing down at the mole's head, with a ring above it.
+            overlay.FillCircleSector(new Vec2(x, y), size * 0.8f, 180f - 24f, 180f + 24f, MARKER_COLOR);
+            overlay.DrawRing(new Vec2(x, y - size * 1.05f), size * 0.22f, size * 0.34f, MARKER_COLOR);
+            DrawLabel(overlay, label, new Vec2(x, y - size * 1.8f));
+            LastMarker = new Vec2(x, y);
+            LastMarkerInView = true;
+            return;
         }
-        float length = MathF.Sqrt(dx * dx + dy * dy);
-        if (length < 1e-3f)
+
+        // Off screen: the bearing on the ground from the view, ahead pointing up.
+        Vec3 offset = at - eye;
+        Vec3 forward = camera.Transform.Forward, right = camera.Transform.Right;
+        float ahead = offset.x * forward.x + offset.z * forward.z;
+        float side = offset.x * right.x + offset.z * right.z;
+        float flat = MathF.Sqrt(forward.x * forward.x + forward.z * forward.z) * MathF.Sqrt(right.x * right.x + right.z * right.z);
+        float dx = side, dy = -ahead;
+        if (flat < 1e-4f || dx * dx + dy * dy < 1e-6f)
         {
             dx = 0f;
             dy = 1f;
-            length = 1f;
         }
+        float length = MathF.Sqrt(dx * dx + dy * dy);
         dx /= length;
         dy /= length;
+        float cx = w * 0.5f, cy = h * 0.5f;
         float reach = MathF.Min((cx - margin) / MathF.Max(MathF.Abs(dx), 1e-6f), (cy - margin) / MathF.Max(MathF.Abs(dy), 1e-6f));
         var tip = new Vec2(cx + dx * reach, cy + dy * reach);
 
@@ -61,6 +104,17 @@ public sealed class CreatureMarker : Behaviour
         overlay.FillCircleSector(tip, size, back - 24f, back + 24f, MARKER_COLOR);
         var ringCenter = new Vec2(tip.x - dx * size * 1.2f, tip.y - dy * size * 1.2f);
         overlay.DrawRing(ringCenter, size * 0.28f, size * 0.42f, MARKER_COLOR);
+        DrawLabel(overlay, label, new Vec2(tip.x - dx * size * 2.3f, tip.y - dy * size * 2.3f));
         LastMarker = tip;
+        LastMarkerInView = false;
+    }
+
+    private void DrawLabel(Overlay overlay, string text, Vec2 centre)
+    {
+        float textSize = DepthMeter.TextSize(overlay.ScreenWidth, overlay.ScreenHeight) * 0.9f;
+        Vec2 m = overlay.MeasureText(text, textSize);
+        var topLeft = new Vec2(centre.x - m.x * 0.5f, centre.y - m.y * 0.5f);
+        overlay.DrawRect(new Rect(topLeft.x - textSize * 0.3f, topLeft.y - textSize * 0.15f, m.x + textSize * 0.6f, m.y + textSize * 0.3f), new Color4(0f, 0f, 0f, 0.5f));
+        overlay.DrawText(text, topLeft, textSize, MARKER_COLOR);
     }
 }

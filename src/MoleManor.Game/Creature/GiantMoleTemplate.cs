@@ -63,6 +63,7 @@ public static class GiantMoleTemplate
             mole.AddComponent<MoleBurrowLook>();
 
             BuildModel(mole, fur, skin, claw, eye);
+            mole.AddComponent<CreatureHitFlash>().stats = stats;
             return root;
         });
     }

@@ -1,8 +1,8 @@
 namespace MoleManor.Game.Creature;
 
 /// <summary>
-/// A creature's floating health bar: lies in the camera's view plane and eases its fill towards the
-/// target that <see cref="HealthBarManager"/> polls.
+/// A creature's floating health bar: hangs straight above the creature, lies in the camera's view plane
+/// and eases its fill towards the target that <see cref="HealthBarManager"/> polls.
 /// </summary>
 public sealed class HealthBarUI : Behaviour
 {
@@ -17,6 +17,8 @@ public sealed class HealthBarUI : Behaviour
     /// <summary>The creature shown.</summary>
     public AIBaseData? aiData;
 
+    private float _height = float.NaN;
+
     public void Initialize(AIBaseData aiData) => this.aiData = aiData;
 
     /// <summary>Sets the target directly; the manager's polling normally keeps it current.</summary>
@@ -29,6 +31,11 @@ public sealed class HealthBarUI : Behaviour
             SceneObject.Destroy(SceneObject);
             return;
         }
+        // Straight above the creature however it turns: a dive tips it nose-down and would swing a bar
+        // held at its local up out over the lawn, so the bar keeps its height on the world's up instead.
+        if (float.IsNaN(_height))
+            _height = Transform.LocalPosition.y * aiData!.Transform.LossyScale.y;
+        Transform.Position = aiData!.Transform.Position + Vec3.Up * _height;
         Camera? camera = Camera.Main;
         if (camera is not null)
             Transform.Rotation = camera.Transform.Rotation;

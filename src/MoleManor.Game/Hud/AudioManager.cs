@@ -45,6 +45,13 @@ public sealed class AudioManager : Behaviour
     public AudioClip? collectClip;
     public AudioClip? tickClip;
 
+    /// <summary>The giant mole's roar as it starts a chase, and the thud of a strike that lands on it (effects channel).</summary>
+    public AudioClip? roarClip;
+    public AudioClip? hitClip;
+
+    public const string ROAR_NAME = "roar";
+    public const string HIT_NAME = "hit";
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -60,6 +67,8 @@ public sealed class AudioManager : Behaviour
         signalClip = Resources.Load<AudioClip>(AUDIO_PATH + signalSetting.name);
         collectClip = Resources.Load<AudioClip>(AUDIO_PATH + collectSetting.name);
         tickClip = Resources.Load<AudioClip>(AUDIO_PATH + tickSetting.name);
+        roarClip = Resources.Load<AudioClip>(AUDIO_PATH + ROAR_NAME);
+        hitClip = Resources.Load<AudioClip>(AUDIO_PATH + HIT_NAME);
 
         bgmSource.Clip = bgmClip;
         bgmSource.Loop = true;
@@ -121,6 +130,22 @@ public sealed class AudioManager : Behaviour
         if (sfxSource.Exists() && collectClip is not null)
             sfxSource!.PlayOneShot(collectClip);
         CaptionUI.Instance?.Say(CaptionUI.PURCHASE);
+    }
+
+    /// <summary>The giant mole roars: it has seen the player and starts to chase.</summary>
+    public void PlayRoar()
+    {
+        if (sfxSource.Exists() && roarClip is not null)
+            sfxSource!.PlayOneShot(roarClip);
+        CaptionUI.Instance?.Say(CaptionUI.ROAR);
+    }
+
+    /// <summary>A strike of the shovel lands on the giant mole.</summary>
+    public void PlayStrikeHit()
+    {
+        if (sfxSource.Exists() && hitClip is not null)
+            sfxSource!.PlayOneShot(hitClip);
+        CaptionUI.Instance?.Say(CaptionUI.HIT);
     }
 
     /// <summary>One beep, dropped (not queued) while the previous beep still sounds.</summary>

@@ -12,6 +12,8 @@ public sealed class CaptionUI : Behaviour
 {
     public const string DIG = "（铲土声）";
     public const string PURCHASE = "（叮——）";
+    public const string ROAR = "（巨型鼹鼠咆哮着追来）";
+    public const string HIT = "（砰——铲子打中了鼹鼠）";
     public const string COLLECT = "（收集声）";
     public const string SALE = "（金币哗啦声）";
 

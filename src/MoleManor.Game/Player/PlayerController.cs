@@ -232,6 +232,7 @@ public sealed class PlayerController : Behaviour
         if (landed)
         {
             shovelAnimator?.PlayAttackAnimation();
+            AudioManager.Instance?.PlayStrikeHit();
             lastAttackTime = now;
         }
     }

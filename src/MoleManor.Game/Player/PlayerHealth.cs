@@ -1,5 +1,6 @@
 using MoleManor.Game.Creature;
 using MoleManor.Game.Hud;
+using MoleManor.Game.Terrain;
 
 namespace MoleManor.Game.Player;
 
@@ -7,7 +8,8 @@ namespace MoleManor.Game.Player;
 /// Makes the giant mole's blows felt: the player's own <see cref="AIBaseData"/> takes them, the screen's
 /// edge flashes red, the camera shakes and the HUD bar drops. At zero health the player is knocked out:
 /// the screen fades to black, the player wakes at the start point with full health (coins, upgrades and
-/// backpack untouched, they are saved as they change) and a tip says what happened.
+/// backpack untouched, they are saved as they change) and a tip says what happened. Where the ground
+/// at the start has been dug, the player wakes on the nearest open lawn instead, never in a pit.
 /// </summary>
 public sealed class PlayerHealth : Behaviour
 {
@@ -28,6 +30,21 @@ public sealed class PlayerHealth : Behaviour
     public Vec3 startPosition;
 
     public Quat startRotation = Quat.Identity;
+
+    /// <summary>The dug ground; with it the player wakes on open lawn nearest the start, not in a pit there.</summary>
+    public TerrainManager? terrainManager;
+
+    /// <summary>Radius of undug lawn around the point the player wakes on.</summary>
+    public float clearRadius = 2f;
+
+    /// <summary>Ground within this much of the lawn counts as undug.</summary>
+    public float lawnTolerance = 0.3f;
+
+    /// <summary>How far from the start (grid cells) open lawn is looked for.</summary>
+    public int searchCells = 48;
+
+    /// <summary>Where the player wakes when no open lawn is found near the start (undiggable lawn, say); the start when unset.</summary>
+    public Vec3? fallbackPosition;
 
     /// <summary>Seconds the red edge takes to fade after a blow.</summary>
     public float flashDuration = 0.6f;
@@ -102,17 +119,15 @@ public sealed class PlayerHealth : Behaviour
         }
         _fade = 1f;
 
+        Vec3 wake = WakePosition();
         Rigidbody? body = GetComponent<Rigidbody>();
         if (body is not null)
         {
             body.Velocity = Vec3.Zero;
-            body.Position = startPosition;
+            body.Position = wake;
             body.Rotation = startRotation;
         }
-        else
-        {
-            Transform.SetPositionAndRotation(startPosition, startRotation);
-        }
+        Transform.SetPositionAndRotation(wake, startRotation);
         stats!.Heal(stats.maxHealth);
         yield return Wait.Seconds(blackDuration);
 
@@ -126,6 +141,68 @@ public sealed class PlayerHealth : Behaviour
         }
         _fade = 0f;
         IsKnockedOut = false;
+    }
+
+    /// <summary>
+    /// Where a knocked-out player wakes: the start point while the lawn around it is undug, else the
+    /// nearest point of the grid whose ground within <see cref="clearRadius"/> is all still at the lawn
+    /// (at the start's height above it), else <see cref="fallbackPosition"/>.
+    /// </summary>
+    public Vec3 WakePosition()
+    {
+        TerrainManager? terrain = terrainManager;
+        if (!terrain.Exists() || terrain!.GridVertexColumns == 0)
+            return startPosition;
+        int columns = terrain.GridVertexColumns, rows = terrain.GridVertexRows;
+        float c = terrain.cellSize;
+        Vec3 local = terrain.Transform.InverseTransformPoint(startPosition);
+        int ci = (int)MathF.Round(local.z / c), cj = (int)MathF.Round(local.x / c);
+        if (ci < 0 || ci >= rows || cj < 0 || cj >= columns)
+            return startPosition; // not on the dug ground at all
+        int reach = (int)MathF.Ceiling(clearRadius / c);
+        float lift = local.y; // the body's centre above the lawn
+        float best = float.MaxValue;
+        int bi = -1, bj = -1;
+        for (int ring = 0; ring <= searchCells; ring++)
+        {
+            if (bi >= 0 && (ring - 1) * (ring - 1) > best)
+                break;
+            for (int di = -ring; di <= ring; di++)
+            {
+                int step = di == -ring || di == ring ? 1 : Math.Max(2 * ring, 1);
+                for (int dj = -ring; dj <= ring; dj += step)
+                {
+                    int gi = ci + di, gj = cj + dj;
+                    float d2 = di * di + dj * dj;
+                    if (d2 >= best || !IsOpenLawn(terrain, gi, gj, reach, rows, columns))
+                        continue;
+                    best = d2;
+                    bi = gi;
+                    bj = gj;
+                }
+            }
+        }
+        if (bi < 0)
+            return fallbackPosition ?? startPosition;
+        if (bi == ci && bj == cj)
+            return startPosition;
+        return terrain.Transform.TransformPoint(new Vec3(bj * c, lift, bi * c));
+    }
+
+    private bool IsOpenLawn(TerrainManager terrain, int gi, int gj, int reach, int rows, int columns)
+    {
+        if (gi - reach < 0 || gj - reach < 0 || gi + reach >= rows || gj + reach >= columns)
+            return false;
+        float c = terrain.cellSize, r2 = clearRadius * clearRadius;
+        for (int di = -reach; di <= reach; di++)
+        {
+            for (int dj = -reach; dj <= reach; dj++)
+            {
+                if ((di * di + dj * dj) * c * c <= r2 && terrain.GetGridHeight(gi + di, gj + dj) < -lawnTolerance)
+                    return false;
+            }
+        }
+        return true;
     }
 
     protected override void OnUpdate()

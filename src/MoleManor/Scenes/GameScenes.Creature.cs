@@ -95,5 +95,8 @@ public static partial class GameScenes
         health.healthFill = fill;
         health.startPosition = body.Transform.Position;
         health.startRotation = body.Transform.Rotation;
+        health.terrainManager = scene.Terrain;
+        // The lawn just outside the field's south gate is never dug.
+        health.fallbackPosition = new Vec3(NorthGate.x, body.Transform.Position.y, -4f);
     }
 }

@@ -51,6 +51,29 @@ public sealed class HealthBarTests : IDisposable
 
     private static HealthBarUI? BarOf(AIBaseData stats) => stats.SceneObject.GetComponentInChildren<HealthBarUI>();
 
+    // A dive tips the mole nose-down (pitch 90), the underground escape turns it over (180 about its
+    // side), an attack may tilt it: the bar stays straight over the creature as it sinks.
+    [Theory]
+    [InlineData(90f, 0f)]
+    [InlineData(180f, 0f)]
+    [InlineData(35f, 20f)]
+    public void TheBarGoesStraightDownWithADivingCreature(float pitch, float roll)
+    {
+        Manager(BarTemplate());
+        AIBaseData stats = Creature(yaw: 40f);
+        stats.Transform.Rotation = Quat.Euler(pitch, 40f, roll);
+        for (int i = 0; i < 30; i++)
+        {
+            stats.Transform.Position += new Vec3(0f, -0.1f, 0f);
+            _host.StepFrame(Frame);
+        }
+
+        Vec3 bar = BarOf(stats)!.Transform.Position, creature = stats.Transform.Position;
+        Assert.Equal(creature.x, bar.x, 3);
+        Assert.Equal(creature.z, bar.z, 3);
+        Assert.Equal(creature.y + 2f, bar.y, 3);
+    }
+
     [Fact]
     public void NoBarWithoutAManager()
     {

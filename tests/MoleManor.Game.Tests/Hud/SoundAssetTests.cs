@@ -4,7 +4,7 @@ using MoleManor.Game.Hud;
 
 namespace MoleManor.Game.Tests.Hud;
 
-/// <summary>The five sounds in the content folder, as the synthesiser in tools/SoundSynth writes them.</summary>
+/// <summary>The sounds in the content folder, as the synthesiser in tools/SoundSynth writes them.</summary>
 public sealed class SoundAssetTests
 {
     private static AudioClip LoadShipped(EngineHost host, string name)
@@ -20,6 +20,8 @@ public sealed class SoundAssetTests
     [InlineData("collect", 0.3, 1.2)]
     [InlineData("signal", 0.14, 0.16)]
     [InlineData("tick", 0.03, 0.04)]
+    [InlineData("roar", 1.0, 1.6)]
+    [InlineData("hit", 0.2, 0.4)]
     public void ShippedSoundsAreSmallAudibleMonoClipsOfTheirIntendedLength(string name, double minSeconds, double maxSeconds)
     {
         using var host = GameTestHost.Create();
@@ -56,6 +58,8 @@ public sealed class SoundAssetTests
     [InlineData("collect")]
     [InlineData("signal")]
     [InlineData("tick")]
+    [InlineData("roar")]
+    [InlineData("hit")]
     public void ShippedSoundsMatchTheSynthesiser(string name)
     {
         using var host = GameTestHost.Create();

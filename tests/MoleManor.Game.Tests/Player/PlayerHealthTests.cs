@@ -104,4 +104,36 @@ public sealed class PlayerHealthTests : IDisposable
         Assert.Equal(750, _f.Host.Preferences.GetInt("PlayerCoins", 0));
         Assert.True(Vec3.Distance(_f.Player.Transform.Position, Start) < 0.2f);
     }
+
+    // The start has been dug out (a shaft right there, or a wide pit around it): the player wakes on
+    // the nearest open lawn, standing on it, never dropped into the hole.
+    [Theory]
+    [InlineData(3f, 10f)]
+    [InlineData(6f, 4f)]
+    public void AKnockedOutPlayerWakesOnOpenLawnNotInAPitDugAtTheStart(float radius, float depth)
+    {
+        _health.terrainManager = _f.Terrain;
+        for (int i = 0; i * 0.5f < depth; i++)
+            _f.Terrain!.Dig(new Vec3(Start.x, -0.5f * i, Start.z), radius, 0.5f);
+        Assert.True(_f.GroundHeight(Start.x, Start.z) < -depth + 1f);
+        _f.Body.Position = new Vec3(24f, 1.02f, 24f);
+        _f.Host.Advance(0.5f);
+
+        _stats.TakeDamage(200f, Vec3.Zero);
+        _f.Host.Advance(4f);
+
+        Assert.False(_health.IsKnockedOut);
+        Vec3 p = _f.Player.Transform.Position;
+        Assert.InRange(p.y, 0.9f, 1.2f); // standing on the lawn, not fallen in
+        for (float dx = -1f; dx <= 1f; dx += 0.25f)
+        {
+            for (float dz = -1f; dz <= 1f; dz += 0.25f)
+            {
+                if (dx * dx + dz * dz <= 1f)
+                    Assert.True(_f.GroundHeight(p.x + dx, p.z + dz) > -0.31f, $"dug ground beside the wake point {p}");
+            }
+        }
+        float fromStart = MathF.Sqrt((p.x - Start.x) * (p.x - Start.x) + (p.z - Start.z) * (p.z - Start.z));
+        Assert.InRange(fromStart, radius - 0.5f, radius + 3f); // just beyond the rim
+    }
 }
