@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Runtime.InteropServices;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
@@ -21,9 +22,16 @@ namespace MoleManor;
 public static class DesktopHost
 {
     public const string WindowTitle = "鼹鼠庄园";
+
+    /// <summary>The window's X11 class, the StartupWMClass of the packages' desktop entry.</summary>
+    public const string WindowClass = "MoleManor";
     public const string PreferencesFileName = "preferences.json";
     public const string LogFileName = "molemanor.log";
     public const string FontFile = "fonts/NotoSansCJKsc-Subset.otf";
+
+    /// <summary>The game's version (Directory.Build.props), as --version prints it and the main menu shows it.</summary>
+    public static string Version { get; } =
+        typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
 
     /// <summary>
     /// Runs the game with args; extraScenes join the build list after the game's (a test program's
@@ -40,6 +48,11 @@ public static class DesktopHost
         if (options.ShowHelp)
         {
             Console.WriteLine(HostCommandLine.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine($"{WindowTitle} (MoleManor) {Version}");
             return 0;
         }
         string scene = options.Scene ?? GameScenes.BuildOrder[0];
@@ -105,6 +118,7 @@ public static class DesktopHost
             {
                 Title = WindowTitle,
                 Icon = WindowIcon.Create(),
+                ClassName = WindowClass,
                 Width = options.Width,
                 Height = options.Height,
                 TargetFps = options.ReportFrameTimes ? -1 : 0,

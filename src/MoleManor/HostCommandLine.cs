@@ -33,6 +33,7 @@ public sealed class HostCommandLine
           --data-centre HOST:PORT    ask this data centre for the remote ad switches
           --grounds CELLS       make the diggable ground CELLS x CELLS cells (default 100: 4 x 4
                                 chunks of 32; 16 to 1024)
+          --version             print the game's version
           --help                show this text
         """;
 
@@ -56,6 +57,7 @@ public sealed class HostCommandLine
     public const int DefaultGrounds = 100;
     public bool FindDemo { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool ShowVersion { get; private set; }
     public string? Channel { get; private set; }
     public string? Server { get; private set; }
     public int? SdkAdCode { get; private set; }
@@ -96,6 +98,9 @@ public sealed class HostCommandLine
                 case "--help":
                 case "-h":
                     result.ShowHelp = true;
+                    break;
+                case "--version":
+                    result.ShowVersion = true;
                     break;
                 case "--touch":
                     result.Touch = true;
@@ -195,7 +200,7 @@ public sealed class HostCommandLine
                 default:
                     return Fail(out error, $"unknown option '{arg}'");
             }
-            if (inline is not null && name is "--help" or "-h" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo" or "--find-demo")
+            if (inline is not null && name is "--help" or "-h" or "--version" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo" or "--find-demo")
                 return Fail(out error, $"{name} takes no value");
         }
         if (result.ScreenshotPath is not null && result.Frames is null)

@@ -25,6 +25,8 @@ public static partial class GameScenes
         SceneUi.Text(canvas.SceneObject, "Title", "鼹鼠庄园", 130, SceneUi.TitleColor, new Vec2(0.5f, 0.7f), Vec2.Zero, new Vec2(1200, 200));
         SceneUi.Text(canvas.SceneObject, "Subtitle", "挖宝、探测、升级，小心巨大的鼹鼠！", 40, Color4.White, new Vec2(0.5f, 0.58f), Vec2.Zero, new Vec2(1400, 70));
         Button start = SceneUi.Button(canvas.SceneObject, "StartButton", "开始游戏", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(420, 110), 52);
+        SceneUi.Text(canvas.SceneObject, "Version", "v" + DesktopHost.Version, 24, new Color4(1f, 1f, 1f, 0.6f), new Vec2(1f, 0f), new Vec2(-140, 26), new Vec2(240, 36),
+            TextAnchor.MiddleRight);
         EngineHost host = scene.Host;
         Button newGame = SceneUi.Button(canvas.SceneObject, "NewGameButton", NewGame.TITLE, new Vec2(0.5f, 0.37f), Vec2.Zero, new Vec2(420, 90));
         newGame.OnClick.AddListener(() => NewGame.Ask(host, Game));

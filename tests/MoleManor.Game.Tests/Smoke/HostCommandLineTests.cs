@@ -41,6 +41,7 @@ public sealed class HostCommandLineTests
     [InlineData("--screenshot a.png", "--frames")]
     [InlineData("--touch=yes", "--touch")]
     [InlineData("--dig-demo=1", "--dig-demo")]
+    [InlineData("--version=2", "--version")]
     [InlineData("--find-demo=1", "--find-demo")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("StartScene", "StartScene")]
