@@ -60,7 +60,10 @@ public sealed class PreferenceStore
 
     private string TempPath => FilePath + ".tmp";
 
-    /// <summary>The per-user store: $MOLEMANOR_PROFILE, else $XDG_DATA_HOME/MoleManor, else ~/.local/share/MoleManor.</summary>
+    /// <summary>
+    /// The per-user store: $MOLEMANOR_PROFILE, else on Windows %APPDATA%\MoleManor, elsewhere
+    /// $XDG_DATA_HOME/MoleManor or ~/.local/share/MoleManor.
+    /// </summary>
     public static string DefaultPath() => Path.Combine(DefaultFolder(), "preferences.json");
 
     public static string DefaultFolder()
@@ -68,11 +71,12 @@ public sealed class PreferenceStore
         string? profile = Environment.GetEnvironmentVariable(ProfileVariable);
         if (!string.IsNullOrEmpty(profile))
             return Path.GetFullPath(profile);
+        // The XDG folders are Linux's; Windows keeps a player's saves in %APPDATA%.
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "MoleManor");
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
             return Path.Combine(xdg, "MoleManor");
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "MoleManor");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "MoleManor");
     }
 
