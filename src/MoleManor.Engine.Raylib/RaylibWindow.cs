@@ -15,6 +15,12 @@ public sealed class WindowOptions
     /// <summary>The title bar's and task switcher's picture; null keeps the platform's.</summary>
     public Texture? Icon { get; init; }
 
+    /// <summary>
+    /// The X11 window class (WM_CLASS, ASCII), which desktops match against a desktop entry's
+    /// StartupWMClass; null keeps GLFW's (the title).
+    /// </summary>
+    public string? ClassName { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Resizable { get; init; } = true;
@@ -44,7 +50,12 @@ public sealed class RaylibWindow : IWindowDevice
         if (!RaylibPlatform.HasDisplay(out string reason))
             throw new InvalidOperationException(reason);
         RaylibPlatform.RouteTraceLog();
-        ConfigFlags flags = options.VSync ? ConfigFlags.VSyncHint : 0;
+        // High DPI: on a display scaled to 2x the window gets twice the pixels and everything is drawn at
+        // that resolution (sizes stay in the window's logical pixels). The window opens hidden so that
+        // its class is named before a window manager first sees it.
+        ConfigFlags flags = ConfigFlags.HighDpiWindow | ConfigFlags.HiddenWindow;
+        if (options.VSync)
+            flags |= ConfigFlags.VSyncHint;
         if (options.Resizable)
             flags |= ConfigFlags.ResizableWindow;
         RL.SetConfigFlags(flags);
@@ -52,6 +63,9 @@ public sealed class RaylibWindow : IWindowDevice
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("Could not open a window (no usable display or OpenGL 3.3 driver).");
         _open = true;
+        if (options.ClassName is { } className && !X11WindowClass.TrySet(className, out string why) && OperatingSystem.IsLinux())
+            Log.Warning("The window's class stays unnamed ({0}); desktops may show a generic icon on it", why);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
         if (options.Icon is { } icon)
             SetIcon(icon);
         RL.SetExitKey(KeyboardKey.Null);
@@ -64,7 +78,8 @@ public sealed class RaylibWindow : IWindowDevice
         }
         RL.SetTargetFPS(Math.Max(fps, 0));
         TargetFps = Math.Max(fps, 0);
-        Log.Info("Window {0}x{1}, {2}", RL.GetScreenWidth(), RL.GetScreenHeight(), fps > 0 ? fps + " fps" : "unpaced");
+        Log.Info("Window {0}x{1} ({2}x{3} pixels), {4}", RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetRenderWidth(), RL.GetRenderHeight(),
+            fps > 0 ? fps + " fps" : "unpaced");
     }
 
     /// <summary>
