@@ -3,38 +3,67 @@ using MoleManor.Engine.Rendering;
 namespace MoleManor;
 
 /// <summary>
-/// The window's icon, drawn in code: a round badge of sky over lawn with a fresh mound of soil and a
-/// gold nugget above it.
+/// The game's icon, drawn in code: a round badge of sky over lawn with a fresh mound of soil and a
+/// gold nugget above it. The window uses it at 64 pixels; the packages' desktop icons are the same
+/// drawing at 16 to 512 pixels (tools/IconWriter).
 /// </summary>
 public static class WindowIcon
 {
     public const int Size = 64;
 
-    public static Texture Create()
+    /// <summary>Samples per pixel along each side: the badge's rim and the shapes' edges are smoothed.</summary>
+    private const int Samples = 4;
+
+    /// <summary>The icon as size x size RGBA pixels (straight alpha), top row first.</summary>
+    public static Texture Create(int size = Size)
     {
-        var pixels = new byte[Size * Size * 4];
-        for (int y = 0; y < Size; y++)
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 8);
+        var pixels = new byte[size * size * 4];
+        float scale = Size / (float)size;
+        for (int y = 0; y < size; y++)
         {
-            for (int x = 0; x < Size; x++)
+            for (int x = 0; x < size; x++)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                float centre = Size / 2f;
-                float fromCentre = MathF.Sqrt((px - centre) * (px - centre) + (py - centre) * (py - centre));
-                // Soft rim: the badge fades out over its last pixel.
-                float alpha = Math.Clamp(centre - 1f - fromCentre, 0f, 1f);
-                (byte r, byte g, byte b) colour = py < 40f ? ((byte)110, (byte)170, (byte)235) : ((byte)84, (byte)150, (byte)52);
-                float mound = (px - centre) * (px - centre) / (17f * 17f) + (py - 44f) * (py - 44f) / (11f * 11f);
-                if (mound < 1f && py < 44f)
-                    colour = py < 37f ? ((byte)128, (byte)88, (byte)52) : ((byte)104, (byte)70, (byte)40);
-                if (MathF.Abs(px - centre) + MathF.Abs(py - 22f) < 8f)
-                    colour = px < centre ? ((byte)250, (byte)214, (byte)84) : ((byte)222, (byte)170, (byte)40);
-                int i = (y * Size + x) * 4;
-                pixels[i] = colour.r;
-                pixels[i + 1] = colour.g;
-                pixels[i + 2] = colour.b;
-                pixels[i + 3] = (byte)(alpha * 255f);
+                float r = 0f, g = 0f, b = 0f, covered = 0f;
+                for (int sy = 0; sy < Samples; sy++)
+                {
+                    for (int sx = 0; sx < Samples; sx++)
+                    {
+                        // The drawing is made on a 64-pixel grid; each sample asks it for its colour.
+                        float px = (x + (sx + 0.5f) / Samples) * scale, py = (y + (sy + 0.5f) / Samples) * scale;
+                        if (!Sample(px, py, out (float r, float g, float b) colour))
+                            continue;
+                        r += colour.r;
+                        g += colour.g;
+                        b += colour.b;
+                        covered++;
+                    }
+                }
+                int i = (y * size + x) * 4;
+                if (covered == 0f)
+                    continue;
+                pixels[i] = (byte)MathF.Round(r / covered);
+                pixels[i + 1] = (byte)MathF.Round(g / covered);
+                pixels[i + 2] = (byte)MathF.Round(b / covered);
+                pixels[i + 3] = (byte)MathF.Round(covered / (Samples * Samples) * 255f);
             }
         }
-        return new Texture("WindowIcon", Size, Size, pixels);
+        return new Texture("WindowIcon", size, size, pixels);
+    }
+
+    /// <summary>The colour at (px, py) on the 64-pixel grid; false outside the badge.</summary>
+    private static bool Sample(float px, float py, out (float r, float g, float b) colour)
+    {
+        const float centre = Size / 2f;
+        float fromCentre = MathF.Sqrt((px - centre) * (px - centre) + (py - centre) * (py - centre));
+        colour = py < 40f ? (110f, 170f, 235f) : (84f, 150f, 52f);
+        if (fromCentre > centre - 1f)
+            return false;
+        float mound = (px - centre) * (px - centre) / (17f * 17f) + (py - 44f) * (py - 44f) / (11f * 11f);
+        if (mound < 1f && py < 44f)
+            colour = py < 37f ? (128f, 88f, 52f) : (104f, 70f, 40f);
+        if (MathF.Abs(px - centre) + MathF.Abs(py - 22f) < 8f)
+            colour = px < centre ? (250f, 214f, 84f) : (222f, 170f, 40f);
+        return true;
     }
 }
