@@ -127,6 +127,38 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
         Assert.Empty(Directory.GetFileSystemEntries(elsewhere));
     }
 
+    [SkippableTheory]
+    [InlineData("fonts/NotoSansCJKsc-Subset.otf", "missing", "NotoSansCJKsc-Subset.otf is missing")]
+    [InlineData("fonts/NotoSansCJKsc-Subset.otf", "damaged", "NotoSansCJKsc-Subset.otf is damaged")]
+    [InlineData("initial_upgrade_data.json", "damaged", "initial_upgrade_data is not a valid")]
+    [InlineData("UpgradeItems/shovel.json", "missing", "shovel is missing")]
+    [InlineData("Publisher/PublisherSettings.json", "damaged", "Publisher/PublisherSettings is not a valid")]
+    [InlineData("广告参数SO.json", "missing", "广告参数SO missing")]
+    public void APackageWithAMissingOrDamagedContentFileSaysSoInALineAndPlaysOn(string file, string fault, string logged)
+    {
+        _packages.AssertMade();
+        Skip.If(VirtualDisplay.XvfbPath is null, "Xvfb is not installed (scripts/test installs it)");
+        string install = Path.Combine(_folder, "install");
+        Directory.CreateDirectory(install);
+        Assert.Equal(0, Command.Run("tar", "-xzf", _packages.Tarball, "-C", install).ExitCode);
+        string game = Path.Combine(install, $"molemanor-{_packages.Version}-linux-x64");
+        string content = Path.Combine(game, "lib", "content", file);
+        if (fault == "missing")
+            File.Delete(content);
+        else
+            File.WriteAllBytes(content, [.. Enumerable.Range(0, 300).Select(i => (byte)(i * 37 % 251))]);
+
+        using VirtualDisplay display = VirtualDisplay.Start();
+        var env = PlayerEnvironment("/usr/bin:/bin");
+        env["DISPLAY"] = display.Name;
+        CommandResult run = Command.Run(Path.Combine(game, "molemanor"), ["--scene", "GameScene_监狱", "--frames", "30"], _folder, env);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string[] lines = (run.Output + run.Error).Split('\n');
+        Assert.Contains(lines, l => l.Contains(logged, StringComparison.Ordinal) && (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Warning]", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+
     [SkippableFact]
     public void TheWindowsClassIsTheDesktopEntrysStartupWMClass()
     {
