@@ -52,7 +52,7 @@ public sealed partial class RaylibRenderDevice
     public void DrawText(string text, Vec2 position, float size, Color4 color) =>
         _font.Draw(text, new Vector2(position.x, position.y), size, RaylibConvert.ToColor(color));
 
-    public Vec2 MeasureText(string text, float size) => _font.Measure(text, size);
+    public Vec2 MeasureText(ReadOnlySpan<char> text, float size) => _font.Measure(text, size);
 
     public void PushClip(Rect rect)
     {

@@ -178,7 +178,7 @@ public static class DesktopHost
     {
         int? frames = options.Frames;
         using FrameRecorder? recorder = options.ReportFrameTimes || options.FrameLogPath is not null
-            ? new FrameRecorder(options.FrameLogPath, frames ?? 0)
+            ? new FrameRecorder(options.FrameLogPath)
             : null;
         if (recorder is not null)
             host.Scenes.SceneLoaded += scene => recorder.Note(scene.Name);

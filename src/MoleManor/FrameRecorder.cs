@@ -19,8 +19,14 @@ internal sealed class FrameRecorder : IDisposable
     /// <summary>Frames left out of the median and percentiles (start-up, shader compilation, first uploads).</summary>
     public const int WarmUpFrames = 30;
 
+    // Frame times after the warm-up in bins of BinMilliseconds (the last bin holds everything slower):
+    // percentiles to a twentieth of a millisecond for a run of any length, with nothing allocated as it grows.
+    private const double BinMilliseconds = 0.05;
+    private readonly int[] _bins = new int[10_000];
+    private int _timed;
+    private double _slowestTimed;
+
     private readonly StreamWriter? _log;
-    private readonly List<double> _times;
     private readonly long _startedAt = Stopwatch.GetTimestamp();
     private long _frameStart;
     private double _cpuStart;
@@ -35,9 +41,8 @@ internal sealed class FrameRecorder : IDisposable
     private int _worstFrame;
     private string? _note;
 
-    public FrameRecorder(string? logPath, int expectedFrames)
+    public FrameRecorder(string? logPath)
     {
-        _times = new List<double>(Math.Max(expectedFrames, 4096));
         if (logPath is null)
             return;
         try
@@ -82,7 +87,11 @@ internal sealed class FrameRecorder : IDisposable
             _worstFrame = _frames;
         }
         if (_frames >= WarmUpFrames)
-            _times.Add(ms);
+        {
+            _bins[Math.Min((int)(ms / BinMilliseconds), _bins.Length - 1)]++;
+            _timed++;
+            _slowestTimed = Math.Max(_slowestTimed, ms);
+        }
         if (_log is not null)
             WriteLine(ms, cpu, processCpu, renderer.LastDrawCalls, allocated, collections, renderer.LastFrameWork);
         _note = null;
@@ -114,16 +123,27 @@ internal sealed class FrameRecorder : IDisposable
     {
         Log.Info("Frames over 16.7 ms: {0}, over 33 ms: {1} of {2} (from the first frame; the slowest, {3:F1} ms, was frame {4})",
             _over60Hz, _over30Hz, _frames, _worst, _worstFrame);
-        if (_times.Count == 0)
+        if (_timed == 0)
         {
             Log.Info("Frame times: not enough frames for a median (the first {0} are warm-up)", WarmUpFrames);
             return;
         }
-        _times.Sort();
-        double Percentile(double p) => _times[Math.Min(_times.Count - 1, (int)(p * _times.Count))];
-        double perFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / _times.Count;
+        double perFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - _allocatedAtWarmUp) / _timed;
         Log.Info("Frame times at {0}x{1} over {2} frames: median {3:F2} ms, p95 {4:F2} ms, p99 {5:F2} ms, max {6:F2} ms; {7} draw calls; {8:F0} bytes allocated per frame",
-            width, height, _times.Count, Percentile(0.5), Percentile(0.95), Percentile(0.99), _times[^1], renderer.LastDrawCalls, perFrame);
+            width, height, _timed, Percentile(0.5), Percentile(0.95), Percentile(0.99), _slowestTimed, renderer.LastDrawCalls, perFrame);
+    }
+
+    // The frame time below which the share p of the timed frames lies (the middle of its bin).
+    private double Percentile(double p)
+    {
+        int rank = Math.Min(_timed - 1, (int)(p * _timed));
+        for (int i = 0, seen = 0; i < _bins.Length; i++)
+        {
+            seen += _bins[i];
+            if (seen > rank)
+                return i == _bins.Length - 1 ? _slowestTimed : (i + 0.5) * BinMilliseconds;
+        }
+        return _slowestTimed;
     }
 
     public void Dispose() => _log?.Dispose();

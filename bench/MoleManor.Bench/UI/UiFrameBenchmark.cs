@@ -13,7 +13,9 @@ namespace MoleManor.Bench.UI;
 /// <summary>
 /// Headless frames of a backpack-sized screen: the demo panel plus a scrolling grid of 40 slots, each a
 /// button with a two-line rich-text label, while the pointer moves, presses, drags and releases over it.
-/// Layout, hit testing, routing and drawing should allocate nothing per frame.
+/// Layout, hit testing, routing and drawing should allocate nothing per frame. A HUD readout beside it
+/// changes its text every frame (texts made beforehand, as the game's number caches make them): laying
+/// a one-line label out again allocates nothing either.
 /// </summary>
 [MemoryDiagnoser]
 public class UiFrameBenchmark
@@ -21,6 +23,8 @@ public class UiFrameBenchmark
     private EngineHost _host = null!;
     private ScriptedInputDevice _input = null!;
     private int _step;
+    private Label _readout = null!;
+    private readonly string[] _readings = Enumerable.Range(0, 100).Select(i => "信号强度: " + i).ToArray();
 
     [GlobalSetup]
     public void Setup()
@@ -47,6 +51,10 @@ public class UiFrameBenchmark
             label.FontSize = 20;
             label.Text = "<color=#4C80FF>石英</color> [" + i + "]\n<size=50%>价值: 35</size>";
         }
+        var readout = new SceneObject("readout", demo.Canvas.SceneObject);
+        readout.GetUiRect().SetAnchor(Vec2.Zero, new Vec2(700, 50), new Vec2(400, 60));
+        _readout = readout.AddComponent<Label>();
+        _readout.FontSize = 36;
         for (int i = 0; i < 400; i++)
             Frame();
     }
@@ -64,5 +72,12 @@ public class UiFrameBenchmark
         else if (i % 10 == 5)
             _input.Release(MouseButton.Left);
         _host.StepFrame(1f / 60f);
+    }
+
+    [Benchmark]
+    public void FrameWithAChangingReadout()
+    {
+        _readout.Text = _readings[_step % _readings.Length];
+        Frame();
     }
 }

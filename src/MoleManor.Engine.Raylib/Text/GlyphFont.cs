@@ -134,10 +134,10 @@ internal sealed unsafe class GlyphFont : IDisposable
     }
 
     /// <summary>Width of the widest line and the height of all lines, in pixels.</summary>
-    public Vec2 Measure(string text, float size)
+    public Vec2 Measure(ReadOnlySpan<char> text, float size)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0f)
-            return new Vec2(0, string.IsNullOrEmpty(text) ? 0 : size * _lineBox);
+        if (text.IsEmpty || size <= 0f)
+            return new Vec2(0, text.IsEmpty ? 0 : size * _lineBox);
         float scale = size * _atlasPerEm;
         float line = 0, widest = 0, height = size * _lineBox;
         foreach (Rune rune in text.EnumerateRunes())

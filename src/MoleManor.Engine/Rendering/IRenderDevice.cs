@@ -54,8 +54,8 @@ public interface IRenderDevice : IDisposable
     /// <summary>One line of text; position is the top of the line at the alignment anchor.</summary>
     void DrawText(string text, Vec2 position, float size, Color4 color);
 
-    /// <summary>Width and height in pixels of one line of text at size.</summary>
-    Vec2 MeasureText(string text, float size);
+    /// <summary>Width and height in pixels of text at size (the widest line and all lines' height); allocates nothing.</summary>
+    Vec2 MeasureText(ReadOnlySpan<char> text, float size);
 
     /// <summary>Restricts 2D drawing to rect until PopClip.</summary>
     void PushClip(Rect rect);

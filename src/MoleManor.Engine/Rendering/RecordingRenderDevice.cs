@@ -90,7 +90,7 @@ public sealed class RecordingRenderDevice : IRenderDevice
         Add(new DrawCall("text", new Rect(position.x, position.y, m.x, m.y), color, text, Size: size));
     }
 
-    public Vec2 MeasureText(string text, float size)
+    public Vec2 MeasureText(ReadOnlySpan<char> text, float size)
     {
         float w = 0;
         foreach (char c in text)

@@ -1,4 +1,3 @@
-using System.Text;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 
@@ -47,6 +46,7 @@ public sealed class Label : Graphic
     private bool _layoutWrap;
     private IRenderDevice? _layoutDevice;
     private float _blockHeight, _blockWidth;
+    private TextLayouter? _layouter;
 
     public Label() => RaycastTarget = false;
 
@@ -204,7 +204,8 @@ public sealed class Label : Graphic
         _layoutWrap = _wrap;
         _layoutWidth = wrapWidth;
         _layoutDevice = device;
-        new TextLayouter(device, _fontSize, wrapWidth, _pieces, _lines).Run(_runs);
+        _layouter ??= new TextLayouter(_pieces, _lines);
+        _layouter.Run(device, _fontSize, wrapWidth, _runs);
         _blockHeight = 0;
         _blockWidth = 0;
         for (int i = 0; i < _lines.Count; i++)
@@ -220,32 +221,38 @@ public sealed class Label : Graphic
     /// <summary>A laid-out line: its pieces, visible width and the tallest piece's line box.</summary>
     internal readonly record struct Line(int First, int Count, float Width, float Box);
 
-    /// <summary>Greedy line filling over tokens (words with their trailing spaces, or single CJK characters).</summary>
+    /// <summary>
+    /// Greedy line filling over tokens (words with their trailing spaces, or single CJK characters).
+    /// A piece is a stretch of one run's text: it becomes a string of its own only when it is not the
+    /// whole run, so a one-line label that changes (a HUD number) lays out without allocating.
+    /// </summary>
     private sealed class TextLayouter
     {
-        private readonly IRenderDevice _device;
-        private readonly float _baseSize, _wrapWidth;
         private readonly List<Piece> _pieces;
         private readonly List<Line> _lines;
-        private readonly StringBuilder _piece = new();
+        private IRenderDevice _device = null!;
+        private float _baseSize, _wrapWidth;
+        private string _pieceSource = "";
+        private int _pieceStart, _pieceLength;
         private float _pieceSize, _pieceWidth;
         private Color4? _pieceColor;
         private int _lineFirst;
         private float _lineX, _lineMax;
 
-        public TextLayouter(IRenderDevice device, float baseSize, float wrapWidth, List<Piece> pieces, List<Line> lines)
+        public TextLayouter(List<Piece> pieces, List<Line> lines)
         {
-            _device = device;
-            _baseSize = baseSize;
-            _wrapWidth = wrapWidth;
             _pieces = pieces;
             _lines = lines;
         }
 
-        public void Run(List<RichTextRun> runs)
+        public void Run(IRenderDevice device, float baseSize, float wrapWidth, List<RichTextRun> runs)
         {
+            _device = device;
+            _baseSize = baseSize;
+            _wrapWidth = wrapWidth;
             _pieces.Clear();
             _lines.Clear();
+            _pieceLength = 0;
             _lineFirst = 0;
             _lineX = 0;
             _lineMax = 0;
@@ -264,7 +271,7 @@ public sealed class Label : Graphic
                 while (i < t.Length)
                 {
                     int end = TokenEnd(t, i);
-                    string token = t.Substring(i, end - i);
+                    ReadOnlySpan<char> token = t.AsSpan(i, end - i);
                     float w = _device.MeasureText(token, size).x;
                     if (_lineX + _pieceWidth + w > _wrapWidth + 0.01f && _lineX + _pieceWidth > 0f)
                     {
@@ -276,37 +283,47 @@ public sealed class Label : Graphic
                             continue;
                         }
                     }
-                    if (w > _wrapWidth + 0.01f && _lineX == 0f && _piece.Length == 0)
+                    if (w > _wrapWidth + 0.01f && _lineX == 0f && _pieceLength == 0)
                     {
-                        AppendByCharacters(token, size, run.Color);
+                        AppendByCharacters(t, i, end, size, run.Color);
                         i = end;
                         continue;
                     }
-                    _piece.Append(token);
-                    _pieceWidth += w;
+                    Append(t, i, end - i, w);
                     i = end;
                 }
                 ClosePiece(trim: false);
             }
-            if (_pieces.Count > _lineFirst || _lines.Count == 0 || _piece.Length > 0)
+            if (_pieces.Count > _lineFirst || _lines.Count == 0 || _pieceLength > 0)
                 EndLine(_baseSize, trim: false);
+            _device = null!;
         }
 
-        private void AppendByCharacters(string token, float size, Color4? color)
+        // Adds text[start, start + length) to the piece: the next stretch of the same run.
+        private void Append(string text, int start, int length, float width)
         {
-            int i = 0;
-            while (i < token.Length)
+            if (_pieceLength == 0)
             {
-                int len = char.IsHighSurrogate(token[i]) && i + 1 < token.Length ? 2 : 1;
-                string ch = token.Substring(i, len);
-                float w = _device.MeasureText(ch, size).x;
+                _pieceSource = text;
+                _pieceStart = start;
+            }
+            _pieceLength += length;
+            _pieceWidth += width;
+        }
+
+        private void AppendByCharacters(string text, int start, int end, float size, Color4? color)
+        {
+            int i = start;
+            while (i < end)
+            {
+                int len = char.IsHighSurrogate(text[i]) && i + 1 < end ? 2 : 1;
+                float w = _device.MeasureText(text.AsSpan(i, len), size).x;
                 if (_lineX + _pieceWidth + w > _wrapWidth + 0.01f && _lineX + _pieceWidth > 0f)
                 {
                     EndLine(size, trim: false);
                     StartStyle(size, color);
                 }
-                _piece.Append(ch);
-                _pieceWidth += w;
+                Append(text, i, len, w);
                 i += len;
             }
         }
@@ -320,15 +337,19 @@ public sealed class Label : Graphic
 
         private void ClosePiece(bool trim)
         {
-            if (_piece.Length == 0)
+            if (_pieceLength == 0)
                 return;
-            string text = _piece.ToString();
+            int length = _pieceLength;
             if (trim)
-                text = text.TrimEnd(' ');
-            _piece.Clear();
+            {
+                while (length > 0 && _pieceSource[_pieceStart + length - 1] == ' ')
+                    length--;
+            }
+            _pieceLength = 0;
             _pieceWidth = 0;
-            if (text.Length == 0)
+            if (length == 0)
                 return;
+            string text = _pieceStart == 0 && length == _pieceSource.Length ? _pieceSource : _pieceSource.Substring(_pieceStart, length);
             Vec2 m = _device.MeasureText(text, _pieceSize);
             _pieces.Add(new Piece(text, _lineX, m.x, _pieceSize, m.y, _pieceColor));
             _lineX += m.x;
@@ -357,7 +378,7 @@ public sealed class Label : Graphic
             _lineMax = 0;
         }
 
-        private static bool IsAllSpace(string s)
+        private static bool IsAllSpace(ReadOnlySpan<char> s)
         {
             for (int i = 0; i < s.Length; i++)
             {

@@ -34,6 +34,13 @@ public static class RichText
     public static void Parse(string text, bool rich, List<RichTextRun> runs)
     {
         runs.Clear();
+        // Plain text of one line (a HUD number, a name) is one run of the text itself: nothing to copy.
+        if (text.AsSpan().IndexOfAny(rich ? "<\n\r" : "\n\r") < 0)
+        {
+            if (text.Length > 0)
+                runs.Add(new RichTextRun(text));
+            return;
+        }
         var sb = new StringBuilder();
         var colors = new List<Color4>();
         var sizes = new List<(bool Percent, float Value)>();

@@ -91,7 +91,12 @@ public sealed class SurveyMap : Behaviour
             Instance = null;
     }
 
-    protected override void OnStart() => detector ??= SceneObject.FindFirstOfType<MineralDetector>();
+    protected override void OnStart()
+    {
+        detector ??= SceneObject.FindFirstOfType<MineralDetector>();
+        // The picture is made while the scene starts, behind the loading screen, not at the first M.
+        Refresh();
+    }
 
     protected override void OnUpdate()
     {
