@@ -119,11 +119,15 @@ public sealed class NavigationTests
         using var f = new PlayerFixture(new Vec3(16f, 1.02f, 4f));
         (_, SurveyMap map) = AddNavigation(f);
         f.Host.RunFrames(2);
-        Assert.Null(map.Picture); // never opened: nothing was painted
+        // Painted once as the scene starts (behind the loading screen), then left alone while shut.
+        Texture picture = map.Picture!;
+        int started = picture.Version;
+        f.Host.RunFrames(3);
+        Assert.Equal(started, picture.Version);
 
         map.Open();
-        Texture picture = map.Picture!;
         int opened = picture.Version;
+        Assert.Equal(started, opened); // nothing changed to paint again
         Color4 lawn = Pixel(picture, 16, 16);
 
         map.Close();
