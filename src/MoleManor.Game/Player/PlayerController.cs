@@ -56,7 +56,17 @@ public sealed class PlayerController : Behaviour
     public float diggingMultiplier = 1f;
     public float flySpeedMultiplier = 1f;
 
+    /// <summary>
+    /// Highest obstacle (above the feet) that walking into climbs over: the field's low wall, a counter,
+    /// a bench. Taller walls, the fence and the dug ground are not climbed.
+    /// </summary>
+    public float climbHeight = 1.8f;
+
+    /// <summary>Layers of the still world whose low walls walking climbs over (the grounds' walls and counters); none by default.</summary>
+    public int climbLayer;
+
     private readonly List<Collider> _struck = new();
+    private float _radius = 0.5f, _halfHeight = 1f;
 
     protected override void OnStart()
     {
@@ -74,6 +84,12 @@ public sealed class PlayerController : Behaviour
         }
         inputManager = InputManager.Instance;
         shovelAnimator ??= GetComponentInChildren<ShovelAnimator>();
+        if (GetComponent<CapsuleCollider>() is CapsuleCollider capsule)
+        {
+            float scale = Transform.LossyScale.y;
+            _radius = capsule.Radius * scale;
+            _halfHeight = capsule.Height * 0.5f * scale;
+        }
     }
 
     // A flat disc on the ground where the next dig lands; hidden until the first aim finds ground.
@@ -288,7 +304,7 @@ public sealed class PlayerController : Behaviour
         Vec3 w = (Transform.Right * move.x + Transform.Forward * move.y).Normalized;
         Vec3 v = rb.Velocity;
         rb.Velocity = w.Magnitude > 0.1f
-            ? new Vec3(w.x * moveSpeed, v.y, w.z * moveSpeed)
+            ? new Vec3(w.x * moveSpeed, ClimbSpeed(w, v.y), w.z * moveSpeed)
             : new Vec3(v.x * 0.9f, v.y, v.z * 0.9f);
 
         if (!inputManager.isJumping)
@@ -303,6 +319,32 @@ public sealed class PlayerController : Behaviour
             rb.AddForce(new Vec3(0, thrust, 0), ForceMode.Force);
         }
         rb.Drag = flyDrag;
+    }
+
+    // Walking into a low wall climbs over it: a wall just ahead at knee height whose top lies within
+    // climbHeight of the feet gives the body the upward speed that lifts it a little above that top
+    // (nobody is left pressed against the field's wall, or standing on it, after a short hop).
+    private float ClimbSpeed(Vec3 direction, float vy)
+    {
+        if (climbLayer == 0)
+            return vy;
+        Vec3 p = rb!.Position;
+        float feet = p.y - _halfHeight;
+        var flat = new Vec3(direction.x, 0f, direction.z);
+        if (!Physics.Raycast(new Vec3(p.x, feet + 0.3f, p.z), flat, out _, _radius + 0.3f, climbLayer, QueryTriggers.Ignore))
+            return vy;
+        // Nothing just ahead above the climbing height: a taller wall (the house, the fence) is no step.
+        var overhead = new Vec3(p.x, feet + climbHeight + 0.1f, p.z);
+        if (Physics.Raycast(overhead, flat, out _, _radius + 0.45f, climbLayer, QueryTriggers.Ignore))
+            return vy;
+        Vec3 above = overhead + flat * (_radius + 0.45f);
+        if (!Physics.Raycast(above, Vec3.Down, out RaycastHit top, climbHeight, climbLayer, QueryTriggers.Ignore))
+            return vy;
+        float rise = top.point.y - feet;
+        if (rise < 0.3f || rise > climbHeight)
+            return vy;
+        float needed = MathF.Sqrt(2f * MathF.Abs(Physics.Gravity.y) * (rise + 0.25f));
+        return MathF.Max(vy, needed);
     }
 
     protected override void OnOverlay(Overlay overlay)

@@ -63,6 +63,7 @@ public static partial class GameScenes
         controller.terrainManager = terrain;
         controller.terrainLayer = Layers.GetMask("Terrain");
         controller.cameraLayer = Layers.GetMask("Grounds");
+        controller.climbLayer = Layers.GetMask("Grounds");
         controller.attackLayer = Layers.GetMask("Creature");
         controller.verticalRotation = pitch;
         controller.defaultCameraDistance = PlayerCameraDistance;

@@ -103,6 +103,77 @@ public sealed class GroundsTests : IDisposable
         Assert.NotEqual(GroundsBoundary.RETURN_TIP, Tip);
     }
 
+    // Over the field's wall from the lawn outside it and back into the field, as a player does it: W,
+    // with a hop of the jetpack or none, at a few headings off straight. Nobody ends against the wall,
+    // in it or on top of it: holding W gets them into the field.
+    public static TheoryData<string, float, float> WallHops()
+    {
+        var data = new TheoryData<string, float, float>();
+        foreach (string side in new[] { "north", "east", "south", "west" })
+        {
+            foreach (float turn in new[] { 0f, -35f, 35f })
+            {
+                foreach (float hop in new[] { 0f, 0.5f, 1.2f })
+                    data.Add(side, turn, hop);
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WallHops))]
+    public void HoppingTheFieldsWallFromOutsideEndsInTheField(string side, float turn, float hop)
+    {
+        const float t = 0.8f;
+        float f = GameScenes.FieldSize;
+        // 3 m outside the wall, 30 m along it from a corner, facing the field.
+        (Vec3 start, float yaw) = side switch
+        {
+            "north" => (new Vec3(40f, 1.02f, f + t + 3f), 180f),
+            "east" => (new Vec3(f + t + 3f, 1.02f, 40f), 270f),
+            "south" => (new Vec3(40f, 1.02f, -t - 3f), 0f),
+            _ => (new Vec3(-t - 3f, 1.02f, 40f), 90f),
+        };
+        PutPlayer(start, yaw + turn);
+        _host.Advance(0.3f, Frame);
+        Keys.Press(Key.W);
+        if (hop > 0f)
+        {
+            Keys.Press(Key.Space);
+            _host.Advance(hop, Frame);
+            Keys.Release(Key.Space);
+        }
+        _host.Advance(4f, Frame);
+        Vec3 p = Position;
+        Keys.Release(Key.W);
+        bool inField = p.x > 0.5f && p.x < f - 0.5f && p.z > 0.5f && p.z < f - 0.5f;
+        Assert.True(inField, $"from the {side} ({turn:+0;-0;0} degrees, {hop} s of jetpack) the player ended at {p}, not in the field");
+        Assert.InRange(p.y, 0.9f, 1.2f); // standing on the field's lawn
+    }
+
+    // The player's own report: at the merchant's stall or the workbench, facing the field, W and half a
+    // second of the jetpack; then W alone walks on into the field.
+    [Theory]
+    [InlineData("SellZone")]
+    [InlineData("ShopZone")]
+    public void AHopFromACounterTowardsTheFieldLandsInTheField(string zoneName)
+    {
+        Vec3 c = Named<TriggerUI>(zoneName).Transform.Position;
+        PutPlayer(new Vec3(c.x, 1.02f, c.z), 180f);
+        _host.Advance(0.5f, Frame);
+        Keys.Press(Key.Escape); // the counter's panel
+        _host.RunFrames(2, Frame);
+        Keys.Release(Key.Escape);
+        Keys.Press(Key.W);
+        Keys.Press(Key.Space);
+        _host.Advance(0.5f, Frame);
+        Keys.Release(Key.Space);
+        _host.Advance(3f, Frame);
+        Keys.Release(Key.W);
+        Assert.True(Position.z < GameScenes.FieldSize - 2f, $"the player is at {Position}, not in the field");
+        Assert.InRange(Position.y, 0.9f, 1.2f);
+    }
+
     private static void AssertInside(Vec3 p)
     {
         Assert.InRange(p.x, GameScenes.GroundsMin.x, GameScenes.GroundsMax.x);
