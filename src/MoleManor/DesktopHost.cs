@@ -162,6 +162,7 @@ public static class DesktopHost
             GameScenes.MoleDemo = options.MoleDemo;
             GameScenes.GroundsCells = options.Grounds;
             GameScenes.FindDemo = options.FindDemo;
+            GameScenes.BedrockDemo = options.BedrockDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options, profile, stop);

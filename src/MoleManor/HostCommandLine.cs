@@ -23,6 +23,7 @@ public sealed class HostCommandLine
           --dig-demo            dig a few craters when the manor starts (to look at the ground)
           --mole-demo           the giant mole comes out just ahead as soon as the manor starts
           --find-demo           start in a pit dug down to a buried mineral (to look at the detector)
+          --bedrock-demo        start at the foot of a shaft dug to the bedrock (to look at the tour of the pit)
           --channel NAME        run as a distribution channel: editor, oppo, vivo, huawei, ohayoo,
                                 xiaomi, honor (or 0-6); its start-up chain runs (public server)
           --server TYPE         dev_server (enter the game after the notice) or public_server
@@ -56,6 +57,7 @@ public sealed class HostCommandLine
 
     public const int DefaultGrounds = 100;
     public bool FindDemo { get; private set; }
+    public bool BedrockDemo { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ShowVersion { get; private set; }
     public string? Channel { get; private set; }
@@ -119,6 +121,9 @@ public sealed class HostCommandLine
                     break;
                 case "--find-demo":
                     result.FindDemo = true;
+                    break;
+                case "--bedrock-demo":
+                    result.BedrockDemo = true;
                     break;
                 case "--profile":
                     result.ProfileFolder = Value();
@@ -200,7 +205,7 @@ public sealed class HostCommandLine
                 default:
                     return Fail(out error, $"unknown option '{arg}'");
             }
-            if (inline is not null && name is "--help" or "-h" or "--version" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo" or "--find-demo")
+            if (inline is not null && name is "--help" or "-h" or "--version" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo" or "--find-demo" or "--bedrock-demo")
                 return Fail(out error, $"{name} takes no value");
         }
         if (result.ScreenshotPath is not null && result.Frames is null)

@@ -231,7 +231,8 @@ public sealed class RecordKeeper : Behaviour
             WatchMole(mole);
         AIStateMachine? state = manager.Exists() && manager!.aiStateMachine.Exists() ? manager.aiStateMachine : null;
         AIState now = state?.currentState ?? AIState.Initialize;
-        if (now == AIState.Escape && lastMoleState != AIState.Escape)
+        // An escape counts when it is a flight from its wounds, not the dive that ends its first visit.
+        if (now == AIState.Escape && lastMoleState != AIState.Escape && mole is not null && mole.ShouldEscape())
         {
             records.moleFled = PlayerRecords.SaturatingAdd(records.moleFled, 1);
             Save();
@@ -247,8 +248,8 @@ public sealed class RecordKeeper : Behaviour
         watchedMole = mole;
         if (mole is null)
             return;
-        // Health counts from full: the first change after it came out is a blow unless it heals.
-        lastMoleHealth = float.PositiveInfinity;
+        // It comes out at full health (set as it starts, without an event): a heal at full is no blow.
+        lastMoleHealth = mole.maxHealth;
         mole.OnHealthChanged += MoleHealthChanged;
     }
 

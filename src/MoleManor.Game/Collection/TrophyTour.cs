@@ -93,8 +93,9 @@ public sealed class TrophyTour : Behaviour
         float lawn = lawnHeight;
         var target = new SceneObject("PitBottom", points);
         target.Transform.Position = bottom;
+        // Just inside the hole: seen from the rim, the pit's mouth sits in the middle of the picture.
         var mouth = new SceneObject("PitMouth", points);
-        mouth.Transform.Position = new Vec3(bottom.x, Mathf.Lerp(lawn, bottom.y, 0.35f), bottom.z);
+        mouth.Transform.Position = new Vec3(bottom.x, MathF.Max(lawn - 4f, bottom.y), bottom.z);
 
         var list = new List<CameraPoint>
         {
@@ -103,7 +104,7 @@ public sealed class TrophyTour : Behaviour
         for (int i = 0; i < 3; i++)
         {
             float angle = (200f + i * 120f) * Mathf.Deg2Rad;
-            list.Add(Point("Rim" + i, new Vec3(bottom.x + MathF.Sin(angle) * 11f, lawn + 10f, bottom.z + MathF.Cos(angle) * 11f), mouth, 60f));
+            list.Add(Point("Rim" + i, new Vec3(bottom.x + MathF.Sin(angle) * 13f, lawn + 7f, bottom.z + MathF.Cos(angle) * 13f), mouth, 60f));
         }
         list.Add(Point("Mouth", new Vec3(bottom.x, lawn + 4f, bottom.z - 0.6f), target, 65f));
         list.Add(Point("Shaft", new Vec3(bottom.x, bottom.y + 9f, bottom.z - 0.8f), target, 70f));

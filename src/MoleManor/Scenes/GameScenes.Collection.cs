@@ -1,9 +1,14 @@
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
+using MoleManor.Engine.Timing;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Collection;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
+using MoleManor.Game.Player;
+using MoleManor.Game.Terrain;
 
 namespace MoleManor.Scenes;
 
@@ -22,13 +27,18 @@ public static partial class GameScenes
         keeper.terrainManager = scene.Terrain;
 
         BuildCollectionBook();
-        AddAchievementToast(scene.NoticeCanvas.SceneObject);
+        AddAchievementToast();
 
         TrophyTour tour = new SceneObject("TrophyTour", scene.Host).AddComponent<TrophyTour>();
         tour.player = scene.Player?.SceneObject;
         tour.playerCamera = scene.Player?.playerCamera;
         tour.lawnHeight = scene.Terrain is { } terrain ? terrain.Transform.Position.y : 0f;
+        if (BedrockDemo)
+            tour.SceneObject.AddComponent<BedrockDemoDig>().terrain = scene.Terrain;
     }
+
+    /// <summary>Dev aid (--bedrock-demo): the manor starts with the player at the foot of a shaft dug to the bedrock.</summary>
+    public static bool BedrockDemo { get; set; }
 
     /// <summary>
     /// The book on a canvas of its own, above the pause panel and below the settings: three tabs, the
@@ -122,13 +132,14 @@ public static partial class GameScenes
             SceneObject r = row.SceneObject;
             Label title = SceneUi.Text(r, "Title", "", 27, Color4.White, new Vec2(0f, 1f), new Vec2(14, -1), new Vec2(520, 32), TextAnchor.MiddleLeft);
             Label description = SceneUi.Text(r, "Description", "", 20, SoftText, new Vec2(0f, 0f), new Vec2(44, 2), new Vec2(500, 26), TextAnchor.MiddleLeft);
-            Image track = SceneUi.Panel(r, "ProgressBar", new Color4(0.08f, 0.08f, 0.1f, 1f), new Vec2(0f, 0.5f), new Vec2(552, 0), new Vec2(170, 20));
+            Image track = SceneUi.Panel(r, "ProgressBar", new Color4(0.08f, 0.08f, 0.1f, 1f), new Vec2(0f, 0.5f), new Vec2(540, 0), new Vec2(140, 20));
             track.RaycastTarget = false;
             Image fill = UiFactory.Image(track.SceneObject, "Fill", Vec2.Zero, SceneUi.ButtonColor);
             fill.Rect.Stretch(2, 2, 2, 2);
             fill.Type = ImageType.Filled;
             fill.RaycastTarget = false;
-            Label progress = SceneUi.Text(r, "Progress", "", 24, Color4.White, new Vec2(1f, 0.5f), new Vec2(-10, 0), new Vec2(118, 40), TextAnchor.MiddleRight);
+            Label progress = SceneUi.Text(r, "Progress", "", 23, Color4.White, new Vec2(1f, 0.5f), new Vec2(-10, 0), new Vec2(158, 40), TextAnchor.MiddleRight);
+            progress.Wrap = false;
             AchievementRow view = r.AddComponent<AchievementRow>();
             view.titleText = title;
             view.descriptionText = description;
@@ -140,10 +151,12 @@ public static partial class GameScenes
         return page;
     }
 
-    // Below the tip banner at the top: "成就达成" over the achievement's title.
-    private static void AddAchievementToast(SceneObject notices)
+    // Below the tip banner at the top, "成就达成" over the achievement's title, on a canvas of its own
+    // above the HUD, the screens, the pause panel and the book (a dialog holds it back).
+    private static void AddAchievementToast()
     {
-        var banner = new SceneObject("AchievementToast", notices);
+        Canvas canvas = SceneUi.Canvas("AchievementToastCanvas", 650);
+        var banner = new SceneObject("AchievementToast", canvas.SceneObject);
         Image plate = banner.AddComponent<Image>();
         plate.Color = ToastPlate;
         plate.RaycastTarget = false;
@@ -155,5 +168,34 @@ public static partial class GameScenes
         AchievementToast toast = banner.AddComponent<AchievementToast>();
         toast.canvasGroup = group;
         toast.titleText = title;
+    }
+}
+
+/// <summary>
+/// Dev aid (<c>--bedrock-demo</c>): a second after the manor starts, digs a wide shaft down to the
+/// bedrock where the player stands and puts the player at its foot, so the tour of the pit plays (when
+/// this profile has not stood on the bedrock before).
+/// </summary>
+public sealed class BedrockDemoDig : Behaviour
+{
+    public TerrainManager? terrain;
+    private float _wait = 1f;
+
+    protected override void OnUpdate()
+    {
+        _wait -= Time.RealDelta;
+        if (_wait > 0f)
+            return;
+        Enabled = false;
+        PlayerController? player = SceneObject.FindFirstOfType<PlayerController>();
+        Rigidbody? body = player?.GetComponent<Rigidbody>();
+        if (terrain is null || body is null)
+            return;
+        Vec3 at = body.Position;
+        for (float floor = 0f; floor > terrain.bedrockHeight - 1f; floor -= 2f)
+            terrain.Dig(new Vec3(at.x, floor, at.z), 5f, 2f);
+        body.Position = new Vec3(at.x, terrain.bedrockHeight + 1.05f, at.z);
+        body.Velocity = Vec3.Zero;
+        Log.Info("Bedrock demo: dug a shaft to the bedrock at ({0:F1}, {1:F1})", at.x, at.z);
     }
 }

@@ -4,8 +4,10 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Storage;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Collection;
+using MoleManor.Game.Creature;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Terrain;
+using MoleManor.Game.Tests.Creature;
 using MoleManor.Game.Tests.Terrain;
 
 namespace MoleManor.Game.Tests.Collection;
@@ -210,5 +212,50 @@ public sealed class RecordKeeperTests
         game.Host.RunFrames(2, CollectionFixture.Frame);
         Assert.Same(Achievement.Find("first_find"), toast.Showing);
         Assert.Equal(1, toast.Waiting); // 发现煤块 comes next
+    }
+
+    // A giant mole from the game's template, brought out by a creature manager, and a records keeper watching.
+    private static (AIStateMachine Mole, RecordKeeper Keeper) MoleAndKeeper(CreatureFixture world)
+    {
+        using (world.Host.BeginBuild())
+        {
+            AIStateMachine mole = world.Mole(new Vec3(0f, 0f, 0f));
+            AIManager manager = new SceneObject("AIManager", world.Host).AddComponent<AIManager>();
+            manager.aiStateMachine = mole;
+            manager.aiBaseData = mole.GetComponent<AIBaseData>();
+            return (mole, new SceneObject("RecordKeeper", world.Host).AddComponent<RecordKeeper>());
+        }
+    }
+
+    [Fact]
+    public void TheDiveThatEndsTheMolesFirstVisitIsNoFlight()
+    {
+        using var world = new CreatureFixture();
+        (AIStateMachine mole, RecordKeeper keeper) = MoleAndKeeper(world);
+        // The state machine runs that dive as an escape, at full health, healing as it goes.
+        world.RunUntil(() => mole.currentState == AIState.Escape, mole.initializeDuration + 2f);
+        world.Host.RunFrames(30, CreatureFixture.Frame);
+        Assert.Equal(0, keeper.Records.moleFled);
+        Assert.Equal(0, keeper.Records.moleBlows);
+    }
+
+    [Fact]
+    public void BlowsCountAndTheMoleRunningOffWoundedIsAFlight()
+    {
+        using var world = new CreatureFixture();
+        (AIStateMachine mole, RecordKeeper keeper) = MoleAndKeeper(world);
+        world.Host.RunFrames(2, CreatureFixture.Frame);
+        AIBaseData stats = mole.GetComponent<AIBaseData>()!;
+        for (int i = 0; i < 3; i++)
+        {
+            stats.TakeDamage(stats.maxHealth * 0.25f, new Vec3(0f, 0f, -3f));
+            world.Host.RunFrames(2, CreatureFixture.Frame);
+        }
+        Assert.Equal(3, keeper.Records.moleBlows);
+        world.RunUntil(() => mole.currentState == AIState.Escape, 2f);
+        world.Host.RunFrames(30, CreatureFixture.Frame); // it heals as it runs: no blows
+        Assert.Equal(1, keeper.Records.moleFled);
+        Assert.Equal(3, keeper.Records.moleBlows);
+        Assert.True(keeper.Records.achievements.ContainsKey("mole_fled"));
     }
 }
