@@ -5,8 +5,8 @@ namespace MoleManor.Game.Creature;
 /// <summary>
 /// Nobody gets caught from behind unwarned: the moment the giant mole starts a chase it roars (with its
 /// caption) and a toast says so, and for as long as it chases a red cue shows where it is: over the mole
-/// while it is in view, otherwise a pointer at the screen's edge in the direction of its bearing (up for
-/// ahead, down for behind, the sides for the sides), each with how far away it is.
+/// while it is in view, otherwise a pointer at the screen's edge towards it (for a mole behind the view,
+/// by its bearing: down for behind, the sides for the sides), each with how far away it is.
 /// </summary>
 public sealed class CreatureMarker : Behaviour
 {
@@ -79,14 +79,23 @@ public sealed class CreatureMarker : Behaviour
             return;
         }
 
-        // Off screen: the bearing on the ground from the view, ahead pointing up.
-        Vec3 offset = at - eye;
-        Vec3 forward = camera.Transform.Forward, right = camera.Transform.Right;
-        float ahead = offset.x * forward.x + offset.z * forward.z;
-        float side = offset.x * right.x + offset.z * right.z;
-        float flat = MathF.Sqrt(forward.x * forward.x + forward.z * forward.z) * MathF.Sqrt(right.x * right.x + right.z * right.z);
-        float dx = side, dy = -ahead;
-        if (flat < 1e-4f || dx * dx + dy * dy < 1e-6f)
+        // Off screen. In front of the camera (beside or below the view): towards where it projects.
+        // Behind it: by its bearing on the ground, ahead up, behind down, the sides at the sides.
+        float cx = w * 0.5f, cy = h * 0.5f;
+        float dx, dy;
+        if (screen.z > 0f)
+        {
+            dx = x - cx;
+            dy = y - cy;
+        }
+        else
+        {
+            Vec3 offset = at - eye;
+            Vec3 forward = camera.Transform.Forward, right = camera.Transform.Right;
+            dx = offset.x * right.x + offset.z * right.z;
+            dy = -(offset.x * forward.x + offset.z * forward.z);
+        }
+        if (dx * dx + dy * dy < 1e-6f)
         {
             dx = 0f;
             dy = 1f;
@@ -94,7 +103,6 @@ public sealed class CreatureMarker : Behaviour
         float length = MathF.Sqrt(dx * dx + dy * dy);
         dx /= length;
         dy /= length;
-        float cx = w * 0.5f, cy = h * 0.5f;
         float reach = MathF.Min((cx - margin) / MathF.Max(MathF.Abs(dx), 1e-6f), (cy - margin) / MathF.Max(MathF.Abs(dy), 1e-6f));
         var tip = new Vec2(cx + dx * reach, cy + dy * reach);
 

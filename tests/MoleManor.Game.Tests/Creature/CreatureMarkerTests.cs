@@ -100,6 +100,14 @@ public sealed class CreatureMarkerTests : IDisposable
         Assert.False(_marker.LastMarkerInView);
         Assert.True(_marker.LastMarker!.Value.x > 1920f - _marker.margin - 1f, $"pointer at {_marker.LastMarker}");
 
+        // Close ahead, under the view (the camera hangs above the player): the pointer points down to it.
+        _f.Player.Transform.Rotation = Quat.Identity;
+        _mole.SceneObject.Transform.Position = _f.Player.Transform.Position + new Vec3(0f, -1f, 3f);
+        _f.Host.RunFrames(2);
+        Assert.Equal(AIState.Chase, _mole.currentState);
+        Assert.False(_marker.LastMarkerInView);
+        Assert.True(_marker.LastMarker!.Value.y > 1080f - _marker.margin - 1f, $"pointer at {_marker.LastMarker}");
+
         _mole.target = null;
         _f.Host.RunFrames(2);
         Assert.NotEqual(AIState.Chase, _mole.currentState);
