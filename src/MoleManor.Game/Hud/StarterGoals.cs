@@ -14,19 +14,20 @@ public sealed class StarterGoals : Behaviour
 {
     public const string DONE_KEY = "StarterGoalsDone";
     public const string TITLE = "新手目标";
-    public const string ALL_DONE_TIP = "新手目标全部完成！继续往深处挖，宝藏越深越值钱";
+    public const string ALL_DONE_TIP = "新手目标完成！越深的宝藏越值钱";
 
     /// <summary>One goal: its line on the list and the tip that says how to do it.</summary>
     public sealed record Goal(string Id, string Text, string Tip);
 
+    // The tips stay short: the banner then keeps clear of the readouts in the top corners.
     public static readonly Goal[] Goals =
     {
         new("detector", "打开探测器 (F)", "按 F 打开探测器"),
-        new("beep", "跟着哔声找宝藏", "把准星对准地面慢慢扫：信号强度越大，宝藏越近，到 30 就会哔"),
-        new("dig", "往下挖 (按住左键)", "哔声越多越近！对准最响的地方，按住左键往下挖"),
-        new("collect", "收集矿物 (E)", "挖到矿物后看着它，按 E 收集"),
-        new("sell", "到商人摊位出售", "背包里有宝藏了：去北边院子里商人的摊位卖掉"),
-        new("upgrade", "在工作台买一个升级", "有钱了！去北边院子里的工作台买一个升级"),
+        new("beep", "跟着哔声找宝藏", "对准地面：信号强度越大，宝藏越近"),
+        new("dig", "往下挖 (按住左键)", "哔声越多越近，按住左键往下挖"),
+        new("collect", "收集矿物 (E)", "看到矿物后对准它，按 E 收集"),
+        new("sell", "到商人摊位出售", "去北边商人的摊位卖掉宝藏"),
+        new("upgrade", "在工作台买一个升级", "去北边的工作台买一个升级"),
     };
 
     /// <summary>Seconds after the player gets control before the first goal's tip (the fly-over's tip goes first).</summary>
@@ -119,7 +120,7 @@ public sealed class StarterGoals : Behaviour
         {
             _shownGoal = current;
             if (TipManager.Instance.Exists())
-                TipManager.Instance!.ShowTip(current < 0 ? ALL_DONE_TIP : Goals[current].Tip, current < 0);
+                TipManager.Instance!.ShowTip(current < 0 ? ALL_DONE_TIP : Goals[current].Tip, true);
         }
         if (current < 0)
             Enabled = false;
