@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MoleManor.Engine.Hosting;
 
 namespace MoleManor.Engine.Core;
@@ -234,6 +235,6 @@ public sealed class SceneObject
 /// <summary>Null-safe liveness tests: a destroyed object or component counts as absent.</summary>
 public static class LivenessExtensions
 {
-    public static bool Exists(this SceneObject? obj) => obj is not null && obj.IsAlive;
-    public static bool Exists(this Component? component) => component is not null && component.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this SceneObject? obj) => obj is not null && obj.IsAlive;
+    public static bool Exists([NotNullWhen(true)] this Component? component) => component is not null && component.IsAlive;
 }

@@ -201,7 +201,7 @@ public sealed class CameraManager : Behaviour
                 camera.SceneObject.SetActive(false);
         }
         if (mainCamera.Exists())
-            mainCamera!.SceneObject.SetActive(true);
+            mainCamera.SceneObject.SetActive(true);
     }
 
     private void EnablePlayerCameras()
@@ -212,7 +212,7 @@ public sealed class CameraManager : Behaviour
                 camera.SceneObject.SetActive(true);
         }
         if (mainCamera.Exists())
-            mainCamera!.SceneObject.SetActive(false);
+            mainCamera.SceneObject.SetActive(false);
     }
 
     private void UpdateCameraTransform(float progress)

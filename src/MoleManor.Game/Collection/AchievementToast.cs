@@ -39,7 +39,7 @@ public sealed class AchievementToast : Behaviour
 
     public void Enqueue(Achievement achievement) => waiting.Enqueue(achievement);
 
-    private static bool Held => PublisherOverlay.IsOpen || CameraManager.Instance.Exists() && CameraManager.Instance!.IsPlaying();
+    private static bool Held => PublisherOverlay.IsOpen || CameraManager.Instance.Exists() && CameraManager.Instance.IsPlaying();
 
     protected override void OnUpdate()
     {
@@ -94,6 +94,6 @@ public sealed class AchievementToast : Behaviour
     private void SetAlpha(float alpha)
     {
         if (canvasGroup.Exists())
-            canvasGroup!.Alpha = alpha;
+            canvasGroup.Alpha = alpha;
     }
 }

@@ -50,7 +50,7 @@ public sealed class CollectionBook : Behaviour
 
     public Page CurrentPage { get; private set; }
 
-    public bool IsOpen => panel.Exists() && panel!.ActiveInHierarchy;
+    public bool IsOpen => panel.Exists() && panel.ActiveInHierarchy;
 
     protected override void OnCreate()
     {
@@ -73,7 +73,7 @@ public sealed class CollectionBook : Behaviour
     {
         if (!Input.GetKeyDown(BOOK_KEY) || PublisherOverlay.IsOpen || LoadingManager.ScreenShown)
             return;
-        if (CameraManager.Instance.Exists() && CameraManager.Instance!.IsPlaying())
+        if (CameraManager.Instance.Exists() && CameraManager.Instance.IsPlaying())
             return;
         if (IsOpen)
             Close();
@@ -86,14 +86,14 @@ public sealed class CollectionBook : Behaviour
     {
         if (!panel.Exists())
             return;
-        panel!.SetActive(true);
+        panel.SetActive(true);
         ShowPage(page);
     }
 
     public void Close()
     {
         if (panel.Exists())
-            panel!.SetActive(false);
+            panel.SetActive(false);
     }
 
     /// <summary>Shows one page, filled from the records as they stand now.</summary>
@@ -114,8 +114,8 @@ public sealed class CollectionBook : Behaviour
     public void Refresh()
     {
         RecordKeeper? keeper = RecordKeeper.Instance;
-        PlayerRecords records = keeper.Exists() ? keeper!.Records : new PlayerRecords();
-        AchievementFacts facts = keeper.Exists() ? keeper!.Facts : new AchievementFacts(records);
+        PlayerRecords records = keeper.Exists() ? keeper.Records : new PlayerRecords();
+        AchievementFacts facts = keeper.Exists() ? keeper.Facts : new AchievementFacts(records);
         if (summaryText is not null)
         {
             summaryText.Text = string.Format(CultureInfo.InvariantCulture, "图鉴 {0}/{1}    成就 {2}/{3}",

@@ -38,7 +38,7 @@ public static class NewGame
                 // The progress store reads the store when it is made: the manor's scene makes a fresh one.
                 DataManager? data = DataManager.Instance;
                 if (data.Exists())
-                    SceneObject.Destroy(data!.SceneObject);
+                    SceneObject.Destroy(data.SceneObject);
                 LoadingManager.Instance?.LoadScene(gameScene);
             },
         });

@@ -60,8 +60,8 @@ public sealed class RecordKeeper : Behaviour
         {
             if (!player.Exists())
                 return 0f;
-            float lawn = terrainManager.Exists() ? terrainManager!.Transform.Position.y : 0f;
-            return lawn - (player!.Transform.Position.y - feetOffset);
+            float lawn = terrainManager.Exists() ? terrainManager.Transform.Position.y : 0f;
+            return lawn - (player.Transform.Position.y - feetOffset);
         }
     }
 
@@ -78,14 +78,14 @@ public sealed class RecordKeeper : Behaviour
         DataManager.OnCoinsChanged += CoinsChanged;
         DataManager.OnUpgradeChanged += UpgradeChanged;
         DataManager? data = DataManager.Instance;
-        lastInventoryCount = data.Exists() ? data!.inventory.Count : 0;
-        lastCoins = data.Exists() ? data!.GetCoins() : 0;
+        lastInventoryCount = data.Exists() ? data.inventory.Count : 0;
+        lastCoins = data.Exists() ? data.GetCoins() : 0;
     }
 
     protected override void OnStart()
     {
         if (terrainManager.Exists())
-            terrainManager!.OnGroundDug += GroundDug;
+            terrainManager.OnGroundDug += GroundDug;
         CheckAchievements(announce: false);
     }
 
@@ -131,7 +131,7 @@ public sealed class RecordKeeper : Behaviour
     {
         records.Write(Store);
         DataManager? data = DataManager.Instance;
-        if (data.Exists() && data!.SceneObject.Host == SceneObject.Host)
+        if (data.Exists() && data.SceneObject.Host == SceneObject.Host)
             data.Flush();
         else if (!Store.Save())
             Log.Warning("The records could not be saved; they are kept for the next save");
@@ -173,8 +173,8 @@ public sealed class RecordKeeper : Behaviour
         }
         return new AchievementFacts(records)
         {
-            bedrockDepth = terrainManager.Exists() && float.IsFinite(terrainManager!.bedrockHeight) ? -terrainManager.bedrockHeight : 75f,
-            upgradeLevel = id => DataManager.Instance.Exists() ? DataManager.Instance!.GetUpgradeLevel(id) : 1,
+            bedrockDepth = terrainManager.Exists() && float.IsFinite(terrainManager.bedrockHeight) ? -terrainManager.bedrockHeight : 75f,
+            upgradeLevel = id => DataManager.Instance.Exists() ? DataManager.Instance.GetUpgradeLevel(id) : 1,
             topLevels = top,
         };
     }
@@ -186,7 +186,7 @@ public sealed class RecordKeeper : Behaviour
         DataManager? data = DataManager.Instance;
         if (!data.Exists())
             return;
-        List<DataManager.MineralInventoryItem> inventory = data!.inventory;
+        List<DataManager.MineralInventoryItem> inventory = data.inventory;
         if (inventory.Count == 0 && lastInventoryCount > 0 && lastInventoryCount >= data.GetInventoryCapacity())
             records.fullBackpackSales = PlayerRecords.SaturatingAdd(records.fullBackpackSales, 1);
         float depth = MathF.Max(PlayerDepth, 0f);
@@ -226,10 +226,10 @@ public sealed class RecordKeeper : Behaviour
     private void FollowMole()
     {
         AIManager? manager = AIManager.Instance;
-        AIBaseData? mole = manager.Exists() && manager!.aiBaseData.Exists() ? manager.aiBaseData : null;
+        AIBaseData? mole = manager.Exists() && manager.aiBaseData.Exists() ? manager.aiBaseData : null;
         if (mole != watchedMole)
             WatchMole(mole);
-        AIStateMachine? state = manager.Exists() && manager!.aiStateMachine.Exists() ? manager.aiStateMachine : null;
+        AIStateMachine? state = manager.Exists() && manager.aiStateMachine.Exists() ? manager.aiStateMachine : null;
         AIState now = state?.currentState ?? AIState.Initialize;
         // An escape counts when it is a flight from its wounds, not the dive that ends its first visit.
         if (now == AIState.Escape && lastMoleState != AIState.Escape && mole is not null && mole.ShouldEscape())

@@ -64,12 +64,12 @@ public sealed class TrophyTour : Behaviour
         savedLoop = manager.loopSequence;
 
         if (manager.mainCamera.Exists())
-            manager.mainCamera!.Transform.SetPositionAndRotation(playerCamera!.Transform.Position, playerCamera.Transform.Rotation);
+            manager.mainCamera.Transform.SetPositionAndRotation(playerCamera.Transform.Position, playerCamera.Transform.Rotation);
         manager.ClearSequence();
         foreach (CameraPoint point in BuildPoints())
             manager.AddCameraPoint(point);
         manager.playerCameras.Clear();
-        manager.playerCameras.Add(playerCamera!);
+        manager.playerCameras.Add(playerCamera);
         manager.defaultCameraPoint = manager.cameraSequence[^1];
         manager.loopSequence = false;
         IsPlaying = true;
@@ -81,8 +81,8 @@ public sealed class TrophyTour : Behaviour
     protected override void OnUpdate()
     {
         // Played to its end, the tour hands over to the records page; skipped, straight back to the game.
-        if (IsPlaying && (!manager.Exists() || !manager!.IsPlaying()))
-            Finish(openRecords: manager.Exists() && manager!.GetCurrentSequenceIndex() >= manager.cameraSequence.Count);
+        if (IsPlaying && (!manager.Exists() || !manager.IsPlaying()))
+            Finish(openRecords: manager.Exists() && manager.GetCurrentSequenceIndex() >= manager.cameraSequence.Count);
     }
 
     // Above the hole, around its rim looking in, straight down the shaft to the player, then the player's view.
@@ -116,7 +116,7 @@ public sealed class TrophyTour : Behaviour
 
     private CameraPoint Point(string name, Vec3 position, SceneObject? lookAt, float fieldOfView)
     {
-        var obj = new SceneObject(name, points!);
+        var obj = new SceneObject(name, points);
         obj.Transform.Position = position;
         CameraPoint point = obj.AddComponent<CameraPoint>();
         point.lookAtTarget = lookAt;
@@ -149,7 +149,7 @@ public sealed class TrophyTour : Behaviour
         IsPlaying = false;
         if (manager.Exists())
         {
-            if (manager!.IsPlaying())
+            if (manager.IsPlaying())
                 manager.StopSequence();
             if (madeManager)
             {
@@ -166,7 +166,7 @@ public sealed class TrophyTour : Behaviour
             }
         }
         if (points.Exists())
-            SceneObject.Destroy(points!);
+            SceneObject.Destroy(points);
         points = null;
         manager = null;
         if (openRecords)

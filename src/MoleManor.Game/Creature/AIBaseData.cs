@@ -66,13 +66,13 @@ public sealed class AIBaseData : Behaviour
         currentHealth = maxHealth;
         characterController = SceneObject.GetComponent<CharacterController>();
         if (HealthBarManager.Instance.Exists() && needHealthBar)
-            HealthBarManager.Instance!.CreateHealthBar(this);
+            HealthBarManager.Instance.CreateHealthBar(this);
     }
 
     protected override void OnUpdate()
     {
         // A disabled controller would ignore the move anyway (and warn about it every frame).
-        if (!characterController.Exists() || !characterController!.Enabled)
+        if (!characterController.Exists() || !characterController.Enabled)
             return;
         if (Time.Elapsed < knockbackEndTime)
             characterController.Move(knockbackVelocity * Time.Delta);

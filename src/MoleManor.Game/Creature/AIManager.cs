@@ -121,7 +121,7 @@ public sealed class AIManager : Behaviour
     {
         if (!player.Exists())
             return 0f;
-        float y = player!.Transform.Position.y;
+        float y = player.Transform.Position.y;
         Log.Info("Player Y: {0:F1}, Surface Level: {1}", y, surfaceLevel);
         // Against 0, not the surface level: above the lawn is never deep.
         if (y > 0f)
@@ -153,7 +153,7 @@ public sealed class AIManager : Behaviour
         if (warningRoutine is not null)
             return;
         bool created = currentAI.Exists();
-        bool vanished = created && aiObject.Exists() && !aiObject!.ActiveInHierarchy;
+        bool vanished = created && aiObject.Exists() && !aiObject.ActiveInHierarchy;
         if (created && !vanished)
             return;
         SceneObject spawnPoint = spawnPoints![vanished ? 1 : 0];
@@ -169,7 +169,7 @@ public sealed class AIManager : Behaviour
         warningBurst?.Play(point, warningLeadTime + 0.5f);
         CameraShake.Main?.Shake(warningLeadTime, CameraShake.RUMBLE);
         if (player.Exists())
-            ToastUI.Instance?.ShowMessage(string.Format(WARNING_CAPTION, DirectionName(player!.Transform.Position, point)));
+            ToastUI.Instance?.ShowMessage(string.Format(WARNING_CAPTION, DirectionName(player.Transform.Position, point)));
         yield return Wait.Seconds(warningLeadTime);
         warningRoutine = null;
         Appear();
@@ -186,7 +186,7 @@ public sealed class AIManager : Behaviour
     // Brings the creature out: back at the second spawn point if it has vanished, else created at the first.
     private void Appear()
     {
-        if (currentAI.Exists() && aiObject.Exists() && !aiObject!.ActiveInHierarchy)
+        if (currentAI.Exists() && aiObject.Exists() && !aiObject.ActiveInHierarchy)
         {
             Log.Info("SpawnAI");
             Transform spawn = spawnPoints![1].Transform;
@@ -276,6 +276,6 @@ public sealed class AIManager : Behaviour
                 colliders[i].Enabled = true;
         }
         if (aiObject.Exists())
-            aiObject!.Transform.Rotation = start;
+            aiObject.Transform.Rotation = start;
     }
 }

@@ -194,7 +194,7 @@ public sealed class AIStateMachine : Behaviour
             case AIState.Escape:
                 if (target.Exists())
                 {
-                    Vec3 away = Transform.Position - target!.Transform.Position;
+                    Vec3 away = Transform.Position - target.Transform.Position;
                     if (away.SqrMagnitude >= 1e-10f)
                         Transform.Rotation = Quat.LookRotation(away);
                 }
@@ -356,7 +356,7 @@ public sealed class AIStateMachine : Behaviour
     /// </summary>
     private static bool IsGone(SceneObject? candidate)
     {
-        if (!candidate.Exists() || !candidate!.ActiveInHierarchy)
+        if (!candidate.Exists() || !candidate.ActiveInHierarchy)
             return true;
         AIBaseData? stats = candidate.GetComponent<AIBaseData>();
         return stats is not null && stats.currentHealth <= 0f;
@@ -494,10 +494,10 @@ public sealed class AIStateMachine : Behaviour
     private void Attack()
     {
         if (target.Exists())
-            Transform.Rotation = Quat.LookRotation((target!.Transform.Position - Transform.Position).Normalized);
+            Transform.Rotation = Quat.LookRotation((target.Transform.Position - Transform.Position).Normalized);
         animator!.SetTrigger(attackTriggerHash);
         lastAttackTime = Time.Elapsed;
-        AIBaseData? stats = target.Exists() ? target!.GetComponent<AIBaseData>() : null;
+        AIBaseData? stats = target.Exists() ? target.GetComponent<AIBaseData>() : null;
         stats?.TakeDamage(aiData!.attackDamage, Transform.Position);
     }
 
@@ -507,7 +507,7 @@ public sealed class AIStateMachine : Behaviour
             return;
         float dt = Time.Delta;
         Vec3 run = target.Exists()
-            ? Transform.Position - target!.Transform.Position
+            ? Transform.Position - target.Transform.Position
             : originalPosition - Transform.Position;
         run = run.WithY(0f).Normalized;
         if (run != Vec3.Zero)

@@ -34,8 +34,8 @@ public sealed class HealthBarUI : Behaviour
         // Straight above the creature however it turns: a dive tips it nose-down and would swing a bar
         // held at its local up out over the lawn, so the bar keeps its height on the world's up instead.
         if (float.IsNaN(_height))
-            _height = Transform.LocalPosition.y * aiData!.Transform.LossyScale.y;
-        Transform.Position = aiData!.Transform.Position + Vec3.Up * _height;
+            _height = Transform.LocalPosition.y * aiData.Transform.LossyScale.y;
+        Transform.Position = aiData.Transform.Position + Vec3.Up * _height;
         Camera? camera = Camera.Main;
         if (camera is not null)
             Transform.Rotation = camera.Transform.Rotation;

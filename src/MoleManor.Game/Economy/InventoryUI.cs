@@ -44,7 +44,7 @@ public sealed class InventoryUI : Behaviour
         ClearChildren(contentGrid);
         slots.Clear();
 
-        DataManager.MineralInventoryItem[] entries = data!.GetAllMinerals();
+        DataManager.MineralInventoryItem[] entries = data.GetAllMinerals();
         int cap = data.GetInventoryCapacity();
         if (capacityText is not null)
             capacityText.Text = string.Format(CultureInfo.InvariantCulture, "背包容量：{0}/{1}", entries.Length, cap);

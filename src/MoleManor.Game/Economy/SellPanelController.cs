@@ -52,7 +52,7 @@ public sealed class SellPanelController : Behaviour
         if (mineralListContent is not null)
             InventoryUI.ClearChildren(mineralListContent);
         totalValue = 0;
-        DataManager.MineralInventoryItem[] entries = data.Exists() ? data!.GetAllMinerals() : Array.Empty<DataManager.MineralInventoryItem>();
+        DataManager.MineralInventoryItem[] entries = data.Exists() ? data.GetAllMinerals() : Array.Empty<DataManager.MineralInventoryItem>();
 
         _order.Clear();
         _groups.Clear();
@@ -96,12 +96,12 @@ public sealed class SellPanelController : Behaviour
         if (totalValue <= 0 || !data.Exists())
             return;
         int sold = totalValue;
-        data!.AddCoins(sold);
+        data.AddCoins(sold);
         data.ClearInventory();
         GameEffects.Instance?.Sale(saleOrigin is not null && saleOrigin.SceneObject.IsAlive ? saleOrigin.Position : Transform.Position, sold);
         AudioManager.Instance?.PlaySaleSound(sold);
         if (TipManager.Instance.Exists())
-            TipManager.Instance!.ShowTip("出售成功！", false);
+            TipManager.Instance.ShowTip("出售成功！", false);
         RefreshMineralList();
     }
 }

@@ -71,7 +71,7 @@ public sealed class UpgradeItem : Behaviour
     {
         if (itemData is null || !DataManager.Instance.Exists())
             return;
-        currentLevel = DataManager.Instance!.GetUpgradeLevel(itemData.itemId);
+        currentLevel = DataManager.Instance.GetUpgradeLevel(itemData.itemId);
         UpdateUI();
     }
 
@@ -121,7 +121,7 @@ public sealed class UpgradeItem : Behaviour
         DataManager? data = DataManager.Instance;
         if (itemData is null || currentLevel >= itemData.maxLevel || !data.Exists())
             return;
-        if (data!.TrySpendCoins(Price))
+        if (data.TrySpendCoins(Price))
         {
             currentLevel++;
             data.SetUpgradeLevel(itemData.itemId, currentLevel);
@@ -143,13 +143,13 @@ public sealed class UpgradeItem : Behaviour
         UpgradeManager? upgrades = SceneObject.FindFirstOfType<UpgradeManager>();
         if (!data.Exists() || upgrades is not null && upgrades.IsBatteryFull)
             return;
-        if (data!.TrySpendCoins(rechargeCost))
+        if (data.TrySpendCoins(rechargeCost))
         {
             if (upgrades is not null)
             {
                 upgrades.RechargeBattery();
                 if (TipManager.Instance.Exists())
-                    TipManager.Instance!.ShowTip(string.Format(CultureInfo.InvariantCulture, "充电成功！消耗{0}金币", rechargeCost), false);
+                    TipManager.Instance.ShowTip(string.Format(CultureInfo.InvariantCulture, "充电成功！消耗{0}金币", rechargeCost), false);
             }
         }
         else
@@ -176,12 +176,12 @@ public sealed class UpgradeItem : Behaviour
             OnConfirm = () => AdService.Instance.ShowRewardedVideo(() =>
             {
                 if (DataManager.Instance.Exists())
-                    DataManager.Instance!.AddCoins(OFFER_COINS);
+                    DataManager.Instance.AddCoins(OFFER_COINS);
             }, () => TipManager.Show(TipManager.VIDEO_CLOSED_EARLY_TIP)),
             OnCancel = () =>
             {
                 if (TipManager.Instance.Exists())
-                    TipManager.Instance!.ShowTip("金币不足！", false);
+                    TipManager.Instance.ShowTip("金币不足！", false);
             },
         });
     }
@@ -210,7 +210,7 @@ public sealed class UpgradeItem : Behaviour
         SceneObject model = SceneObject.Instantiate(template, position, rotation, parent);
         player.UpdateShovelReference(model);
         if (currentLevel is 5 or 10 or 15 or 20 or 25 && TipManager.Instance.Exists())
-            TipManager.Instance!.ShowTip("铲子升级，外观改变！", false);
+            TipManager.Instance.ShowTip("铲子升级，外观改变！", false);
         Log.Info("Shovel model at level {0}: {1} (stage {2})", currentLevel, modelName, target);
     }
 }

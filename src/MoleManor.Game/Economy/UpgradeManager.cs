@@ -46,7 +46,7 @@ public sealed class UpgradeManager : Behaviour
         UpdateCapacityText();
         if (upgradeDataCache.TryGetValue("battery", out UpgradeItemData? battery) && DataManager.Instance.Exists())
         {
-            maxBatteryPower = currentBatteryPower = battery.GetValueAtLevel(DataManager.Instance!.GetUpgradeLevel("battery"));
+            maxBatteryPower = currentBatteryPower = battery.GetValueAtLevel(DataManager.Instance.GetUpgradeLevel("battery"));
             RedrawGauge();
         }
         StartRoutine(DrainBattery());
@@ -82,7 +82,7 @@ public sealed class UpgradeManager : Behaviour
             tip = DETECTOR_ON_TIP;
         }
         if (TipManager.Instance.Exists())
-            TipManager.Instance!.ShowTip(tip, false);
+            TipManager.Instance.ShowTip(tip, false);
     }
 
     /// <summary>True while the battery runs down: the detector is on, the battery not empty and the player in control.</summary>
@@ -103,7 +103,7 @@ public sealed class UpgradeManager : Behaviour
         DataManager? data = DataManager.Instance;
         if (!capacityText.Exists() || !data.Exists())
             return;
-        capacityText!.Text = string.Format(CultureInfo.InvariantCulture, "背包容量：{0}/{1}", data!.GetAllMinerals().Length, data.GetInventoryCapacity());
+        capacityText.Text = string.Format(CultureInfo.InvariantCulture, "背包容量：{0}/{1}", data.GetAllMinerals().Length, data.GetInventoryCapacity());
     }
 
     /// <summary>Applies the effect of an upgrade's new level where it acts.</summary>
@@ -156,7 +156,7 @@ public sealed class UpgradeManager : Behaviour
         isDetectorEnabled = false;
         FindDetector()?.SetEnabled(false);
         if (TipManager.Instance.Exists())
-            TipManager.Instance!.ShowTip(BATTERY_EMPTY_TIP, false);
+            TipManager.Instance.ShowTip(BATTERY_EMPTY_TIP, false);
     }
 
     private IEnumerator<Wait> DrainBattery()
@@ -177,6 +177,6 @@ public sealed class UpgradeManager : Behaviour
     private void RedrawGauge()
     {
         if (batteryUI.Exists())
-            batteryUI!.UpdateBatteryUI(currentBatteryPower, maxBatteryPower);
+            batteryUI.UpdateBatteryUI(currentBatteryPower, maxBatteryPower);
     }
 }

@@ -96,7 +96,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Starts the music from the beginning unless it already plays.</summary>
     public void PlayBGM()
     {
-        if (bgmSource.Exists() && !bgmSource!.IsPlaying)
+        if (bgmSource.Exists() && !bgmSource.IsPlaying)
             bgmSource.Play();
     }
 
@@ -104,7 +104,7 @@ public sealed class AudioManager : Behaviour
     public void PlayDigSound(Effects.GroundLayer layer = Effects.GroundLayer.Soil)
     {
         if (sfxSource.Exists() && digClip is not null)
-            sfxSource!.PlayOneShot(digClip);
+            sfxSource.PlayOneShot(digClip);
         CaptionUI.Instance?.Say(CaptionUI.DIG);
     }
 
@@ -112,7 +112,7 @@ public sealed class AudioManager : Behaviour
     public void PlayCollectPickup(Minerals.MineralRarity rarity)
     {
         if (sfxSource.Exists() && digClip is not null)
-            sfxSource!.PlayOneShot(digClip);
+            sfxSource.PlayOneShot(digClip);
         CaptionUI.Instance?.Say(CaptionUI.COLLECT);
     }
 
@@ -120,7 +120,7 @@ public sealed class AudioManager : Behaviour
     public void PlaySaleSound(int amount)
     {
         if (sfxSource.Exists() && collectClip is not null)
-            sfxSource!.PlayOneShot(collectClip);
+            sfxSource.PlayOneShot(collectClip);
         CaptionUI.Instance?.Say(CaptionUI.SALE);
     }
 
@@ -128,7 +128,7 @@ public sealed class AudioManager : Behaviour
     public void PlayCollectSound()
     {
         if (sfxSource.Exists() && collectClip is not null)
-            sfxSource!.PlayOneShot(collectClip);
+            sfxSource.PlayOneShot(collectClip);
         CaptionUI.Instance?.Say(CaptionUI.PURCHASE);
     }
 
@@ -136,7 +136,7 @@ public sealed class AudioManager : Behaviour
     public void PlayRoar()
     {
         if (sfxSource.Exists() && roarClip is not null)
-            sfxSource!.PlayOneShot(roarClip);
+            sfxSource.PlayOneShot(roarClip);
         CaptionUI.Instance?.Say(CaptionUI.ROAR);
     }
 
@@ -144,14 +144,14 @@ public sealed class AudioManager : Behaviour
     public void PlayStrikeHit()
     {
         if (sfxSource.Exists() && hitClip is not null)
-            sfxSource!.PlayOneShot(hitClip);
+            sfxSource.PlayOneShot(hitClip);
         CaptionUI.Instance?.Say(CaptionUI.HIT);
     }
 
     /// <summary>One beep, dropped (not queued) while the previous beep still sounds.</summary>
     public void PlaySignalBeep()
     {
-        if (signalSource.Exists() && signalClip is not null && !signalSource!.IsSounding)
+        if (signalSource.Exists() && signalClip is not null && !signalSource.IsSounding)
             signalSource.PlayOneShot(signalClip);
     }
 
@@ -159,7 +159,7 @@ public sealed class AudioManager : Behaviour
     public void PlayTick()
     {
         if (tickSource.Exists() && tickClip is not null)
-            tickSource!.PlayOneShot(tickClip);
+            tickSource.PlayOneShot(tickClip);
     }
 
     /// <summary>Starts a group of count beeps, beepInterval scaled seconds apart, as a routine on this manager.</summary>

@@ -31,6 +31,6 @@ internal static class BannerFade
     public static void SetAlpha(AlphaGroup? group, float alpha)
     {
         if (group.Exists())
-            group!.Alpha = alpha;
+            group.Alpha = alpha;
     }
 }

@@ -18,11 +18,11 @@ public sealed class BannerFit : Behaviour
 
     protected override void OnLateUpdate()
     {
-        if (!label.Exists() || !plate.Exists() || ReferenceEquals(label!.Text, _fitted))
+        if (!label.Exists() || !plate.Exists() || ReferenceEquals(label.Text, _fitted))
             return;
         _fitted = label.Text;
         Vec2 text = label.GetPreferredSize(maxWidth - 2 * padding.x);
-        plate!.SizeDelta = new Vec2(
+        plate.SizeDelta = new Vec2(
             Math.Clamp(text.x + 2 * padding.x, minWidth, maxWidth),
             Math.Max(text.y + 2 * padding.y, minHeight));
     }

@@ -34,7 +34,7 @@ public sealed class CoinTextAnimator : Behaviour
     private void Show()
     {
         if (coinText.Exists())
-            coinText!.Text = string.Format(CultureInfo.InvariantCulture, "金币: {0}", currentDisplayValue);
+            coinText.Text = string.Format(CultureInfo.InvariantCulture, "金币: {0}", currentDisplayValue);
     }
 
     private IEnumerator<Wait> Count()

@@ -19,7 +19,7 @@ public sealed class CoinUI : Behaviour
     protected override void OnEnable()
     {
         DataManager.OnCoinsChanged += UpdateCoinDisplay;
-        int balance = DataManager.Instance.Exists() ? DataManager.Instance!.GetCoins() : 0;
+        int balance = DataManager.Instance.Exists() ? DataManager.Instance.GetCoins() : 0;
         UpdateCoinDisplay(balance);
     }
 
@@ -37,7 +37,7 @@ public sealed class CoinUI : Behaviour
         if (!useAnimation)
         {
             currentDisplayValue = newAmount;
-            coinText!.Text = Format(newAmount);
+            coinText.Text = Format(newAmount);
             return;
         }
         if (animationRoutine is not null)
@@ -46,7 +46,7 @@ public sealed class CoinUI : Behaviour
         if (animationRoutine is null)
         {
             currentDisplayValue = newAmount;
-            coinText!.Text = Format(newAmount);
+            coinText.Text = Format(newAmount);
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class CoinUI : Behaviour
     public void UpdateCoinText(int coin)
     {
         if (coinText.Exists())
-            coinText!.Text = coin.ToString(CultureInfo.InvariantCulture);
+            coinText.Text = coin.ToString(CultureInfo.InvariantCulture);
     }
 
     private string Format(int value) => string.Format(CultureInfo.InvariantCulture, format, value);
@@ -68,12 +68,12 @@ public sealed class CoinUI : Behaviour
             e += Time.Delta;
             currentDisplayValue = CoinCount.EaseOut(start, newValue, e, animationDuration);
             if (coinText.Exists())
-                coinText!.Text = Format(currentDisplayValue);
+                coinText.Text = Format(currentDisplayValue);
             yield return Wait.NextFrame;
         }
         currentDisplayValue = newValue;
         if (coinText.Exists())
-            coinText!.Text = Format(newValue);
+            coinText.Text = Format(newValue);
         animationRoutine = null;
     }
 }

@@ -103,8 +103,8 @@ public sealed class DepthMeter : Behaviour
             Showing = false;
             return;
         }
-        float lawn = terrainManager!.Transform.Position.y;
-        Depth = lawn - (player!.Transform.Position.y - feetOffset);
+        float lawn = terrainManager.Transform.Position.y;
+        Depth = lawn - (player.Transform.Position.y - feetOffset);
         Showing = Depth >= showDepth && !LoadingManager.ScreenShown;
         if (!Showing)
         {

@@ -57,7 +57,7 @@ public sealed class SignalMeter : Behaviour
     {
         if (!detector.Exists())
             return;
-        float[] thresholds = { detector!.level1Threshold, detector.level2Threshold, detector.level3Threshold };
+        float[] thresholds = { detector.level1Threshold, detector.level2Threshold, detector.level3Threshold };
         for (int i = 0; i < thresholdMarks.Length && i < thresholds.Length; i++)
         {
             UiRect mark = thresholdMarks[i];
@@ -74,8 +74,8 @@ public sealed class SignalMeter : Behaviour
     {
         if (!detector.Exists())
             return;
-        bool on = detector!.isEnabled;
-        if (meterRoot.Exists() && meterRoot!.ActiveSelf != on)
+        bool on = detector.isEnabled;
+        if (meterRoot.Exists() && meterRoot.ActiveSelf != on)
             meterRoot.SetActive(on);
         if (!on)
             return;
@@ -87,7 +87,7 @@ public sealed class SignalMeter : Behaviour
         Color4 color = levelColors.Length > level ? levelColors[level] : Color4.White;
         if (barFill.Exists())
         {
-            barFill!.FillAmount = Mathf.Clamp01(strength / FULL_STRENGTH);
+            barFill.FillAmount = Mathf.Clamp01(strength / FULL_STRENGTH);
             _thresholds[0] = detector.level1Threshold;
             _thresholds[1] = detector.level2Threshold;
             _thresholds[2] = detector.level3Threshold;
@@ -95,11 +95,11 @@ public sealed class SignalMeter : Behaviour
         }
         if (levelCaption.Exists())
         {
-            levelCaption!.Text = LEVEL_NAMES[Math.Clamp(level, 0, LEVEL_NAMES.Length - 1)];
+            levelCaption.Text = LEVEL_NAMES[Math.Clamp(level, 0, LEVEL_NAMES.Length - 1)];
             levelCaption.Color = Color4.Lerp(color, Color4.White, flash);
         }
         if (flashPlate.Exists())
-            flashPlate!.Color = color.WithAlpha(0.75f * flash);
+            flashPlate.Color = color.WithAlpha(0.75f * flash);
     }
 
     private readonly float[] _thresholds = new float[3];

@@ -87,7 +87,7 @@ public sealed class StarterGoals : Behaviour
         DataManager? data = DataManager.Instance;
         if (data.Exists())
         {
-            _lastCount = data!.GetAllMinerals().Length;
+            _lastCount = data.GetAllMinerals().Length;
             _coinsAtLastCount = data.GetCoins();
             if (_lastCount > 0)
                 Complete("collect");
@@ -120,7 +120,7 @@ public sealed class StarterGoals : Behaviour
         {
             _shownGoal = current;
             if (TipManager.Instance.Exists())
-                TipManager.Instance!.ShowTip(current < 0 ? ALL_DONE_TIP : Goals[current].Tip, true);
+                TipManager.Instance.ShowTip(current < 0 ? ALL_DONE_TIP : Goals[current].Tip, true);
         }
         if (current < 0)
             Enabled = false;
@@ -144,7 +144,7 @@ public sealed class StarterGoals : Behaviour
         DataManager? data = DataManager.Instance;
         if (!data.Exists())
             return;
-        int count = data!.GetAllMinerals().Length;
+        int count = data.GetAllMinerals().Length;
         int coins = data.GetCoins();
         if (count > _lastCount)
             Complete("collect");

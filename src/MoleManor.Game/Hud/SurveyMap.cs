@@ -134,7 +134,7 @@ public sealed class SurveyMap : Behaviour
     private void TakeReading()
     {
         MineralDetector? d = detector;
-        if (!d.Exists() || !d!.IsEnabled || d.nextUpdateTime == _lastReading)
+        if (!d.Exists() || !d.IsEnabled || d.nextUpdateTime == _lastReading)
             return;
         _lastReading = d.nextUpdateTime;
         int level = d.GetSignalLevel(d.lastSignalStrength);
@@ -195,7 +195,7 @@ public sealed class SurveyMap : Behaviour
         TerrainManager? terrain = terrainManager;
         if (!terrain.Exists())
             return;
-        int width = terrain!.GridVertexColumns, height = terrain.GridVertexRows;
+        int width = terrain.GridVertexColumns, height = terrain.GridVertexRows;
         if (width == 0 || height == 0)
             return;
         int n = terrain.chunkSize;
@@ -299,7 +299,7 @@ public sealed class SurveyMap : Behaviour
             overlay.DrawText(landmark.Name, new Vec2(at.x + dot * 1.8f, at.y - labelSize * 0.6f), labelSize, TitleColor);
         }
 
-        if (player.Exists() && player!.Transform is Transform body)
+        if (player.Exists() && player.Transform is Transform body)
         {
             Vec2 at = ToMap(map, body.Position);
             Vec3 forward = body.Rotation * Vec3.Forward;

@@ -16,7 +16,7 @@ public sealed class TipManager : Behaviour
     public static void Show(string message, bool isLong = false)
     {
         if (Instance.Exists())
-            Instance!.ShowTip(message, isLong);
+            Instance.ShowTip(message, isLong);
     }
 
     public Label? tipText;
@@ -54,7 +54,7 @@ public sealed class TipManager : Behaviour
     private IEnumerator<Wait> TipRoutine(string message, bool isLong)
     {
         if (tipText.Exists())
-            tipText!.Text = message;
+            tipText.Text = message;
         IEnumerator<Wait> fade = BannerFade.Play(canvasGroup, fadeInDuration, isLong ? displayDuration * 2f : displayDuration, fadeOutDuration);
         while (fade.MoveNext())
             yield return fade.Current;

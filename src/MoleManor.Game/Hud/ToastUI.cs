@@ -36,7 +36,7 @@ public sealed class ToastUI : Behaviour
         if (fadeRoutine is not null)
             StopRoutine(fadeRoutine);
         if (messageText.Exists())
-            messageText!.Text = message;
+            messageText.Text = message;
         fadeRoutine = StartRoutine(BannerFade.Play(canvasGroup, fadeInDuration, stayDuration, fadeOutDuration));
     }
 

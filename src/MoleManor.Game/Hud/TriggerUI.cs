@@ -40,7 +40,7 @@ public sealed class TriggerUI : Behaviour
     public bool PlayerInside { get; private set; }
 
     /// <summary>True while the prompt shows: the player in the zone, <see cref="ui"/> shut and no other screen open.</summary>
-    public bool PromptShowing => openAction is not null && PlayerInside && ui.Exists() && !ui!.ActiveSelf
+    public bool PromptShowing => openAction is not null && PlayerInside && ui.Exists() && !ui.ActiveSelf
         && !UiScreen.AnyOpen && !GameManager.GamePaused && !LoadingManager.ScreenShown;
 
     /// <summary>The prompt as it reads now, with the player's key for <see cref="openAction"/>.</summary>
@@ -67,23 +67,23 @@ public sealed class TriggerUI : Behaviour
         if (other.SceneObject.Tag == PLAYER_TAG && ui.Exists())
         {
             _player = other.SceneObject;
-            ui!.SetActive(true);
+            ui.SetActive(true);
         }
     }
 
     protected override void OnTriggerExit(Collider other)
     {
         if (other.SceneObject.Tag == PLAYER_TAG && ui.Exists())
-            ui!.SetActive(false);
+            ui.SetActive(false);
     }
 
     protected override void OnUpdate()
     {
         if (!_player.Exists())
             _player = SceneObject.FindWithTag(PLAYER_TAG);
-        PlayerInside = _player is not null && _zone.Exists() && _zone!.Bounds.Contains(_player!.Transform.Position);
+        PlayerInside = _player is not null && _zone.Exists() && _zone.Bounds.Contains(_player.Transform.Position);
         // An arrival the trigger did not report (the player put down inside, say) opens the UI all the same.
-        if (PlayerInside && !_wasInside && ui.Exists() && !ui!.ActiveSelf && !UiScreen.AnyOpen)
+        if (PlayerInside && !_wasInside && ui.Exists() && !ui.ActiveSelf && !UiScreen.AnyOpen)
             ui.SetActive(true);
         _wasInside = PlayerInside;
         if (PromptShowing && Input.GetKeyDown(openAction!.Key))

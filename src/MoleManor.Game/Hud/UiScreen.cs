@@ -49,7 +49,7 @@ public sealed class UiScreen : Behaviour, IKeyHandler
     public bool Suspended { get; set; }
 
     /// <summary>The button the keyboard or pad would press now, once the player has moved the focus.</summary>
-    public Button? Focused => _focused.Exists() && _focused!.IsInteractable() ? _focused : null;
+    public Button? Focused => _focused.Exists() && _focused.IsInteractable() ? _focused : null;
 
     protected override void OnEnable()
     {
@@ -173,7 +173,7 @@ public sealed class UiScreen : Behaviour, IKeyHandler
             Bar("Left", new Vec2(0, 0), new Vec2(0, 1));
             Bar("Right", new Vec2(1, 0), new Vec2(1, 1));
         }
-        _frame!.Transform.SetParent(button.Transform, false);
+        _frame.Transform.SetParent(button.Transform, false);
         UiRect rect = UiRect.Of(_frame);
         rect.IgnoreLayout = true;
         rect.Stretch(-focusWidth, -focusWidth, -focusWidth, -focusWidth);
@@ -182,7 +182,7 @@ public sealed class UiScreen : Behaviour, IKeyHandler
 
     private void Bar(string name, Vec2 anchorMin, Vec2 anchorMax)
     {
-        var bar = new SceneObject(name, _frame!);
+        var bar = new SceneObject(name, _frame);
         Image image = bar.AddComponent<Image>();
         image.Color = focusColor;
         image.RaycastTarget = false;
@@ -198,7 +198,7 @@ public sealed class UiScreen : Behaviour, IKeyHandler
     {
         if (_frame.Exists())
         {
-            _frame!.Transform.SetParent(Transform, false);
+            _frame.Transform.SetParent(Transform, false);
             _frame.SetActive(false);
         }
     }

@@ -45,7 +45,7 @@ public sealed class DetectorVisualizer : Behaviour
     {
         if (!mineralDetector.Exists())
             return;
-        float s = mineralDetector!.lastSignalStrength;
+        float s = mineralDetector.lastSignalStrength;
         for (int i = 0; i < signalLevels.Length; i++)
         {
             SignalLevel? level = signalLevels[i];
@@ -76,6 +76,6 @@ public sealed class DetectorVisualizer : Behaviour
         block.SetColor(ColorProperty, color);
         MeshRenderer? renderer = signalLevels[index]?.signalRenderer;
         if (renderer.Exists())
-            renderer!.SetPropertyBlock(block);
+            renderer.SetPropertyBlock(block);
     }
 }

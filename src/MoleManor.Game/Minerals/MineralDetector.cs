@@ -121,7 +121,7 @@ public sealed class MineralDetector : Behaviour
     {
         if (collectButton.Exists())
         {
-            collectButton!.SceneObject.SetActive(false);
+            collectButton.SceneObject.SetActive(false);
             collectButton.OnClick.AddListener(CollectMineral);
         }
     }
@@ -143,7 +143,7 @@ public sealed class MineralDetector : Behaviour
     {
         isEnabled = enabled;
         if (!enabled && signalText.Exists())
-            signalText!.Text = DISABLED_TEXT;
+            signalText.Text = DISABLED_TEXT;
     }
 
     public float GetCurrentSignalStrength() => lastSignalStrength;
@@ -167,7 +167,7 @@ public sealed class MineralDetector : Behaviour
         CheckForCollectibleMineral();
     }
 
-    private bool IsCollectButtonShown() => collectButton.Exists() && collectButton!.SceneObject.ActiveInHierarchy;
+    private bool IsCollectButtonShown() => collectButton.Exists() && collectButton.SceneObject.ActiveInHierarchy;
 
     /// <summary>Measures the strongest signal of the minerals in reach, shows it and starts a group of beeps by level.</summary>
     // The minerals in reach at the last measurement (kept to measure without allocating).
@@ -177,14 +177,14 @@ public sealed class MineralDetector : Behaviour
     {
         if (!mainCamera.Exists())
             return;
-        Vec3 forward = mainCamera!.Transform.Forward;
+        Vec3 forward = mainCamera.Transform.Forward;
         Vec3 position = Transform.Position;
 
         float best = 0f;
         MineralManager? spawner = MineralManager.Instance;
         if (spawner.Exists())
         {
-            spawner!.GetNearbyMinerals(position, detectionRadius, _candidates);
+            spawner.GetNearbyMinerals(position, detectionRadius, _candidates);
             for (int i = 0; i < _candidates.Count; i++)
             {
                 Mineral m = _candidates[i];
@@ -199,7 +199,7 @@ public sealed class MineralDetector : Behaviour
         _candidates.Clear();
         lastSignalStrength = best;
         if (signalText.Exists())
-            signalText!.Text = SignalText(best);
+            signalText.Text = SignalText(best);
         UpdateSignalLevel(best);
     }
 
@@ -266,7 +266,7 @@ public sealed class MineralDetector : Behaviour
         lastTickTime = now;
         AudioManager? audio = AudioManager.Instance;
         if (audio.Exists())
-            audio!.PlayTick();
+            audio.PlayTick();
     }
 
     /// <summary>A group of count beeps, then the quiet time. Without a sound manager the group still runs, unheard.</summary>
@@ -277,7 +277,7 @@ public sealed class MineralDetector : Behaviour
         lastSignalGroupCount = count;
         AudioManager? audio = AudioManager.Instance;
         if (audio.Exists())
-            audio!.PlayMultipleBeeps(count, beepInterval);
+            audio.PlayMultipleBeeps(count, beepInterval);
         yield return Wait.Seconds(beepInterval * (count - 1) + 0.2f);
         EndSignalGroup();
     }
@@ -293,7 +293,7 @@ public sealed class MineralDetector : Behaviour
     {
         if (!mainCamera.Exists())
             return;
-        Transform cam = mainCamera!.Transform;
+        Transform cam = mainCamera.Transform;
         Vec3 c = cam.Position;
         Vec3 f = cam.Forward;
         Vec3 t = c + f * (raycastDistance * 0.5f);
@@ -310,7 +310,7 @@ public sealed class MineralDetector : Behaviour
             Mineral? mineral = collider.GetComponent<Mineral>();
             if (!mineral.Exists())
                 continue;
-            Vec3 p = mineral!.Transform.Position;
+            Vec3 p = mineral.Transform.Position;
             Vec3 toMineral = p - c;
             if (!(Vec3.Angle(toMineral.Normalized, f) < COLLECT_ANGLE))
                 continue;
@@ -328,17 +328,17 @@ public sealed class MineralDetector : Behaviour
         {
             targetMineral = best;
             if (collectButton.Exists())
-                collectButton!.SceneObject.SetActive(true);
+                collectButton.SceneObject.SetActive(true);
             if (nameDisplay.Exists())
-                nameDisplay!.ShowMineralName(best, bestPosition);
+                nameDisplay.ShowMineralName(best, bestPosition);
         }
         else
         {
             if (collectButton.Exists())
-                collectButton!.SceneObject.SetActive(false);
+                collectButton.SceneObject.SetActive(false);
             targetMineral = null;
             if (nameDisplay.Exists())
-                nameDisplay!.HideMineralName();
+                nameDisplay.HideMineralName();
         }
     }
 
@@ -347,7 +347,7 @@ public sealed class MineralDetector : Behaviour
     {
         if (!targetMineral.Exists() || _collecting is not null)
             return;
-        if (targetMineral!.data.rarity != MineralRarity.Legendary)
+        if (targetMineral.data.rarity != MineralRarity.Legendary)
         {
             StartRoutine(CollectMineralWithEffect(1f));
             return;
@@ -389,7 +389,7 @@ public sealed class MineralDetector : Behaviour
         Mineral? target = targetMineral;
         if (!target.Exists() || _collecting is not null)
             yield break;
-        int value = unchecked(target!.currentValue * (int)multiplier);
+        int value = unchecked(target.currentValue * (int)multiplier);
 
         DataManager? data = DataManager.Instance;
         if (!data.Exists())
@@ -397,21 +397,21 @@ public sealed class MineralDetector : Behaviour
             Log.Error("MineralDetector: no progress store; {0} stays in the ground", target.data);
             yield break;
         }
-        if (!data!.TryAddMineral(target.data.mineralName, value))
+        if (!data.TryAddMineral(target.data.mineralName, value))
         {
             TipManager? tips = TipManager.Instance;
             if (tips.Exists())
-                tips!.ShowTip(BACKPACK_FULL_TIP, false);
+                tips.ShowTip(BACKPACK_FULL_TIP, false);
             yield break;
         }
 
         _collecting = target;
         if (Camera.Main.Exists() && target.animationHelper.Exists())
-            target.animationHelper!.PlayCollectAnimation();
+            target.animationHelper.PlayCollectAnimation();
         GameEffects.Instance?.Collect(target.Transform.Position, target.data.rarity);
         AudioManager? audio = AudioManager.Instance;
         if (audio.Exists())
-            audio!.PlayCollectPickup(target.data.rarity);
+            audio.PlayCollectPickup(target.data.rarity);
 
         yield return Wait.Seconds(COLLECT_DELAY);
         FinishCollection();
@@ -427,8 +427,8 @@ public sealed class MineralDetector : Behaviour
         _collecting = null;
         targetMineral = null;
         if (collectButton.Exists())
-            collectButton!.SceneObject.SetActive(false);
+            collectButton.SceneObject.SetActive(false);
         if (nameDisplay.Exists())
-            nameDisplay!.HideMineralName();
+            nameDisplay.HideMineralName();
     }
 }

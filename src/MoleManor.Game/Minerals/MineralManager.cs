@@ -115,7 +115,7 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
             Log.Error("MineralManager: no terrain to place minerals in for chunk {0}", chunkPosition);
             return;
         }
-        float cellSize = terrainManager!.cellSize;
+        float cellSize = terrainManager.cellSize;
         int chunkSize = terrainManager.chunkSize;
         float recorded = chunkMaxDepth.TryGetValue(chunkPosition, out float r) ? r : maxInitialDepth;
 
@@ -367,7 +367,7 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
     {
         if (!terrainManager.Exists())
             return default;
-        float s = terrainManager!.cellSize * terrainManager.chunkSize;
+        float s = terrainManager.cellSize * terrainManager.chunkSize;
         return new Vec2i(FloorToInt(worldPosition.x / s), FloorToInt(worldPosition.z / s));
     }
 

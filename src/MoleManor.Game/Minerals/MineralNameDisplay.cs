@@ -26,7 +26,7 @@ public sealed class MineralNameDisplay : Behaviour
     protected override void OnStart()
     {
         if (mineralNameText.Exists())
-            mineralNameText!.SceneObject.SetActive(false);
+            mineralNameText.SceneObject.SetActive(false);
     }
 
     /// <summary>The label text for a mineral: name in its rarity colour, value underneath.</summary>
@@ -44,14 +44,14 @@ public sealed class MineralNameDisplay : Behaviour
             _shown = mineral;
             _shownText = FormatLabel(mineral);
         }
-        mineralNameText!.Text = _shownText;
+        mineralNameText.Text = _shownText;
         mineralNameText.Color = textColor;
         mineralNameText.SceneObject.SetActive(true);
 
         Camera? camera = Camera.Main;
         if (camera.Exists())
         {
-            Vec3 p = camera!.WorldToScreenPoint(worldPosition);
+            Vec3 p = camera.WorldToScreenPoint(worldPosition);
             mineralNameText.Rect.ScreenPosition = new Vec2(p.x, p.y + displayYOffset);
         }
     }
@@ -59,6 +59,6 @@ public sealed class MineralNameDisplay : Behaviour
     public void HideMineralName()
     {
         if (mineralNameText.Exists())
-            mineralNameText!.SceneObject.SetActive(false);
+            mineralNameText.SceneObject.SetActive(false);
     }
 }

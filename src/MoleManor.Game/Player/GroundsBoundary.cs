@@ -47,7 +47,7 @@ public sealed class GroundsBoundary : Behaviour
     {
         if (!player.Exists())
             return;
-        Vec3 p = player!.Transform.Position;
+        Vec3 p = player.Transform.Position;
         if (IsOutside(p))
         {
             ReturnToStart();
@@ -67,7 +67,7 @@ public sealed class GroundsBoundary : Behaviour
     {
         if (!player.Exists())
             return;
-        player!.Velocity = Vec3.Zero;
+        player.Velocity = Vec3.Zero;
         player.Position = startPoint;
         player.Transform.Position = startPoint;
         TipManager.Instance?.ShowTip(tip, false);
@@ -113,7 +113,7 @@ public sealed class GroundsBoundary : Behaviour
 
     private void ShowBarrier(bool shown)
     {
-        if (barrier.Exists() && barrier!.SceneObject.ActiveSelf != shown)
+        if (barrier.Exists() && barrier.SceneObject.ActiveSelf != shown)
             barrier.SceneObject.SetActive(shown);
     }
 }

@@ -45,9 +45,9 @@ public sealed class InputManager : Behaviour
     /// </summary>
     public static bool PlayerInControl =>
         !GameManager.GamePaused && !PublisherOverlay.IsOpen && !UiScreen.AnyOpen && !LoadingManager.ScreenShown && Input.WindowFocused
-        && !(Instance.Exists() && Instance!.ScreenOpen)
-        && !(CameraManager.Instance.Exists() && CameraManager.Instance!.IsPlaying())
-        && !(SurveyMap.Instance.Exists() && SurveyMap.Instance!.IsOpen);
+        && !(Instance.Exists() && Instance.ScreenOpen)
+        && !(CameraManager.Instance.Exists() && CameraManager.Instance.IsPlaying())
+        && !(SurveyMap.Instance.Exists() && SurveyMap.Instance.IsOpen);
 
     protected override void OnCreate()
     {

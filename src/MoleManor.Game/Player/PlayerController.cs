@@ -118,7 +118,7 @@ public sealed class PlayerController : Behaviour
         if (!digIndicator.Exists())
             return;
         float r = digRadius * diggingMultiplier;
-        digIndicator!.Transform.LocalScale = new Vec3(2f * r, 0.1f, 2f * r);
+        digIndicator.Transform.LocalScale = new Vec3(2f * r, 0.1f, 2f * r);
     }
 
     public void UpdateDiggingMultiplier(float value)

@@ -151,7 +151,7 @@ public sealed class PlayerHealth : Behaviour
     public Vec3 WakePosition()
     {
         TerrainManager? terrain = terrainManager;
-        if (!terrain.Exists() || terrain!.GridVertexColumns == 0)
+        if (!terrain.Exists() || terrain.GridVertexColumns == 0)
             return startPosition;
         int columns = terrain.GridVertexColumns, rows = terrain.GridVertexRows;
         float c = terrain.cellSize;

@@ -26,7 +26,7 @@ public sealed class SavedUpgradeLoader : Behaviour
             return;
         }
 
-        int shovelLevel = data!.GetUpgradeLevel(SHOVEL_ID);
+        int shovelLevel = data.GetUpgradeLevel(SHOVEL_ID);
         UpgradeItemData? shovel = Resources.Load<UpgradeItemData>(DataManager.UPGRADE_RECORD_PREFIX + SHOVEL_ID);
         if (shovel is not null)
             player.UpdateDiggingMultiplier(shovel.GetValueAtLevel(shovelLevel));

@@ -111,7 +111,7 @@ public sealed class DataManager : Behaviour
         if (pendingTip is null)
             return;
         TipManager? tips = TipManager.Instance;
-        if (!tips.Exists() || !tips!.IsActiveAndEnabled)
+        if (!tips.Exists() || !tips.IsActiveAndEnabled)
             return;
         tips.ShowTip(pendingTip, true);
         pendingTip = null;
@@ -249,7 +249,7 @@ public sealed class DataManager : Behaviour
     {
         Log.Warning("Tip for the player: {0}", tip);
         TipManager? tips = TipManager.Instance;
-        if (tips.Exists() && tips!.IsActiveAndEnabled)
+        if (tips.Exists() && tips.IsActiveAndEnabled)
             tips.ShowTip(tip, true);
         else
             pendingTip = tip;

@@ -27,7 +27,7 @@ public sealed class GameManager : Behaviour
     public bool IsPaused => isPaused;
 
     /// <summary>True when a live game manager exists and is paused.</summary>
-    public static bool GamePaused => Instance.Exists() && Instance!.isPaused;
+    public static bool GamePaused => Instance.Exists() && Instance.isPaused;
 
     protected override void OnCreate()
     {
@@ -44,7 +44,7 @@ public sealed class GameManager : Behaviour
         // (nothing there resumes), and that scene's loading waits would crawl a hundred times slower.
         // Escape belongs to an open dialog, full-screen ad or screen (also the one it just closed), not to the pause.
         bool escape = Input.GetKeyDown(Key.Escape) && !PublisherOverlay.IsOpen && !SceneObject.Host.UI.IsKeyConsumed(Key.Escape);
-        bool leaving = LoadingManager.Instance.Exists() && LoadingManager.Instance!.isLoading;
+        bool leaving = LoadingManager.Instance.Exists() && LoadingManager.Instance.isLoading;
         if (escape && !leaving)
             TogglePause();
         // Away from the window the game waits, as desktop games do; the pause panel greets the player back.
@@ -103,6 +103,6 @@ public sealed class GameManager : Behaviour
     {
         coins += amount;
         if (coinTextAnimator.Exists())
-            coinTextAnimator!.AnimateToValue(coins);
+            coinTextAnimator.AnimateToValue(coins);
     }
 }

@@ -19,7 +19,7 @@ public sealed class LoadingManager : Behaviour
     public bool isLoading;
 
     /// <summary>True while the loading screen covers the game (the overlay of the scene being left stays hidden).</summary>
-    public static bool ScreenShown => Instance.Exists() && Instance!.isLoading;
+    public static bool ScreenShown => Instance.Exists() && Instance.isLoading;
 
     protected override void OnCreate()
     {

@@ -33,19 +33,19 @@ public sealed class SettingsApplier : Behaviour
     public void Apply(GameSettings settings)
     {
         if (playerCamera.Exists())
-            playerCamera!.FieldOfView = settings.fieldOfView;
+            playerCamera.FieldOfView = settings.fieldOfView;
         SceneObject.Host.Graphics.Settings.Shadows = settings.shadows;
         SceneObject.Host.Graphics.Settings.RenderScale = settings.renderScale;
         AudioManager? audio = audioManager;
         if (!audio.Exists())
             return;
-        if (audio!.bgmSource.Exists())
+        if (audio.bgmSource.Exists())
             audio.bgmSource!.Volume = audio.bgmSetting.volume * settings.musicVolume;
         if (audio.sfxSource.Exists())
-            audio.sfxSource!.Volume = audio.digSetting.volume * settings.effectsVolume;
+            audio.sfxSource.Volume = audio.digSetting.volume * settings.effectsVolume;
         if (audio.signalSource.Exists())
-            audio.signalSource!.Volume = audio.signalSetting.volume * settings.detectorVolume;
+            audio.signalSource.Volume = audio.signalSetting.volume * settings.detectorVolume;
         if (audio.tickSource.Exists())
-            audio.tickSource!.Volume = audio.tickSetting.volume * settings.tickVolume;
+            audio.tickSource.Volume = audio.tickSetting.volume * settings.tickVolume;
     }
 }

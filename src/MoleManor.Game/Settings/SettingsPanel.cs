@@ -154,7 +154,7 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         SceneObject.Host.Input.GamepadBindings.Clear();
         _waitStartFrame = Time.FrameCount;
         if (screen.Exists())
-            screen!.Suspended = true;
+            screen.Suspended = true;
         SceneObject.Host.UI.PushFocus(this);
     }
 
@@ -163,7 +163,7 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         _waitingKey = null;
         _waitingPad = null;
         if (screen.Exists())
-            screen!.Suspended = false;
+            screen.Suspended = false;
         SceneObject.Host.UI.RemoveFocus(this);
         GameSettings.Current.ApplyControls(SceneObject.Host.Input);
     }
@@ -285,7 +285,7 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
     private void Say(string text)
     {
         if (messageText.Exists())
-            messageText!.Text = text;
+            messageText.Text = text;
     }
 
     /// <summary>Writes every value and binding into its label.</summary>

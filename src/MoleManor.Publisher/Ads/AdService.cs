@@ -116,7 +116,7 @@ public sealed class AdService
         if (slot is not null)
         {
             if (slot.Card.Exists())
-                SceneObject.Destroy(slot.Card!.SceneObject);
+                SceneObject.Destroy(slot.Card.SceneObject);
             slot.Card = AdCard.Build(slot.SceneObject, "NativeAd", NextCreative(), closable: true, eyeTip, wide: false);
             return slot.Card;
         }

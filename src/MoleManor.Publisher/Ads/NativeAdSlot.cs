@@ -18,7 +18,7 @@ public sealed class NativeAdSlot : Behaviour
     {
         // A hidden panel's ad is over: the next showing asks for a new one.
         if (Card.Exists())
-            SceneObject.Destroy(Card!.SceneObject);
+            SceneObject.Destroy(Card.SceneObject);
         Card = null;
     }
 

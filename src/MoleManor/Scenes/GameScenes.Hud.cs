@@ -83,10 +83,10 @@ public sealed partial class SceneContext
     /// The manor's shared HUD canvas: a screen overlay laid out for 1920x1080. Made by whichever part
     /// asks first, so the order in which parts are built does not matter.
     /// </summary>
-    public Canvas HudCanvas => _hudCanvas.Exists() ? _hudCanvas! : _hudCanvas = CreateOverlayCanvas(Host, "HUD", sortOrder: 0);
+    public Canvas HudCanvas => _hudCanvas.Exists() ? _hudCanvas : _hudCanvas = CreateOverlayCanvas(Host, "HUD", sortOrder: 0);
 
     /// <summary>The canvas of the tip and toast banners: above the HUD and the screens (300), under the pause panel (500).</summary>
-    public Canvas NoticeCanvas => _noticeCanvas.Exists() ? _noticeCanvas! : _noticeCanvas = CreateOverlayCanvas(Host, "HUD Notices", sortOrder: 400);
+    public Canvas NoticeCanvas => _noticeCanvas.Exists() ? _noticeCanvas : _noticeCanvas = CreateOverlayCanvas(Host, "HUD Notices", sortOrder: 400);
 
     private static Canvas CreateOverlayCanvas(EngineHost host, string name, int sortOrder)
     {

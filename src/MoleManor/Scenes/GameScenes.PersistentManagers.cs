@@ -9,7 +9,7 @@ public static partial class GameScenes
     static partial void AddPersistentManagers(SceneContext scene)
     {
         DataManager? existing = DataManager.Instance;
-        if (existing.Exists() && existing!.SceneObject.Host == scene.Host)
+        if (existing.Exists() && existing.SceneObject.Host == scene.Host)
             return;
         var data = new SceneObject("DataManager", scene.Host);
         DataManager manager = data.AddComponent<DataManager>();
