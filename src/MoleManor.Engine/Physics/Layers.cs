@@ -1,11 +1,10 @@
-using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Logging;
 
 namespace MoleManor.Engine.Physics;
 
 /// <summary>
 /// The 32 physics layers (an object's <see cref="Core.SceneObject.Layer"/>), their names, masks
-/// (bit = 1 &lt;&lt; layer) and the layer-pair collision switch of the running host. The engine names
+/// (bit = 1 &lt;&lt; layer); the layer-pair collision switch is <see cref="Physics.IgnoreLayerCollision"/>. The engine names
 /// only <see cref="Default"/>; the game names the rest at start-up with <see cref="SetName"/>.
 /// </summary>
 public static class Layers
@@ -78,15 +77,4 @@ public static class Layers
         }
         return mask;
     }
-
-    /// <summary>
-    /// Switches collisions between two layers off (or back on) in the running host. Global and lasting
-    /// for the host's life; takes effect at the next physics step, on resting (sleeping) contacts too.
-    /// </summary>
-    public static void IgnoreCollision(int layerA, int layerB, bool ignore = true) =>
-        EngineHost.Current.Physics.IgnoreLayerCollision(layerA, layerB, ignore);
-
-    /// <summary>True when collisions between the two layers are switched off.</summary>
-    public static bool GetIgnoreCollision(int layerA, int layerB) =>
-        EngineHost.Current.Physics.GetIgnoreLayerCollision(layerA, layerB);
 }

@@ -75,8 +75,14 @@ public static class Physics
         int layerMask = Layers.AllMask, QueryTriggers triggers = QueryTriggers.Collide) =>
         World.Raycast(ray.origin, ray.direction, out hit, maxDistance, layerMask, triggers);
 
-    /// <summary>Switches collisions between two layers off (or back on); the same switch as <see cref="Layers.IgnoreCollision"/>.</summary>
-    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => Layers.IgnoreCollision(layerA, layerB, ignore);
+    /// <summary>
+    /// Switches collisions between two layers off (or back on) in the running host. Global and lasting
+    /// for the host's life; takes effect at the next physics step, on resting (sleeping) contacts too.
+    /// </summary>
+    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => World.IgnoreLayerCollision(layerA, layerB, ignore);
+
+    /// <summary>True when collisions between the two layers are switched off.</summary>
+    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => World.GetIgnoreLayerCollision(layerA, layerB);
 
     /// <summary>
     /// Clears results, then adds every collider on the mask's layers that touches or lies inside the

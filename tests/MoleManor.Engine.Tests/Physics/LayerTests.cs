@@ -2,6 +2,7 @@ using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using static MoleManor.Engine.Tests.Physics.PhysicsFixture;
+using PhysicsQueries = MoleManor.Engine.Physics.Physics;
 
 namespace MoleManor.Engine.Tests.Physics;
 
@@ -71,15 +72,15 @@ public sealed class LayerTests
         Assert.True(body.IsSleeping, "the crate rests asleep on the floor");
         Assert.InRange(body.Position.y, 0.98f, 1.01f);
 
-        Layers.IgnoreCollision(TestLayers.Creature, TestLayers.Terrain);
-        Assert.True(Layers.GetIgnoreCollision(TestLayers.Terrain, TestLayers.Creature));
-        Assert.False(Layers.GetIgnoreCollision(TestLayers.Player, TestLayers.Terrain));
+        PhysicsQueries.IgnoreLayerCollision(TestLayers.Creature, TestLayers.Terrain);
+        Assert.True(PhysicsQueries.GetIgnoreLayerCollision(TestLayers.Terrain, TestLayers.Creature));
+        Assert.False(PhysicsQueries.GetIgnoreLayerCollision(TestLayers.Player, TestLayers.Terrain));
         PhysicsFixture.Steps(host, 50);
         Assert.True(body.Position.y < -1f, $"the crate fell through, at {body.Position.y}");
         Assert.InRange(otherBody.Position.y, 0.98f, 1.01f);
 
-        Layers.IgnoreCollision(TestLayers.Creature, TestLayers.Terrain, ignore: false);
-        Assert.False(Layers.GetIgnoreCollision(TestLayers.Creature, TestLayers.Terrain));
+        PhysicsQueries.IgnoreLayerCollision(TestLayers.Creature, TestLayers.Terrain, ignore: false);
+        Assert.False(PhysicsQueries.GetIgnoreLayerCollision(TestLayers.Creature, TestLayers.Terrain));
     }
 
     [Fact]
@@ -96,7 +97,7 @@ public sealed class LayerTests
         b.AddComponent<SphereCollider>();
         var bodyB = b.AddComponent<Rigidbody>();
         bodyB.UseGravity = false;
-        Layers.IgnoreCollision(TestLayers.Player, TestLayers.Creature);
+        PhysicsQueries.IgnoreLayerCollision(TestLayers.Player, TestLayers.Creature);
         bodyA.Velocity = new Vec3(2f, 0f, 0f);
         bodyB.Velocity = new Vec3(-2f, 0f, 0f);
         PhysicsFixture.Steps(host, 100);

@@ -86,7 +86,7 @@ public sealed class AIManagerTests : IDisposable
         Assert.True(_f.Log.Contains("Threshold Level 0: 0 meters"));
         Assert.False(_f.Log.Contains("SpawnAI"));
         Assert.Equal("", _f.TipText);
-        Assert.True(Layers.GetIgnoreCollision(Layers.NameToLayer("Creature"), Layers.NameToLayer("Mineral")));
+        Assert.True(Physics.GetIgnoreLayerCollision(Layers.NameToLayer("Creature"), Layers.NameToLayer("Mineral")));
     }
 
     [Fact]
