@@ -250,13 +250,39 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The push-out direction of the deepest shape the capsule touches, or -dir when none is found.</summary>
-    private Vec3 ContactNormal(Vec3 pos, float r, float half, Vec3 dir)
+    private Vec3 ContactNormal(Vec3 pos, float r, float half, Vec3 dir) =>
+        DeepestContact(pos, r, half, 0.05f, float.NegativeInfinity, TriangleSide.PushedOutOfItsFront, out Vec3 away, out _) ? away : -dir;
+
+    /// <summary>Pushes the capsule out of solid shapes it overlaps (a body pushed into it, a moved collider).</summary>
+    private Vec3 Depenetrate(Vec3 pos, float r, float half, float gap)
     {
-        Vec3 best = -dir;
-        float bestDepth = float.NegativeInfinity;
+        for (int iteration = 0; iteration < 3; iteration++)
+        {
+            if (!DeepestContact(pos, r, half, 0f, 1e-4f, TriangleSide.CentreInFront, out Vec3 away, out float depth))
+                break;
+            pos += away * (depth + gap);
+        }
+        return pos;
+    }
+
+    // Which ground triangles a contact counts: those the capsule is pushed out of through their front
+    // (finding the normal of a blocked move), or those whose front the capsule's centre is on (pushing it out).
+    private enum TriangleSide { PushedOutOfItsFront, CentreInFront }
+
+    /// <summary>
+    /// The deepest solid shape overlapping the capsule at pos by more than minDepth (candidates from its
+    /// box grown by margin): the unit direction that pushes the capsule out of it and how deep it is.
+    /// False when none does.
+    /// </summary>
+    private bool DeepestContact(Vec3 pos, float r, float half, float margin, float minDepth, TriangleSide side, out Vec3 away, out float deepest)
+    {
+        away = Vec3.Zero;
+        deepest = minDepth;
+        bool found = false;
         var capsule = SupportPrimitives.CreateCapsule(r, half);
         JVector p = pos.ToJ();
-        var box = new JBoundingBox(p - new JVector(r + 0.05f, half + r + 0.05f, r + 0.05f), p + new JVector(r + 0.05f, half + r + 0.05f, r + 0.05f));
+        var extent = new JVector(r + margin, half + r + margin, r + margin);
+        var box = new JBoundingBox(p - extent, p + extent);
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
         Tree.Query(ref sink, box);
@@ -273,13 +299,16 @@ public sealed partial class PhysicsWorld
                     MeshTriangle tri = _tileTriangles[k];
                     RigidBody ground = tri.Body;
                     if (!NarrowPhase.Collision(capsule, tri, JQuaternion.Identity, ground.Orientation, p, ground.Position,
-                            out _, out _, out JVector triNormal, out float triDepth) || triDepth <= bestDepth)
+                            out _, out _, out JVector triNormal, out float triDepth) || triDepth <= deepest)
                         continue;
-                    Vec3 away = (-triNormal).ToVec3().Normalized;
-                    if (away == Vec3.Zero || FacesAway(tri, -triNormal, 0f))
+                    if (side == TriangleSide.PushedOutOfItsFront ? FacesAway(tri, -triNormal, 0f) : IsBehind(tri, p))
                         continue;
-                    bestDepth = triDepth;
-                    best = away;
+                    Vec3 outOfTriangle = (-triNormal).ToVec3().Normalized;
+                    if (outOfTriangle == Vec3.Zero)
+                        continue;
+                    deepest = triDepth;
+                    away = outOfTriangle;
+                    found = true;
                 }
                 _tileTriangles.Clear();
                 continue;
@@ -287,73 +316,17 @@ public sealed partial class PhysicsWorld
             if (_candidates[i] is not RigidBodyShape shape || !_sweepPre(shape))
                 continue;
             RigidBody body = shape.RigidBody;
-            if (NarrowPhase.Collision(capsule, shape, JQuaternion.Identity, body.Orientation, p, body.Position,
-                    out _, out _, out JVector normal, out float depth) && depth > bestDepth)
-            {
-                Vec3 away = (-normal).ToVec3().Normalized;
-                if (away == Vec3.Zero)
-                    continue;
-                bestDepth = depth;
-                best = away;
-            }
+            if (!NarrowPhase.Collision(capsule, shape, JQuaternion.Identity, body.Orientation, p, body.Position,
+                    out _, out _, out JVector normal, out float depth) || depth <= deepest)
+                continue;
+            Vec3 push = (-normal).ToVec3().Normalized;
+            if (push == Vec3.Zero)
+                continue;
+            deepest = depth;
+            away = push;
+            found = true;
         }
         _candidates.Clear();
-        return best;
-    }
-
-    /// <summary>Pushes the capsule out of solid shapes it overlaps (a body pushed into it, a moved collider).</summary>
-    private Vec3 Depenetrate(Vec3 pos, float r, float half, float gap)
-    {
-        var capsule = SupportPrimitives.CreateCapsule(r, half);
-        for (int iteration = 0; iteration < 3; iteration++)
-        {
-            JVector p = pos.ToJ();
-            var extent = new JVector(r, half + r, r);
-            var box = new JBoundingBox(p - extent, p + extent);
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            Tree.Query(ref sink, box);
-            Vec3 push = Vec3.Zero;
-            float deepest = 0f;
-            for (int i = 0; i < _candidates.Count; i++)
-            {
-                if (_candidates[i] is MeshTile tile)
-                {
-                    if (!_sweepPre(tile))
-                        continue;
-                    _tileTriangles.Clear();
-                    tile.CollectTriangles(box, _tileTriangles);
-                    for (int k = 0; k < _tileTriangles.Count; k++)
-                    {
-                        MeshTriangle tri = _tileTriangles[k];
-                        RigidBody ground = tri.Body;
-                        if (!NarrowPhase.Collision(capsule, tri, JQuaternion.Identity, ground.Orientation, p, ground.Position,
-                                out _, out _, out JVector triNormal, out float triDepth) || triDepth <= 1e-4f || triDepth <= deepest)
-                            continue;
-                        // Only push out of the front side of a triangle.
-                        tri.GetWorldVertices(out JVector a, out _, out _);
-                        if (JVector.Dot(p - a, tri.WorldNormal) < 0f)
-                            continue;
-                        deepest = triDepth;
-                        push = (-triNormal).ToVec3().Normalized * (triDepth + gap);
-                    }
-                    _tileTriangles.Clear();
-                    continue;
-                }
-                if (_candidates[i] is not RigidBodyShape shape || !_sweepPre(shape))
-                    continue;
-                RigidBody body = shape.RigidBody;
-                if (!NarrowPhase.Collision(capsule, shape, JQuaternion.Identity, body.Orientation, p, body.Position,
-                        out _, out _, out JVector normal, out float depth) || depth <= 1e-4f || depth <= deepest)
-                    continue;
-                deepest = depth;
-                push = (-normal).ToVec3().Normalized * (depth + gap);
-            }
-            _candidates.Clear();
-            if (push == Vec3.Zero)
-                break;
-            pos += push;
-        }
-        return pos;
+        return found;
     }
 }
