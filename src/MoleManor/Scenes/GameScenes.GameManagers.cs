@@ -26,13 +26,13 @@ public static partial class GameScenes
         Image panel = SceneUi.FullScreen(canvas.SceneObject, "PauseMenuPanel", new Color4(0f, 0f, 0f, 0.55f));
         Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 800));
         SceneUi.Text(box.SceneObject, "Title", "游戏暂停", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
-        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "继续游戏", new Vec2(0.5f, 0.5f), new Vec2(0, 200), new Vec2(420, 100));
-        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.5f), new Vec2(0, 75), new Vec2(420, 100));
+        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "继续游戏", new Vec2(0.5f, 0.5f), new Vec2(0, 170), new Vec2(420, 100));
+        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.5f), new Vec2(0, 45), new Vec2(420, 100));
         settings.OnClick.AddListener(BuildSettingsPanel().Open);
-        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "图鉴", new Vec2(0.5f, 0.5f), new Vec2(0, -50), new Vec2(420, 100));
+        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "图鉴", new Vec2(0.5f, 0.5f), new Vec2(0, -80), new Vec2(420, 100));
         book.OnClick.AddListener(() => CollectionBook.Instance?.Open(CollectionBook.Page.Collection));
-        Button toStart = SceneUi.Button(box.SceneObject, "ReturnToStartButton", "回到起点", new Vec2(0.5f, 0.5f), new Vec2(0, -175), new Vec2(420, 100));
-        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -300), new Vec2(420, 100));
+        Button toStart = SceneUi.Button(box.SceneObject, "ReturnToStartButton", "回到起点", new Vec2(0.5f, 0.5f), new Vec2(0, -205), new Vec2(420, 100));
+        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -330), new Vec2(420, 100));
         // The pause's native ad sits beside the menu.
         UiRect adFrame = UiFactory.Rect(panel.SceneObject, "PauseNativeAd", new Vec2(560, 320));
         adFrame.SetAnchor(new Vec2(0.5f, 0.5f), new Vec2(660, 0), new Vec2(560, 320));

@@ -28,11 +28,11 @@ public static partial class GameScenes
         SceneUi.Text(canvas.SceneObject, "Version", "v" + DesktopHost.Version, 24, new Color4(1f, 1f, 1f, 0.6f), new Vec2(1f, 0f), new Vec2(-140, 26), new Vec2(240, 36),
             TextAnchor.MiddleRight);
         EngineHost host = scene.Host;
-        Button newGame = SceneUi.Button(canvas.SceneObject, "NewGameButton", NewGame.TITLE, new Vec2(0.5f, 0.37f), Vec2.Zero, new Vec2(420, 90));
+        Button newGame = SceneUi.Button(canvas.SceneObject, "NewGameButton", NewGame.TITLE, new Vec2(0.5f, 0.365f), Vec2.Zero, new Vec2(420, 80));
         newGame.OnClick.AddListener(() => NewGame.Ask(host, Game));
-        Button settings = SceneUi.Button(canvas.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.28f), Vec2.Zero, new Vec2(420, 90));
+        Button settings = SceneUi.Button(canvas.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.275f), Vec2.Zero, new Vec2(420, 80));
         settings.OnClick.AddListener(BuildSettingsPanel().Open);
-        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "退出游戏", new Vec2(0.5f, 0.19f), Vec2.Zero, new Vec2(420, 90));
+        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "退出游戏", new Vec2(0.5f, 0.185f), Vec2.Zero, new Vec2(420, 80));
         quit.OnClick.AddListener(host.RequestQuit);
         canvas.SceneObject.AddComponent<MainMenuManager>().startGameButton = start;
         // The settings opened here (shadows, sound) show on the backdrop at once.
