@@ -38,6 +38,7 @@ public sealed record Achievement(string id, string title, string description, fl
         var list = new List<Achievement>
         {
             new("first_find", "初次发现", "挖出第一块矿物", 1, f => f.records.TotalFound),
+            new("first_common", "寻常之宝", "找到第一块普通矿物", 1, f => f.records.foundByRarity[(int)MineralRarity.Common]),
             new("first_rare", "稀有之光", "找到第一块稀有矿物", 1, f => f.records.foundByRarity[(int)MineralRarity.Rare]),
             new("first_legendary", "传说降临", "找到第一块传说矿物", 1, f => f.records.foundByRarity[(int)MineralRarity.Legendary]),
         };

@@ -46,6 +46,7 @@ public sealed class AchievementTests
         var cases = new Dictionary<string, (Action<Situation>, Action<Situation>)>
         {
             ["first_find"] = (s => s.records.coinsEarned = 500, s => s.Find("煤块")),
+            ["first_common"] = (s => { s.Find("紫晶洞", 3); s.Find("钻石"); }, s => s.Find("煤块")),
             ["first_rare"] = (s => s.Find("石英晶簇", 20), s => s.Find("金锭")),
             ["first_legendary"] = (s => { s.Find("紫晶洞", 4); s.Find("菊石化石", 4); }, s => s.Find("古代王冠")),
             ["depth_bedrock"] = (s => s.records.deepestDepth = 73.4f, s => s.records.deepestDepth = 73.5f),

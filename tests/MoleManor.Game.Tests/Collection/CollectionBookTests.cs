@@ -130,7 +130,7 @@ public sealed class CollectionBookTests : IDisposable
         Assert.Equal("1 块", Value("稀有"));
         Assert.Equal("7 次", Value("击中巨鼹"));
         Assert.Equal("1 小时 2 分", Value("游戏时间"));
-        Assert.Equal("图鉴 1/9    成就 4/25", _book.summaryText!.Text);
+        Assert.Equal("图鉴 1/9    成就 4/26", _book.summaryText!.Text);
 
         _book.ShowPage(CollectionBook.Page.Achievements);
         AchievementRow first = Row("first_rare");

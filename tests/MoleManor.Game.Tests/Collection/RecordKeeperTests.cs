@@ -44,7 +44,7 @@ public sealed class RecordKeeperTests
         Assert.Equal(12.5f, amethyst.deepestFind, 2);
         Assert.Equal("2027-01-04", amethyst.firstFound);
         Assert.Equal(1, r.collection["煤块"].count);
-        Assert.Equal(new[] { "depth_10", "first_find", "first_rare", "kind_0", "kind_3" }, r.achievements.Keys.Order());
+        Assert.Equal(new[] { "depth_10", "first_common", "first_find", "first_rare", "kind_0", "kind_3" }, r.achievements.Keys.Order());
         Assert.All(r.achievements.Values, date => Assert.Equal("2027-01-04", date));
     }
 
@@ -211,7 +211,7 @@ public sealed class RecordKeeperTests
         game.Data.TryAddMineral("煤块", 12);
         game.Host.RunFrames(2, CollectionFixture.Frame);
         Assert.Same(Achievement.Find("first_find"), toast.Showing);
-        Assert.Equal(1, toast.Waiting); // 发现煤块 comes next
+        Assert.Equal(2, toast.Waiting); // 寻常之宝 and 发现煤块 come next
     }
 
     // A giant mole from the game's template, brought out by a creature manager, and a records keeper watching.
