@@ -6,6 +6,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib;
+using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Storage;
 using MoleManor.Game;
@@ -32,6 +33,9 @@ public static class DesktopHost
     /// <summary>The game's version (Directory.Build.props), as --version prints it and the main menu shows it.</summary>
     public static string Version { get; } =
         typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
+
+    // Seconds (real time) between two status lines (--status-lines).
+    private const double StatusInterval = 0.05;
 
     /// <summary>
     /// Runs the game with args; extraScenes join the build list after the game's (a test program's
@@ -137,6 +141,7 @@ public static class DesktopHost
             var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
             using var renderer = new RaylibRenderDevice(window, Path.Combine(contentRoot, FontFile));
             using var audio = new RaylibAudioDevice();
+            ShownTextDevice? shown = options.StatusLines ? new ShownTextDevice(renderer) : null;
             using var host = new EngineHost(new HostOptions
             {
                 ContentRoot = contentRoot,
@@ -146,7 +151,7 @@ public static class DesktopHost
                 Devices = new HostDevices
                 {
                     Window = window,
-                    Renderer = renderer,
+                    Renderer = shown ?? (IRenderDevice)renderer,
                     Input = new RaylibInputDevice(),
                     Audio = audio,
                 },
@@ -165,7 +170,7 @@ public static class DesktopHost
             GameScenes.BedrockDemo = options.BedrockDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
-            RunLoop(host, window, renderer, options, profile, stop);
+            RunLoop(host, window, renderer, options, profile, stop, shown);
             if (options.ScreenshotPath is not null && renderer.LastScreenshotSaved != true)
             {
                 Console.Error.WriteLine($"鼹鼠庄园: the screenshot {Path.GetFullPath(options.ScreenshotPath)} was not saved (see the log).");
@@ -175,7 +180,7 @@ public static class DesktopHost
         return 0;
     }
 
-    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile, StopSignal stop)
+    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile, StopSignal stop, ShownTextDevice? shown)
     {
         int? frames = options.Frames;
         using FrameRecorder? recorder = options.ReportFrameTimes || options.FrameLogPath is not null
@@ -183,6 +188,7 @@ public static class DesktopHost
             : null;
         if (recorder is not null)
             host.Scenes.SceneLoaded += scene => recorder.Note(scene.Name);
+        double nextStatus = 0;
         for (int frame = 0; frames is null || frame < frames; frame++)
         {
             if (window.CloseRequested || host.QuitRequested || stop.IsRequested)
@@ -196,6 +202,11 @@ public static class DesktopHost
             if (host.Input.GetKeyDown(Key.F12))
                 renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));
             recorder?.EndFrame(renderer);
+            if (shown is not null && host.Time.RealElapsed >= nextStatus)
+            {
+                nextStatus = host.Time.RealElapsed + StatusInterval;
+                Log.Info(StatusLine.Prefix + StatusLine.Describe(host, shown.Texts));
+            }
         }
         recorder?.Report(window.Width, window.Height, renderer);
     }

@@ -24,6 +24,8 @@ public sealed class HostCommandLine
           --mole-demo           the giant mole comes out just ahead as soon as the manor starts
           --find-demo           start in a pit dug down to a buried mineral (to look at the detector)
           --bedrock-demo        start at the foot of a shaft dug to the bedrock (to look at the tour of the pit)
+          --status-lines        log a status line of what the screen shows twenty times a second
+                                (for the robot player of the window tests)
           --channel NAME        run as a distribution channel: editor, oppo, vivo, huawei, ohayoo,
                                 xiaomi, honor (or 0-6); its start-up chain runs (public server)
           --server TYPE         dev_server (enter the game after the notice) or public_server
@@ -58,6 +60,9 @@ public sealed class HostCommandLine
     public const int DefaultGrounds = 100;
     public bool FindDemo { get; private set; }
     public bool BedrockDemo { get; private set; }
+
+    /// <summary>Test-only: a line of what the screen shows in the log twenty times a second (<see cref="StatusLine"/>).</summary>
+    public bool StatusLines { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ShowVersion { get; private set; }
     public string? Channel { get; private set; }
@@ -118,6 +123,9 @@ public sealed class HostCommandLine
                     break;
                 case "--mole-demo":
                     result.MoleDemo = true;
+                    break;
+                case "--status-lines":
+                    result.StatusLines = true;
                     break;
                 case "--find-demo":
                     result.FindDemo = true;

@@ -1,0 +1,55 @@
+using MoleManor.Engine.Input;
+using MoleManor.Tests.Robot;
+using Xunit.Abstractions;
+
+namespace MoleManor.Game.Tests.Robot;
+
+/// <summary>
+/// The robot player on a fresh profile, headless: it plays the first loop as a new player would, by what
+/// the screen shows (detector, pit, 收集, the stall, the workbench). tools/Pacing runs the same robot for
+/// hours over many seeds.
+/// </summary>
+public sealed class HeadlessRobotTests(ITestOutputHelper output)
+{
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void ANewPlayerFindsSellsAndBuysWithinTheFirstMinutes(int seed)
+    {
+        using var game = new HeadlessGame(seed, GameTestHost.NewPreferencesPath(), GameTestHost.GameContent);
+        var robot = new RobotPlayer(game, output.WriteLine);
+        game.Hold(Key.W, true); // any key skips the fly-over
+        game.Wait(0.2f);
+        game.ReleaseAll();
+        int startCoins = WaitForCoins(game);
+
+        robot.Play(until: 480f, done: r => r.FirstSale is float sold && r.Purchases.Any(p => p.Time > sold));
+
+        RobotRecord record = robot.Record;
+        Assert.True(record.FirstFind <= 120f, $"first find at {record.FirstFind}");
+        Assert.True(record.FirstPurchase <= 300f, $"first purchase at {record.FirstPurchase}");
+        Assert.NotNull(record.FirstSale);
+        // Every coin is accounted for: the start, the sales, less the purchases and the recharges.
+        int expected = startCoins + record.Sales.Sum(s => s.Coins) - record.Purchases.Sum(p => p.Price) - record.Recharges.Sum(r => r.Price);
+        Assert.Equal(expected, WaitForCoins(game));
+        // Each purchase shows in the shop as the next level.
+        foreach ((_, string item, int level, _) in record.Purchases)
+            Assert.True(record.Reached(item, level) is not null, $"{item} Lv.{level} was bought but never shown");
+    }
+
+    // The coin label counts smoothly to a new balance; read it once it has settled.
+    private static int WaitForCoins(HeadlessGame game)
+    {
+        int? last = null;
+        for (int i = 0; i < 40; i++)
+        {
+            game.Wait(0.25f);
+            int? now = game.See().Coins;
+            if (now is not null && now == last)
+                return now.Value;
+            last = now;
+        }
+        throw new Xunit.Sdk.XunitException("the coin label never settled");
+    }
+}
