@@ -30,6 +30,11 @@ public sealed class StarterGoals : Behaviour
         new("upgrade", "在工作台买一个升级", "去北边的工作台买一个升级"),
     };
 
+    // The goal whose tip says how to listen (aim at the ground; the higher the number, the nearer), and
+    // how long that tip holds the banner before the next goal's tip.
+    private const int BEEP_GOAL = 1;
+    private const float AIM_TIP_SECONDS = 4.8f;
+
     /// <summary>Seconds after the player gets control before the first goal's tip (the fly-over's tip goes first).</summary>
     public float firstTipDelay = 1f;
 
@@ -40,6 +45,8 @@ public sealed class StarterGoals : Behaviour
     private PlayerController? _player;
     private int _shownGoal = -1;
     private float _controlSince = float.NaN;
+    private float _nextTipAt;
+    private bool _aimTipShown;
     private int _lastCount;
     private int _coinsAtLastCount;
 
@@ -116,11 +123,25 @@ public sealed class StarterGoals : Behaviour
             Complete("dig");
 
         int current = CurrentGoal;
-        if (current != _shownGoal && Time.Elapsed - _controlSince >= firstTipDelay)
+        float now = Time.Elapsed;
+        if (now - _controlSince < firstTipDelay || now < _nextTipAt)
+            return;
+        // How to listen comes first in every unfinished run, even when the first find beeped at once;
+        // the next goal's tip follows once that one has been read.
+        if (!_aimTipShown)
+        {
+            _aimTipShown = true;
+            if (current != BEEP_GOAL)
+            {
+                TipManager.Show(Goals[BEEP_GOAL].Tip, true);
+                _nextTipAt = now + AIM_TIP_SECONDS;
+                return;
+            }
+        }
+        if (current != _shownGoal)
         {
             _shownGoal = current;
-            if (TipManager.Instance.Exists())
-                TipManager.Instance.ShowTip(current < 0 ? ALL_DONE_TIP : Goals[current].Tip, true);
+            TipManager.Show(current < 0 ? ALL_DONE_TIP : Goals[current].Tip, true);
         }
         if (current < 0)
             Enabled = false;

@@ -4,8 +4,9 @@ using MoleManor.Game.Progress;
 namespace MoleManor.Game.Player;
 
 /// <summary>
-/// The controls, shown once near the bottom of the screen the first time the manor is played, then
-/// faded out. Whether it was shown is kept in the preference store, so later runs start without it.
+/// The controls, shown once under the tip banner the first time the manor is played, from the moment
+/// the player gets control (not under the fly-over), then faded out. Whether it was shown is kept in
+/// the preference store, so later runs start without it.
 /// </summary>
 public sealed class ControlsHint : Behaviour
 {
@@ -44,19 +45,21 @@ public sealed class ControlsHint : Behaviour
     protected override void OnStart()
     {
         if (Preferences.GetInt(SHOWN_KEY, 0) != 0)
-        {
             Enabled = false;
-            return;
-        }
-        // Remembered at once: a run that ends while the hint is up has shown it.
-        Preferences.SetInt(SHOWN_KEY, 1);
-        Preferences.Save();
-        _shownAt = Time.RealElapsed;
     }
 
     protected override void OnUpdate()
     {
-        if (!double.IsNaN(_shownAt) && !IsShowing)
+        if (double.IsNaN(_shownAt))
+        {
+            if (!InputManager.PlayerInControl)
+                return;
+            // Remembered at once: a run that ends while the hint is up has shown it.
+            Preferences.SetInt(SHOWN_KEY, 1);
+            Preferences.Save();
+            _shownAt = Time.RealElapsed;
+        }
+        if (!IsShowing)
             Enabled = false;
     }
 

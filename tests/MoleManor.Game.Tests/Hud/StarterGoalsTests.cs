@@ -52,9 +52,12 @@ public sealed class StarterGoalsTests : IDisposable
         using (EngineHost host = StartManor(preferences))
         {
             StarterGoals goals = SceneObject.FindFirstOfType<StarterGoals>()!;
-            // The detector is on from the start and the first find beeps at the first look.
-            host.Advance(5f, Frame);
+            // The detector is on from the start and the first find beeps at the first look; how to
+            // listen is said first all the same, then the next goal.
+            host.Advance(2f, Frame);
             Assert.True(goals.IsDone("detector") && goals.IsDone("beep"));
+            Assert.Equal(StarterGoals.Goals[1].Tip, Tip);
+            host.Advance(5f, Frame);
             Assert.Equal(StarterGoals.Goals[2].Tip, Tip);
             Assert.True(ListDrawn(host));
 
@@ -81,6 +84,8 @@ public sealed class StarterGoalsTests : IDisposable
             StarterGoals goals = SceneObject.FindFirstOfType<StarterGoals>()!;
             Assert.Equal(0b1111, goals.done);
             host.Advance(2f, Frame);
+            Assert.Equal(StarterGoals.Goals[1].Tip, Tip);
+            host.Advance(5f, Frame);
             Assert.Equal(StarterGoals.Goals[4].Tip, Tip);
 
             DataManager data = DataManager.Instance!;

@@ -1,5 +1,6 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
@@ -51,6 +52,34 @@ public sealed class ControlsHintTests
 
         // The sticks take the lower 55 % of the screen.
         Assert.True(bottom < device.Height * 0.45f, $"the hint reaches down to y {bottom:F0}, over the sticks' area");
+    }
+
+    // The fly-over has the player's eyes; the hint's time starts when the player gets control.
+    [Fact]
+    public void TheHintWaitsForTheEndOfTheFlyOver()
+    {
+        using EngineHost host = GameTestHost.Create();
+        GameScenes.Register(host);
+        host.Scenes.LoadImmediately(GameScenes.MainMenu);
+        host.RunFrames(2);
+        MoleManor.Game.Progress.LoadingManager.Instance!.LoadScene(GameScenes.Game);
+        for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
+            host.RunFrames(1, 0.05f);
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        static bool IsHint(DrawCall c) => c.Kind == "text" && c.Text is { Length: > 6 } t && ControlsHint.DEFAULT_TEXT.StartsWith(t, StringComparison.Ordinal);
+
+        host.Advance(15f, 0.05f);
+        Assert.True(MoleManor.Game.CameraDirection.CameraManager.Instance!.IsPlaying());
+        Assert.DoesNotContain(device.Calls, IsHint);
+
+        var keys = (ScriptedInputDevice)host.Devices.Input;
+        keys.Press(Key.Space);
+        host.RunFrames(1, 0.05f);
+        keys.Release(Key.Space);
+        host.Advance(1f, 0.05f);
+        Assert.Contains(device.Calls, IsHint);
+        host.Advance(15f, 0.25f);
+        Assert.DoesNotContain(device.Calls, IsHint);
     }
 
     [Fact]
