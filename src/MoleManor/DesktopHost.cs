@@ -137,6 +137,8 @@ public static class DesktopHost
         using (window)
         {
             GameLayers.Register();
+            GameRecords.Register();
+            MoleManor.Publisher.PublisherRecords.Register();
             GameShaders.Register();
             var contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
             using var renderer = new RaylibRenderDevice(window, Path.Combine(contentRoot, FontFile));

@@ -11,4 +11,13 @@ internal static class TestAssembly
     // made, sees them named, whichever test happens to run first.
     [ModuleInitializer]
     internal static void NameGameLayers() => GameLayers.Register();
+
+    // The records are read and written through their compile-time shapes, as in the shipped build
+    // (where NativeAOT leaves no reflection to fall back on).
+    [ModuleInitializer]
+    internal static void RegisterRecordShapes()
+    {
+        GameRecords.Register();
+        MoleManor.Publisher.PublisherRecords.Register();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using MoleManor.Engine.Core;
 
@@ -20,9 +21,12 @@ internal static class CallbackMasks
 {
     private static readonly ConcurrentDictionary<Type, CallbackMask> Cache = new();
 
-    public static CallbackMask For(Type type) => Cache.GetOrAdd(type, Compute);
+    private const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static CallbackMask Compute(Type type)
+    public static CallbackMask For([DynamicallyAccessedMembers(Methods)] Type type) =>
+        Cache.TryGetValue(type, out CallbackMask mask) ? mask : Cache.GetOrAdd(type, Compute(type));
+
+    private static CallbackMask Compute([DynamicallyAccessedMembers(Methods)] Type type)
     {
         CallbackMask mask = CallbackMask.None;
         if (Overrides(type, "OnStart")) mask |= CallbackMask.Start;
@@ -33,9 +37,11 @@ internal static class CallbackMasks
         return mask;
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(Methods)] Type type, string name)
     {
+        // The most derived declaration of the callback: an override (virtual, not a new slot) declared
+        // below Behaviour.
         MethodInfo? m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-        return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        return m is not null && m.DeclaringType != typeof(Behaviour) && m.IsVirtual && (m.Attributes & MethodAttributes.NewSlot) == 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MoleManor.Engine.Content;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Logging;
@@ -52,6 +53,9 @@ public sealed partial class EngineHost
         _objects.Add(obj);
     }
 
+    // A trimmed or NativeAOT build keeps every member of the assemblies that hold behaviours (the host's
+    // TrimmerRootAssembly list), so the lookup by the run-time type finds each override.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The assemblies with behaviours are rooted in trimmed builds")]
     internal void OnComponentAdded(Component component)
     {
         _components.Add(component);

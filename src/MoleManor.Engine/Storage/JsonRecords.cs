@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -9,10 +10,14 @@ namespace MoleManor.Engine.Storage;
 /// <summary>
 /// JSON for plain records: public fields (and properties) in declaration order, compact, non-ASCII text
 /// written as is, enums as numbers. Reading starts from the record's defaults, assigns only members
-/// present and ignores unknown keys.
+/// present and ignores unknown keys. The records' shapes come from the source-generated contexts their
+/// assemblies register (<see cref="AddRecords"/>); where the runtime allows reflection (not in a
+/// NativeAOT build), any other type is read and written by reflection.
 /// </summary>
 public static class JsonRecords
 {
+    private static readonly RecordResolver Resolver = new();
+
     public static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
@@ -21,8 +26,55 @@ public static class JsonRecords
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { DeclarationOrder } },
+        TypeInfoResolver = Resolver,
     };
+
+    /// <summary>
+    /// Adds the record shapes of a source-generated context (its options must include fields). Call it
+    /// at start-up, before the first record of those types is read or written.
+    /// </summary>
+    public static void AddRecords(IJsonTypeInfoResolver records) => Resolver.Add(records);
+
+    /// <summary>The registered contexts first, then reflection where the runtime has it; each shape in declaration order.</summary>
+    private sealed class RecordResolver : IJsonTypeInfoResolver
+    {
+        private readonly List<IJsonTypeInfoResolver> _resolvers = new();
+        private readonly IJsonTypeInfoResolver? _reflection = Reflection();
+
+        // A trimmed or NativeAOT build turns IsReflectionEnabledByDefault off (a constant there), so the
+        // reflection resolver is never made in a build that lacks what it needs.
+        [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Made only where reflection-based JSON is enabled")]
+        [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where reflection-based JSON is enabled")]
+        private static DefaultJsonTypeInfoResolver? Reflection() =>
+            JsonSerializer.IsReflectionEnabledByDefault ? new DefaultJsonTypeInfoResolver() : null;
+
+        public void Add(IJsonTypeInfoResolver resolver)
+        {
+            lock (_resolvers)
+            {
+                if (!_resolvers.Contains(resolver))
+                    _resolvers.Add(resolver);
+            }
+        }
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            JsonTypeInfo? info = null;
+            lock (_resolvers)
+            {
+                foreach (IJsonTypeInfoResolver resolver in _resolvers)
+                {
+                    info = resolver.GetTypeInfo(type, options);
+                    if (info is not null)
+                        break;
+                }
+            }
+            info ??= _reflection?.GetTypeInfo(type, options);
+            if (info is not null)
+                DeclarationOrder(info);
+            return info;
+        }
+    }
 
     /// <summary>
     /// System.Text.Json writes a derived type's members before its base type's and properties before
@@ -35,7 +87,9 @@ public static class JsonRecords
         var keyed = new List<(int Depth, int Kind, int Token, JsonPropertyInfo Property)>(info.Properties.Count);
         foreach (JsonPropertyInfo property in info.Properties)
         {
-            if (property.AttributeProvider is not MemberInfo member)
+            // A NativeAOT build has no metadata tokens; there the compile-time shapes keep each type's
+            // members in the order they are declared, which is the order wanted for the records.
+            if (property.AttributeProvider is not MemberInfo member || !member.HasMetadataToken())
                 return;
             int depth = 0;
             for (Type? t = member.DeclaringType?.BaseType; t is not null; t = t.BaseType)
@@ -47,18 +101,21 @@ public static class JsonRecords
             keyed[i].Property.Order = i;
     }
 
-    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, Options);
+    /// <summary>The shape of T; throws <see cref="NotSupportedException"/> when no context knows it and there is no reflection.</summary>
+    private static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
+
+    public static string ToJson<T>(T record) => JsonSerializer.Serialize(record, TypeInfo<T>());
 
     /// <summary>Parses a record; throws <see cref="JsonException"/> on malformed text.</summary>
     public static T FromJson<T>(string json) =>
-        JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("JSON null where a record was expected");
+        JsonSerializer.Deserialize(json, TypeInfo<T>()) ?? throw new JsonException("JSON null where a record was expected");
 
     /// <summary>Parses a record, or returns none with the reason in error.</summary>
     public static T? TryFromJson<T>(string json, out string? error)
     {
         try
         {
-            T? value = JsonSerializer.Deserialize<T>(json, Options);
+            T? value = JsonSerializer.Deserialize(json, TypeInfo<T>());
             error = value is null ? "JSON null where a record was expected" : null;
             return value;
         }
