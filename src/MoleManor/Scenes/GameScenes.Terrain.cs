@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using MoleManor.Engine.Core;
+using MoleManor.Engine.Logging;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game.Terrain;
@@ -53,9 +55,16 @@ public sealed class TerrainDigDemo : Behaviour
             return;
 
         // The corner of chunks (1,1), (2,1), (1,2) and (2,2), dug like a player would: each dig aimed at
-        // the bottom of the last one.
+        // the bottom of the last one. The first dig's time (it compiles the dig code where that is done
+        // as the game runs) is logged for bench/scripts/startup.sh.
+        long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < 8; i++)
+        {
             terrain.Dig(CornerCrater + new Vec3(0f, -0.5f * i, 0f), 3f, 0.5f);
+            if (i == 0)
+                Log.Info("Dig demo: first dig {0:F1} ms", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        start = Stopwatch.GetTimestamp();
 
         for (int k = 0; k < 4; k++)
         {
@@ -63,6 +72,7 @@ public sealed class TerrainDigDemo : Behaviour
             for (int i = 0; i <= k; i++)
                 terrain.Dig(point + new Vec3(0f, -0.5f * i, 0f), 3f, 0.5f);
         }
+        Log.Info("Dig demo: 10 more digs {0:F1} ms", Stopwatch.GetElapsedTime(start).TotalMilliseconds);
     }
 }
 
