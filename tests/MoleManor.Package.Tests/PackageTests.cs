@@ -82,9 +82,11 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
             Assert.True(notice.ExitCode == 0, notice.ToString());
             NoticePicture.AssertIsTheNotice(shot);
 
-            // A game in the manor saves the starting coins and upgrades in the home folder.
-            CommandResult game = Command.Run("/bin/sh", ["-c", "exec molemanor \"$@\"", "sh", "--scene", "GameScene_监狱", "--frames", "30"], _folder, env);
+            // A game in the manor saves the starting coins and upgrades in the home folder; its behaviours
+            // run (the dig demo digs when the manor starts).
+            CommandResult game = Command.Run("/bin/sh", ["-c", "exec molemanor \"$@\"", "sh", "--scene", "GameScene_监狱", "--dig-demo", "--frames", "30"], _folder, env);
             Assert.True(game.ExitCode == 0, game.ToString());
+            Assert.Contains("Dig demo: first dig", game.Output);
             string save = Path.Combine(_home, ".local", "share", "MoleManor", SaveFile);
             Assert.Contains("PlayerCoins", File.ReadAllText(save));
             byte[] saved = File.ReadAllBytes(save);
@@ -157,6 +159,31 @@ public sealed class PackageTests : IClassFixture<PackageFixture>, IDisposable
         string[] lines = (run.Output + run.Error).Split('\n');
         Assert.Contains(lines, l => l.Contains(logged, StringComparison.Ordinal) && (l.StartsWith("[Error]", StringComparison.Ordinal) || l.StartsWith("[Warning]", StringComparison.Ordinal)));
         Assert.DoesNotContain(lines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void OnADisplayScaledTo2xTheWindowHasTwiceThePixelsAndDrawsTheNoticeAtThatSize()
+    {
+        _packages.AssertMade();
+        Skip.If(VirtualDisplay.XvfbPath is null, "Xvfb is not installed (scripts/test installs it)");
+        string? xrdb = Command.Find("xrdb");
+        Skip.If(xrdb is null, "xrdb is not installed (scripts/test installs x11-xserver-utils)");
+        string game = Unpack(out string[] runAs);
+
+        // Desktops tell programs the scale through the X resources (Xft.dpi 192 is 2x).
+        using VirtualDisplay display = VirtualDisplay.Start(2560, 1440);
+        string resources = Path.Combine(_folder, "resources");
+        File.WriteAllText(resources, "Xft.dpi: 192\n");
+        var x = new Dictionary<string, string?> { ["DISPLAY"] = display.Name };
+        Assert.Equal(0, Command.Run(xrdb!, ["-nocpp", "-merge", resources], env: x).ExitCode);
+        var env = PlayerEnvironment("/usr/bin:/bin");
+        env["DISPLAY"] = display.Name;
+        string shot = Path.Combine(_home, "notice-2x.png");
+        CommandResult run = Command.Run(runAs[0], [.. runAs.Skip(1), Path.Combine(game, "molemanor"), "--frames", "60", "--screenshot", shot], _folder, env);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Window 1280x720 (2560x1440 pixels)", run.Output);
+        NoticePicture.AssertIsTheNotice(shot, scale: 2);
     }
 
     [SkippableFact]
