@@ -104,6 +104,14 @@ public sealed class PreferenceStore
         return found;
     }
 
+    /// <summary>True and the string when key holds one.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        bool found = _values.TryGetValue(key, out object? v) && v is string;
+        value = found ? (string)v! : string.Empty;
+        return found;
+    }
+
     public float GetFloat(string key, float defaultValue = 0f) =>
         _values.TryGetValue(key, out object? v) ? v switch { float f => f, int i => i, _ => defaultValue } : defaultValue;
 

@@ -11,7 +11,8 @@ namespace MoleManor.Game.Progress;
 /// run the store is seeded from the text asset "initial_upgrade_data". One instance survives scene loads.
 /// Stored values are checked when loaded (each problem logged once): the balance is a whole number not
 /// below 0, levels are whole numbers not below 0, the backpack holds at most what its largest level
-/// holds; a damaged backpack entry is skipped, unknown names are kept. A save that fails, or a store
+/// holds (all entries up to a hard cap when the backpack record cannot be read); a damaged backpack
+/// entry is skipped and left in the store as it stands, unknown names are kept. A save that fails, or a store
 /// restored from its backup, is told to the player once through the tip banner.
 /// </summary>
 public sealed class DataManager : Behaviour
@@ -63,6 +64,9 @@ public sealed class DataManager : Behaviour
 
     /// <summary>Backpack contents in the order collected.</summary>
     public List<MineralInventoryItem> inventory = new();
+
+    /// <summary>Entry indices in the store that hold an entry the game could not read.</summary>
+    private readonly HashSet<int> unreadableEntries = new();
 
     private bool reportedMissingBackpack;
     private bool saveFailureTold;
@@ -179,7 +183,8 @@ public sealed class DataManager : Behaviour
             if (!reportedMissingBackpack)
             {
                 reportedMissingBackpack = true;
-                Log.Error("Upgrade record {0} is missing; the backpack holds {1}", BACKPACK_RECORD_PATH, FALLBACK_CAPACITY);
+                Log.Error("Upgrade record {0} is missing or unreadable; the backpack holds {1} and keeps all {2} saved entries",
+                    BACKPACK_RECORD_PATH, FALLBACK_CAPACITY, inventory.Count);
             }
             return FALLBACK_CAPACITY;
         }
@@ -294,12 +299,15 @@ public sealed class DataManager : Behaviour
         }
     }
 
-    /// <summary>The most entries a backpack can hold at any level (the hard cap on what is loaded).</summary>
+    /// <summary>
+    /// The most entries a backpack can hold at any level (the cap on what is loaded). Without a readable
+    /// backpack record the game cannot tell, and keeps whatever the store holds up to the hard cap.
+    /// </summary>
     private int LargestCapacity()
     {
         UpgradeItemData? record = SceneObject.Host.Resources.Load<UpgradeItemData>(BACKPACK_RECORD_PATH);
         if (record is null)
-            return FALLBACK_CAPACITY;
+            return MAX_BACKPACK_ENTRIES;
         int largest = 0;
         for (int level = 1; level <= Math.Clamp(record.maxLevel, 1, MAX_BACKPACK_ENTRIES); level++)
             largest = Math.Max(largest, Mathf.RoundToInt(record.GetValueAtLevel(level)));
@@ -309,6 +317,7 @@ public sealed class DataManager : Behaviour
     private void LoadInventory()
     {
         inventory.Clear();
+        unreadableEntries.Clear();
         int count = Store.GetInt(INVENTORY_COUNT_KEY, 0);
         int cap = LargestCapacity();
         if (count < 0 || count > cap)
@@ -320,14 +329,28 @@ public sealed class DataManager : Behaviour
         for (int i = 0; i < count; i++)
         {
             string key = EntryKey(i);
-            string json = Store.GetString(key, string.Empty);
+            if (!Store.TryGetString(key, out string json))
+            {
+                if (Store.HasKey(key))
+                    KeepUnreadable(i, key, "not a text entry");
+                continue;
+            }
             if (json.Length == 0)
                 continue; // an empty entry leaves a gap in the slot numbers
             if (TryParseEntry(json, out MineralInventoryItem item, out string? error))
                 inventory.Add(item);
             else
-                Log.Warning("Backpack entry {0} skipped (left in the store as it is): {1}", key, error);
+                KeepUnreadable(i, key, error);
         }
+        if (inventory.Count > FALLBACK_CAPACITY && SceneObject.Host.Resources.Load<UpgradeItemData>(BACKPACK_RECORD_PATH) is null)
+            GetInventoryCapacity(); // says once that the record is missing, and that every saved entry is kept
+    }
+
+    /// <summary>An entry the game cannot read stays where it is in the store: saves write around it.</summary>
+    private void KeepUnreadable(int index, string key, string? why)
+    {
+        unreadableEntries.Add(index);
+        Log.Warning("Backpack entry {0} skipped (left in the store as it is): {1}", key, why);
     }
 
     private static bool TryParseEntry(string json, out MineralInventoryItem item, out string? error)
@@ -377,11 +400,26 @@ public sealed class DataManager : Behaviour
         Flush();
     }
 
+    /// <summary>
+    /// Writes the entries in order into the entry keys, passing over those holding an entry the game could
+    /// not read (kept as they stand), and empties any other key below the new count.
+    /// </summary>
     private void SaveInventory()
     {
-        Store.SetInt(INVENTORY_COUNT_KEY, inventory.Count);
-        for (int i = 0; i < inventory.Count; i++)
-            Store.SetString(EntryKey(i), JsonRecords.ToJson(inventory[i]));
+        int index = 0;
+        foreach (MineralInventoryItem item in inventory)
+        {
+            while (unreadableEntries.Contains(index))
+                index++;
+            Store.SetString(EntryKey(index++), JsonRecords.ToJson(item));
+        }
+        int count = Math.Max(index, unreadableEntries.Count > 0 ? unreadableEntries.Max() + 1 : 0);
+        for (; index < count; index++)
+        {
+            if (!unreadableEntries.Contains(index))
+                Store.SetString(EntryKey(index), string.Empty);
+        }
+        Store.SetInt(INVENTORY_COUNT_KEY, count);
         Flush();
     }
 

@@ -85,6 +85,76 @@ public sealed class StoredValueTests
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("Inventory_Count"));
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("not JSON")]
+    public void ABackpackRecordThatCannotBeReadCostsNoSavedEntry(string fault)
+    {
+        string content = GameTestHost.EmptyContent();
+        if (fault == "not JSON")
+        {
+            Directory.CreateDirectory(Path.Combine(content, "UpgradeItems"));
+            File.WriteAllText(Path.Combine(content, "UpgradeItems", "backpack.json"), "{\"itemId\":\"backpack\",");
+        }
+        string path = StoreWith(s =>
+        {
+            s.SetInt("PlayerCoins", 0);
+            s.SetInt("Upgrade_backpack", 4);
+            s.SetInt("Inventory_Count", 12);
+            for (int i = 0; i < 12; i++)
+                s.SetString("Inventory_" + i, $$"""{"mineralName":"石英","value":{{i}},"slot":{{i}}}""");
+        });
+        using var log = new CaptureLogSink();
+        using (EngineHost host = GameTestHost.Create(content, path))
+        {
+            DataManager data = CreateDataManager(host);
+            Assert.Equal(12, data.GetAllMinerals().Length);
+            Assert.False(data.TryAddMineral("金块", 50)); // the fallback backpack is full already
+            data.AddCoins(10);
+            host.Preferences.Save();
+        }
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("UpgradeItems/backpack") && l.Message.Contains("12"));
+
+        // Once the record is back, everything saved is still there.
+        using EngineHost repaired = GameTestHost.Create(preferencesPath: path);
+        Assert.Equal(Enumerable.Range(0, 12), CreateDataManager(repaired).GetAllMinerals().Select(m => m.value));
+    }
+
+    [Fact]
+    public void AnEntryTheGameCannotReadOutlivesSavesAndSales()
+    {
+        const string Broken = "{\"mineralName\":\"钻石\",\"value\":9";
+        string path = StoreWith(s =>
+        {
+            s.SetInt("PlayerCoins", 0);
+            s.SetInt("Inventory_Count", 4);
+            s.SetString("Inventory_0", """{"mineralName":"石英","value":12,"slot":0}""");
+            s.SetString("Inventory_1", Broken);
+            s.SetString("Inventory_2", """{"mineralName":"金块","value":300,"slot":2}""");
+            s.SetInt("Inventory_3", 77); // not a text entry at all
+        });
+        using (EngineHost host = GameTestHost.Create(preferencesPath: path))
+        {
+            DataManager data = CreateDataManager(host);
+            Assert.Equal(new[] { "石英", "金块" }, data.GetAllMinerals().Select(m => m.mineralName));
+            Assert.True(data.TryAddMineral("水晶", 40));
+            Assert.True(data.TryAddMineral("银块", 60));
+        }
+        using (EngineHost host = GameTestHost.Create(preferencesPath: path))
+        {
+            DataManager data = CreateDataManager(host);
+            Assert.Equal(new[] { "石英", "金块", "水晶", "银块" }, data.GetAllMinerals().Select(m => m.mineralName));
+            Assert.Equal((Broken, 77), (host.Preferences.GetString("Inventory_1"), host.Preferences.GetInt("Inventory_3")));
+            data.ClearInventory(); // sold
+        }
+        using (EngineHost host = GameTestHost.Create(preferencesPath: path))
+        {
+            DataManager data = CreateDataManager(host);
+            Assert.Empty(data.GetAllMinerals()); // nothing sold comes back
+            Assert.Equal((Broken, 77), (host.Preferences.GetString("Inventory_1"), host.Preferences.GetInt("Inventory_3")));
+        }
+    }
+
     [Fact]
     public void AnEntryWorthLessThanNothingIsSkippedAndAnUnknownMineralKept()
     {
