@@ -37,6 +37,7 @@ public sealed class UIComponent : Behaviour, IEntryScreen
     private static readonly string[] ChannelProtocols = { "", "oppopro", "vivopro", "huaweipro", "ohayoopro", "xiaomipro" };
 
     private bool closeWired;
+    private bool hwLoginWired;
 
     protected override void OnCreate()
     {
@@ -134,8 +135,9 @@ public sealed class UIComponent : Behaviour, IEntryScreen
         {
             NoticeChild(0)?.SetActive(false);
             NoticeChild(2)?.SetActive(true);
-            if (pag_hwlogin is not null)
+            if (pag_hwlogin is not null && !hwLoginWired)
             {
+                hwLoginWired = true; // wired once: each showing adding its own would start a login per showing from one click
                 FindButton(pag_hwlogin, "BtnExit")?.OnClick.AddListener(() => SceneObject.Host.RequestQuit());
                 FindButton(pag_hwlogin, "BtnEnter")?.OnClick.AddListener(() =>
                 {

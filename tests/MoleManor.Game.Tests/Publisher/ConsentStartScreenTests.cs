@@ -148,6 +148,25 @@ public sealed class ConsentStartScreenTests : IDisposable
     }
 
     [Fact]
+    public void ARetryStartsOneLoginHoweverOftenTheScreenWasShown()
+    {
+        UIComponent screen = Start(PlatformMessage.PLATFORM_HUAWEI, PlatformMessage.SERVER_PUBLIC, loginCode: 0);
+        screen.OnShow();
+        screen.OnShow();
+        _host.Advance(10f);
+        Assert.True(screen.pag_hwlogin!.ActiveSelf);
+        int loginsBefore = ChannelSdk.Instance.Calls.Count(c => c == "login 3");
+
+        var buttons = new List<Engine.UI.Button>();
+        screen.pag_hwlogin.GetComponentsInChildren(buttons, includeInactive: true);
+        ClickOn(buttons.Single(b => b.SceneObject.Name == "BtnEnter"));
+        _host.Advance(5f);
+
+        Assert.Equal(loginsBefore + 1, ChannelSdk.Instance.Calls.Count(c => c == "login 3"));
+        Assert.True(screen.pag_hwlogin.ActiveSelf); // failed again: the page is back for another try
+    }
+
+    [Fact]
     public void TheHuaweiRetryPageCanQuitTheGame()
     {
         UIComponent screen = Start(PlatformMessage.PLATFORM_HUAWEI, PlatformMessage.SERVER_PUBLIC, loginCode: 0);
