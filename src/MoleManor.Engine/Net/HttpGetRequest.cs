@@ -8,13 +8,18 @@ namespace MoleManor.Engine.Net;
 /// <summary>
 /// One HTTP GET running in the background: start it with <see cref="Send"/>, poll <see cref="IsDone"/>
 /// from the main thread (a routine waiting a frame at a time), then read <see cref="Error"/> or
-/// <see cref="Text"/>. It never blocks a frame. A connection failure, a timeout, a status other than
-/// 2xx or a body longer than the cap are errors. Dispose releases it (and cancels it while it runs).
+/// <see cref="Text"/>. It never blocks a frame. A connection failure, a timeout, an answer that is not
+/// well-formed HTTP, a status other than 2xx or a body longer than the cap are errors. Dispose releases it (and cancels it while it runs).
 /// </summary>
 public sealed class HttpGetRequest : IDisposable
 {
     // One client for the process: sockets are pooled. The data centre is asked directly, not through a proxy.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler { UseProxy = false, AllowAutoRedirect = false })
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        UseProxy = false,
+        AllowAutoRedirect = false,
+        ConnectCallback = HeadCheckingStream.ConnectAsync,
+    })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -68,8 +73,14 @@ public sealed class HttpGetRequest : IDisposable
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Get, url);
+            message.Headers.ConnectionClose = true; // one answer per connection: each head is checked from its first byte
             using HttpResponseMessage response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
+            if (Malformed(response) is string why)
+            {
+                Finish("not well-formed HTTP: " + why, "", status);
+                return;
+            }
             if (!response.IsSuccessStatusCode)
             {
                 Finish("HTTP " + status + " " + response.ReasonPhrase, "", status);
@@ -100,6 +111,10 @@ public sealed class HttpGetRequest : IDisposable
         {
             Finish(_disposed ? "cancelled" : $"no answer within {timeout.TotalSeconds:0.###} s", "", 0);
         }
+        catch (HttpRequestException e) when (e.InnerException is MalformedHeadException malformed)
+        {
+            Finish("not well-formed HTTP: " + malformed.Message, "", 0);
+        }
         catch (HttpRequestException e)
         {
             Finish(e.HttpRequestError + ": " + e.Message, "", e.StatusCode is HttpStatusCode s ? (int)s : 0);
@@ -112,6 +127,29 @@ public sealed class HttpGetRequest : IDisposable
         {
             cancel.Dispose();
         }
+    }
+
+    /// <summary>
+    /// What makes the answer's head not well-formed HTTP, or null: the client takes a Content-Length it
+    /// cannot read, or a control character in a header, and reads on until the connection closes.
+    /// </summary>
+    private static string? Malformed(HttpResponseMessage response)
+    {
+        foreach (HttpHeaders headers in new HttpHeaders[] { response.Headers, response.Content.Headers })
+        {
+            foreach (KeyValuePair<string, HeaderStringValues> header in headers.NonValidated)
+            {
+                foreach (string value in header.Value)
+                {
+                    if (value.Any(c => (c < ' ' && c != '\t') || c == '\x7f'))
+                        return $"a control character in the header {header.Key}";
+                }
+            }
+        }
+        if (response.Content.Headers.NonValidated.TryGetValues("Content-Length", out HeaderStringValues lengths)
+            && (lengths.Count != 1 || !long.TryParse(lengths.ToString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _)))
+            return "a Content-Length that is not one number";
+        return null;
     }
 
     private void Finish(string? error, string text, int status)

@@ -44,6 +44,25 @@ public static class RemoteSwitchRequest
         }
     }
 
-    // An answer never writes lines of its own into the log.
-    private static string OneLine(string text) => text.Replace("\r", "\\r", StringComparison.Ordinal).Replace("\n", "\\n", StringComparison.Ordinal);
+    /// <summary>Longest part of an answer written to the log.</summary>
+    private const int LoggedChars = 160;
+
+    /// <summary>
+    /// An answer as one short log line: control characters escaped (an answer never writes lines or
+    /// terminal codes of its own into the log), cut after <see cref="LoggedChars"/> with its full size.
+    /// </summary>
+    private static string OneLine(string text)
+    {
+        var line = new System.Text.StringBuilder(Math.Min(text.Length, LoggedChars) + 32);
+        foreach (char c in text.AsSpan(0, Math.Min(text.Length, LoggedChars)))
+        {
+            if (char.IsControl(c))
+                line.Append(c switch { '\r' => "\\r", '\n' => "\\n", '\t' => "\\t", _ => "\\u" + ((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture) });
+            else
+                line.Append(c);
+        }
+        if (text.Length > LoggedChars)
+            line.Append("… (").Append(text.Length).Append(" characters)");
+        return line.ToString();
+    }
 }

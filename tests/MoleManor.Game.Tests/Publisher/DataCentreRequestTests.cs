@@ -96,6 +96,9 @@ public sealed class DataCentreRequestTests : IDisposable
         { "refused", "ConnectionError" },
         { "timeout", "no answer within 0.3 s" },
         { "10 MB body", "more than 65536" },
+        { "Content-Length: banana", "not well-formed HTTP" },
+        { "NUL in a header", "not well-formed HTTP" },
+        { "two lengths", "not well-formed HTTP" },
     };
 
     [Theory]
@@ -108,6 +111,9 @@ public sealed class DataCentreRequestTests : IDisposable
             "500" => new LoopbackHttpServer(500, Encoding.UTF8.GetBytes("GG9")),
             "timeout" => new LoopbackHttpServer(200, Array.Empty<byte>(), answer: false),
             "10 MB body" => new LoopbackHttpServer(200, BigBody()),
+            "Content-Length: banana" => new LoopbackHttpServer(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: banana\r\nConnection: close\r\n\r\nx#GG2&1")),
+            "NUL in a header" => new LoopbackHttpServer(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nX-Note: a\0b\r\nContent-Length: 7\r\nConnection: close\r\n\r\nx#GG2&1")),
+            "two lengths" => new LoopbackHttpServer(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 7\r\nContent-Length: 3\r\nConnection: close\r\n\r\nx#GG2&1")),
             _ => null,
         };
         using (server)
@@ -122,6 +128,25 @@ public sealed class DataCentreRequestTests : IDisposable
             Assert.Equal(0, VexOppoRpkAdLimit.getGGType);
             Assert.False(limit.CanShowOtherNative());
         }
+    }
+
+    [Fact]
+    public void ABinaryAnswerIsLoggedAsAShortLineWithItsControlCharactersEscaped()
+    {
+        byte[] body = new byte[2118];
+        new Random(7).NextBytes(body);
+        "GG2\u001b[31m\0"u8.CopyTo(body);
+        using var server = new LoopbackHttpServer(200, body);
+        DataCentre.Configure("127.0.0.1", server.Port);
+        new VexOppoRpkAdLimit().OnInit(Parameters(), Array.Empty<DateOnly>());
+        RunUntilAnswered();
+
+        string line = _log.Messages.Single(m => m.StartsWith("请求返回: ", StringComparison.Ordinal));
+        Assert.StartsWith("请求返回: GG2\\u001b[31m\\u0000", line);
+        Assert.True(line.Length < 300, line);
+        Assert.DoesNotContain(line, c => char.IsControl(c));
+        Assert.Contains(" characters)", line);
+        Assert.Equal(2, VexOppoRpkAdLimit.getGGType); // the switch itself is read from the whole body
     }
 
     private static byte[] BigBody()

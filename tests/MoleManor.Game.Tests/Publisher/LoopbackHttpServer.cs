@@ -19,7 +19,14 @@ public sealed class LoopbackHttpServer : IDisposable
     public LoopbackHttpServer(int status, byte[] body, bool answer = true)
     {
         _listener.Start();
-        _loop = Task.Run(() => ServeAsync(status, body, answer));
+        _loop = Task.Run(() => ServeAsync(status, body, answer, raw: null));
+    }
+
+    /// <summary>A server that answers every request with exactly these bytes (status line, headers and all), then closes.</summary>
+    public LoopbackHttpServer(byte[] rawAnswer)
+    {
+        _listener.Start();
+        _loop = Task.Run(() => ServeAsync(0, [], answer: true, rawAnswer));
     }
 
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -43,7 +50,7 @@ public sealed class LoopbackHttpServer : IDisposable
         return port;
     }
 
-    private async Task ServeAsync(int status, byte[] body, bool answer)
+    private async Task ServeAsync(int status, byte[] body, bool answer, byte[]? raw)
     {
         var held = new List<TcpClient>();
         try
@@ -62,8 +69,9 @@ public sealed class LoopbackHttpServer : IDisposable
                                 $"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n";
                 try
                 {
-                    await stream.WriteAsync(Encoding.ASCII.GetBytes(header), _stop.Token).ConfigureAwait(false);
-                    await stream.WriteAsync(body, _stop.Token).ConfigureAwait(false);
+                    await stream.WriteAsync(raw ?? Encoding.ASCII.GetBytes(header), _stop.Token).ConfigureAwait(false);
+                    if (raw is null)
+                        await stream.WriteAsync(body, _stop.Token).ConfigureAwait(false);
                 }
                 catch (IOException)
                 {
