@@ -14,9 +14,7 @@ public static class PublisherSetup
 {
     public static PublisherSettings Configure(EngineHost host, HostCommandLine options)
     {
-        PublisherSettings? loaded = host.Resources.Load<PublisherSettings>(PublisherSettings.RESOURCE_PATH);
-        if (loaded is null)
-            Log.Warning("Publisher settings {0} missing; the defaults are used", PublisherSettings.RESOURCE_PATH);
+        PublisherSettings? loaded = host.Resources.LoadRequired<PublisherSettings>(PublisherSettings.RESOURCE_PATH, "the publisher's defaults are used");
         PublisherSettings settings = loaded ?? new PublisherSettings();
         if (options.Channel is not null)
         {
@@ -45,10 +43,8 @@ public static class PublisherSetup
         };
         settings.Apply();
         GameAdCards.Register();
-        AdParameters? parameters = host.Resources.Load<AdParameters>(AdParameters.RESOURCE_PATH);
-        if (parameters is null)
-            Log.Warning("Ad parameters {0} missing: the ad limits keep their defaults", AdParameters.RESOURCE_PATH);
-        else
+        AdParameters? parameters = host.Resources.LoadRequired<AdParameters>(AdParameters.RESOURCE_PATH, "the ad limits keep their defaults");
+        if (parameters is not null)
             AdService.Instance.Limit.OnInit(parameters, parameters.ParseLimitedDates());
         return settings;
     }

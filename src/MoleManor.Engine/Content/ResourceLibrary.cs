@@ -14,6 +14,8 @@ public sealed class ResourceLibrary
 {
     private readonly Dictionary<string, object> _registered = new(StringComparer.Ordinal);
     private readonly Dictionary<(string, Type), object?> _cache = new();
+    private readonly HashSet<string> _unusable = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
 
     public ResourceLibrary(string contentRoot) => ContentRoot = contentRoot;
 
@@ -39,6 +41,18 @@ public sealed class ResourceLibrary
         object? loaded = LoadFile<T>(path);
         _cache[(path, typeof(T))] = loaded;
         return loaded as T;
+    }
+
+    /// <summary>
+    /// <see cref="Load{T}"/> for an asset the game needs: when there is none, one warning (once per path)
+    /// says it is missing and what happens instead. An unusable file has its own error line already.
+    /// </summary>
+    public T? LoadRequired<T>(string path, string instead) where T : class
+    {
+        T? asset = Load<T>(path);
+        if (asset is null && !_unusable.Contains(path) && _reportedMissing.Add(path))
+            Log.Warning("Resource {0} is missing; {1}", path, instead);
+        return asset;
     }
 
     /// <summary>All registered assets whose path starts with folder + "/", in registration order.</summary>
@@ -84,11 +98,15 @@ public sealed class ResourceLibrary
                 return null;
             T? record = JsonRecords.TryFromJson<T>(File.ReadAllText(json), out string? error);
             if (record is null)
+            {
+                _unusable.Add(path);
                 Log.Error("Resource {0} is not a valid {1}: {2}", path, typeof(T).Name, error);
+            }
             return record;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            _unusable.Add(path);
             Log.Error("Resource {0} could not be read: {1}", path, e.Message);
             return null;
         }

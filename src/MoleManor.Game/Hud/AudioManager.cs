@@ -61,14 +61,14 @@ public sealed class AudioManager : Behaviour
         signalSource = SceneObject.AddComponent<AudioSource>();
         tickSource = SceneObject.AddComponent<AudioSource>();
 
-        // A missing asset leaves its clip empty; the matching call then plays nothing.
-        bgmClip = Resources.Load<AudioClip>(AUDIO_PATH + bgmSetting.name);
-        digClip = Resources.Load<AudioClip>(AUDIO_PATH + digSetting.name);
-        signalClip = Resources.Load<AudioClip>(AUDIO_PATH + signalSetting.name);
-        collectClip = Resources.Load<AudioClip>(AUDIO_PATH + collectSetting.name);
-        tickClip = Resources.Load<AudioClip>(AUDIO_PATH + tickSetting.name);
-        roarClip = Resources.Load<AudioClip>(AUDIO_PATH + ROAR_NAME);
-        hitClip = Resources.Load<AudioClip>(AUDIO_PATH + HIT_NAME);
+        // A missing asset leaves its clip empty (and says so once); the matching call then plays nothing.
+        bgmClip = LoadClip(bgmSetting.name);
+        digClip = LoadClip(digSetting.name);
+        signalClip = LoadClip(signalSetting.name);
+        collectClip = LoadClip(collectSetting.name);
+        tickClip = LoadClip(tickSetting.name);
+        roarClip = LoadClip(ROAR_NAME);
+        hitClip = LoadClip(HIT_NAME);
 
         bgmSource.Clip = bgmClip;
         bgmSource.Loop = true;
@@ -84,6 +84,9 @@ public sealed class AudioManager : Behaviour
         tickSource.Pitch = tickSetting.pitch;
         sfxSource.Pitch = digSetting.pitch;
     }
+
+    private AudioClip? LoadClip(string name) =>
+        SceneObject.Host.Resources.LoadRequired<AudioClip>(AUDIO_PATH + name, "that sound stays silent");
 
     protected override void OnStart() => PlayBGM();
 

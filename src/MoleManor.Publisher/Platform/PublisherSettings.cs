@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using MoleManor.Publisher.Ads;
 
 namespace MoleManor.Publisher.Platform;
@@ -7,6 +8,7 @@ namespace MoleManor.Publisher.Platform;
 /// (content/Publisher/PublisherSettings.json), overridden by the host's command line, then applied to
 /// <see cref="PlatformMessage"/>, the channel SDK stand-ins, the data-centre address and the ad timings.
 /// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)] // a misspelt or misplaced setting is an error, not a silent default
 public sealed class PublisherSettings
 {
     public const string RESOURCE_PATH = "Publisher/PublisherSettings";

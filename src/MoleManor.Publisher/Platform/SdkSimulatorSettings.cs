@@ -1,9 +1,11 @@
+using System.Text.Json.Serialization;
 namespace MoleManor.Publisher.Platform;
 
 /// <summary>
 /// What the stand-in channel SDKs answer and how long they take (real seconds). Code 1 is success; any
 /// other code is a failure the caller reports. Part of <see cref="PublisherSettings"/>.
 /// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)] // a misspelt or misplaced setting is an error, not a silent default
 public sealed class SdkSimulatorSettings
 {
     public int adInitCode = 1;

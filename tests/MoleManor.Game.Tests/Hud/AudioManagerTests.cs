@@ -185,7 +185,7 @@ public sealed class AudioManagerTests
     }
 
     [Fact]
-    public void MissingSoundsLeaveEveryOperationSilentAndLogNothing()
+    public void MissingSoundsLeaveEveryOperationSilentAndAreEachToldOnceAtLoad()
     {
         using var log = new CaptureLogSink();
         using var host = GameTestHost.Create(GameTestHost.EmptyContent());
@@ -203,6 +203,8 @@ public sealed class AudioManagerTests
         Assert.NotNull(manager.bgmSource);
         Assert.False(manager.bgmSource!.IsPlaying);
         Assert.Empty(host.Audio.History);
-        Assert.DoesNotContain(log.Lines, l => l.Level >= LogLevel.Warning);
+        // One line per missing sound when they load; playing them adds nothing.
+        Assert.Equal(new[] { "Audios/bgm", "Audios/dig", "Audios/signal", "Audios/collect", "Audios/tick" },
+            log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message.Split(' ')[1]));
     }
 }
