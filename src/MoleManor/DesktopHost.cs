@@ -78,6 +78,12 @@ public static class DesktopHost
         }
 
         string profile = options.ProfileFolder is not null ? Path.GetFullPath(options.ProfileFolder) : PreferenceStore.DefaultFolder();
+        ProfileLock? profileLock = ProfileLock.TryTake(Path.Combine(profile, PreferencesFileName), out bool heldElsewhere);
+        if (heldElsewhere)
+        {
+            Console.Error.WriteLine($"{WindowTitle} is already running on the profile {profile}; this copy stops and leaves it alone.");
+            return ShowAlreadyRunning(options);
+        }
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? fileLog = StartFileLog(options.ProfileFolder is not null ? profile : FileLogSink.DefaultFolder());
@@ -96,6 +102,7 @@ public static class DesktopHost
         }
         finally
         {
+            profileLock?.Dispose(); // after the host's last save
             Log.RemoveSink(console);
             if (fileLog is not null)
             {
@@ -180,6 +187,40 @@ public static class DesktopHost
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// A copy started on a profile another copy is playing: a window with a dialog that says so, and
+    /// nothing read from or written to the profile (its preferences live in a temp folder). Exit code 0.
+    /// </summary>
+    private static int ShowAlreadyRunning(HostCommandLine options)
+    {
+        using var stop = new StopSignal();
+        string scratch = Directory.CreateTempSubdirectory("molemanor-second-copy-").FullName;
+        try
+        {
+            using var window = new RaylibWindow(new WindowOptions { Title = WindowTitle, Icon = WindowIcon.Create(), Width = options.Width, Height = options.Height });
+            string contentRoot = Path.Combine(AppContext.BaseDirectory, "content");
+            using var renderer = new RaylibRenderDevice(window, Path.Combine(contentRoot, FontFile));
+            using var host = new EngineHost(new HostOptions
+            {
+                ContentRoot = contentRoot,
+                PreferencesPath = Path.Combine(scratch, PreferencesFileName),
+                Devices = new HostDevices { Window = window, Renderer = renderer, Input = new RaylibInputDevice() },
+            });
+            host.Scenes.AddToBuildList(GameScenes.AlreadyRunningScene);
+            host.Scenes.LoadImmediately(GameScenes.AlreadyRunning);
+            RunLoop(host, window, renderer, options, scratch, stop, shown: null);
+            return 0;
+        }
+        catch (InvalidOperationException)
+        {
+            return 0; // no window to show it in: the line above said it
+        }
+        finally
+        {
+            Directory.Delete(scratch, recursive: true);
+        }
     }
 
     private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile, StopSignal stop, ShownTextDevice? shown)

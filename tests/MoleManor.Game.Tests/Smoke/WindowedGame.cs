@@ -40,7 +40,7 @@ internal sealed class WindowedGame : IDisposable
     }
 
     public string Folder { get; }
-    private string Profile => Path.Combine(Folder, "profile");
+    public string Profile => Path.Combine(Folder, "profile");
 
     public string Output
     {
@@ -150,6 +150,15 @@ internal sealed class WindowedGame : IDisposable
         Assert.True(_process.WaitForExit(30_000), "the game did not stop within 30 s of SIGTERM\n" + this);
         _process.WaitForExit(); // the output readers finish
         return _process.ExitCode;
+    }
+
+    /// <summary>Ends the game at once (SIGKILL), as a crash would: nothing of its own runs; its folder stays until Dispose.</summary>
+    public void Kill()
+    {
+        if (_process.HasExited)
+            return;
+        _process.Kill();
+        _process.WaitForExit();
     }
 
     public void Dispose()
