@@ -35,6 +35,11 @@ public static unsafe partial class RaylibPlatform
         try
         {
             string message = FormatNative(format, args);
+            if (OpeningWindow && (TraceLogLevel)level >= TraceLogLevel.Warning)
+            {
+                OnOpeningWindow(message);
+                return;
+            }
             switch ((TraceLogLevel)level)
             {
                 case TraceLogLevel.Warning when DemoteWarnings || (CaptureFolder is { } folder && message.Contains(folder, StringComparison.Ordinal)):
@@ -53,6 +58,30 @@ public static unsafe partial class RaylibPlatform
         {
             // An exception must never unwind into native code.
         }
+    }
+
+    /// <summary>Set while raylib opens the window (see <see cref="OnOpeningWindow"/>).</summary>
+    internal static bool OpeningWindow { get; set; }
+
+    private static string? _openingDetail;
+
+    /// <summary>
+    /// raylib's messages while its window opens. When its platform layer fails (no connection to the X
+    /// server, no window, no OpenGL context) raylib 5.5 goes on into OpenGL calls through null pointers
+    /// and the process crashes; there is no way back into managed code from inside that call either. So
+    /// the failure is logged as one line and the process ends here with exit code 1, before the first GL call.
+    /// </summary>
+    private static void OnOpeningWindow(string message)
+    {
+        if (!message.StartsWith("GLFW: Failed to", StringComparison.Ordinal) && !message.StartsWith("PLATFORM: Failed to", StringComparison.Ordinal))
+        {
+            Log.Debug("raylib: " + message);
+            _openingDetail = message;
+            return;
+        }
+        Log.Error("The window could not be opened: raylib says \"{0}\"{1}; the game stops.", message,
+            _openingDetail is null ? "" : $" after \"{_openingDetail}\"");
+        Environment.Exit(1);
     }
 
     /// <summary>

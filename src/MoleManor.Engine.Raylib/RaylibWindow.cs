@@ -41,7 +41,11 @@ public sealed class RaylibWindow : IWindowDevice
     private static bool _open;
     private bool _cursorLocked;
 
-    /// <summary>Opens the window. Throws <see cref="InvalidOperationException"/> when no display is usable.</summary>
+    /// <summary>
+    /// Opens the window. Throws <see cref="InvalidOperationException"/> when no display is usable; when the
+    /// display passed the check but raylib still fails to open the window, logs one error line and ends
+    /// the process with exit code 1 (raylib cannot be stopped from crashing once inside).
+    /// </summary>
     public RaylibWindow(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
@@ -95,10 +99,12 @@ public sealed class RaylibWindow : IWindowDevice
         try
         {
             Directory.SetCurrentDirectory(scratch);
+            RaylibPlatform.OpeningWindow = true; // a failure inside ends the process with one line (RaylibPlatform)
             RL.InitWindow(options.Width, options.Height, options.Title);
         }
         finally
         {
+            RaylibPlatform.OpeningWindow = false;
             Directory.SetCurrentDirectory(current);
             Directory.Delete(scratch);
         }

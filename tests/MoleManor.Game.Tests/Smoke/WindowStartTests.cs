@@ -17,6 +17,22 @@ public sealed class WindowStartTests
         Assert.Contains("Scene loaded: StartScene", run.Output);
     }
 
+    /// <summary>
+    /// The display check gets through but the window's own connection is refused: raylib reports the
+    /// failure and would go on into OpenGL calls through null pointers (a segfault, exit 139).
+    /// </summary>
+    [XvfbFact]
+    public void AServerThatRefusesTheWindowsOwnConnectionGetsOneLineAndExitCode1()
+    {
+        using VirtualDisplay server = VirtualDisplay.Start(640, 360);
+        using var display = new FirstClientOnlyDisplay(server);
+        using GameRun run = GameRun.Start(display.Name, "--frames", "3", "--profile", "{folder}/profile");
+        Assert.True(run.ExitCode == 1, run.ToString());
+        string line = Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("window", line);
+        Assert.Contains("could not be opened", File.ReadAllText(Path.Combine(run.ProfileFolder, DesktopHost.LogFileName)));
+    }
+
     [XvfbFact]
     public void AServerWithoutOpenGlGetsOneLineAndExitCode1()
     {
