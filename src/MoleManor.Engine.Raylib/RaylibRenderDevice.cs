@@ -3,6 +3,7 @@ using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib.Rendering;
 using MoleManor.Engine.Raylib.Text;
 using MoleManor.Engine.Rendering;
+using MoleManor.Engine.Storage;
 using Raylib_cs;
 using EngineMesh = MoleManor.Engine.Rendering.Mesh;
 using EngineTexture = MoleManor.Engine.Rendering.Texture;
@@ -163,7 +164,8 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
     /// <summary>
     /// Encodes the screen as PNG and writes it next to path under a temp name, then renames it into place:
     /// a screenshot is reported saved only once the whole file is on disk, and a failed one (a full disk,
-    /// a folder in the way) leaves no partial file behind.
+    /// a folder in the way) leaves no partial file behind. Only a new name or a regular file is written:
+    /// a link, device, pipe or socket under that name is refused, never followed nor replaced.
     /// </summary>
     private bool WriteScreenshot(string path)
     {
@@ -182,24 +184,31 @@ public sealed unsafe partial class RaylibRenderDevice : IRenderDevice
                 Log.Error("Screenshot {0} could not be encoded", full);
                 return false;
             }
-            if (Directory.Exists(full))
-                throw new IOException("a folder has that name");
+            if (FileTargets.WhyNotWritable(full) is string refused)
+                throw new IOException("it " + refused);
             string? folder = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A temp file left by an earlier try is removed (a link there is removed, never followed) and the
+            // temp made new: what is written lands in a file of this game's own.
+            if (File.Exists(temp) || new FileInfo(temp).LinkTarget is not null)
+                File.Delete(temp);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 // Written through to the system (a full disk refuses it here); no sync to the platter,
                 // which would stall the frame for as long as the disk is busy.
                 file.Write(new ReadOnlySpan<byte>(png, size));
                 file.Flush();
             }
+            if (FileTargets.WhyNotWritable(full) is string late)
+                throw new IOException("it " + late); // put there while the picture was written
             File.Move(temp, full, overwrite: true);
             Log.Info("Screenshot saved to {0}", full);
             LastScreenshotSaved = true;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A file larger than the system allows (EFBIG) arrives as ArgumentOutOfRangeException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             try
             {

@@ -71,6 +71,11 @@ public static class DesktopHost
             Console.Error.WriteLine($"MoleManor: --screenshot {options.ScreenshotPath} is a folder; give a file name such as {Path.Combine(options.ScreenshotPath, "shot.png")}.");
             return 2;
         }
+        if (options.ScreenshotPath is not null && FileTargets.WhyNotWritable(options.ScreenshotPath) is string refused)
+        {
+            Console.Error.WriteLine($"MoleManor: --screenshot {options.ScreenshotPath} {refused}; give the name of a new file or of a regular file to replace.");
+            return 1;
+        }
         if (!RaylibPlatform.HasDisplay(out string reason))
         {
             Console.Error.WriteLine(reason);

@@ -157,7 +157,8 @@ public sealed class PreferenceStore
             _dirty = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        // A file larger than the system allows (EFBIG) arrives as ArgumentOutOfRangeException.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentOutOfRangeException)
         {
             TryDelete(temp);
             Log.Error("Preferences could not be saved to {0} ({1}); the file saved before is kept", FilePath, e.Message);

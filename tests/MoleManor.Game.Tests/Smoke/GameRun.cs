@@ -83,6 +83,25 @@ public sealed class GameRun : IDisposable
     public static GameRun StartWithoutSound(string? display, params string[] args) =>
         Run(HostStartInfo("molemanor-smoke", display, args, out string folder, MissingSoundCard), folder);
 
+    /// <summary>
+    /// Runs the host with args where no file may grow past maxFileKilobytes (a full disk for every file
+    /// written, without filling one): writes past it fail with an error instead of ending the process.
+    /// </summary>
+    public static GameRun StartWithFileSizeLimit(string? display, int maxFileKilobytes, params string[] args)
+    {
+        ProcessStartInfo info = HostStartInfo("molemanor-smoke", display, args, out string folder);
+        string[] host = [.. info.ArgumentList];
+        info.FileName = "bash";
+        info.ArgumentList.Clear();
+        foreach (string a in new[] { "-c", $"trap '' XFSZ; ulimit -f {maxFileKilobytes} && exec dotnet \"$@\"", "limited" })
+            info.ArgumentList.Add(a);
+        foreach (string a in host)
+            info.ArgumentList.Add(a);
+        // The runtime maps its code memory through a file of its own, which the limit would refuse at start.
+        info.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        return Run(info, folder);
+    }
+
     private static GameRun Run(ProcessStartInfo info, string folder)
     {
         using var process = Process.Start(info)!;

@@ -26,7 +26,6 @@ public sealed class ScreenshotTests : IDisposable
         if (fault == "full disk")
         {
             shot = Path.Combine(_folder, "shot.png");
-            File.CreateSymbolicLink(shot + ".partial", "/dev/full"); // every byte written there is refused
         }
         else
         {
@@ -34,7 +33,9 @@ public sealed class ScreenshotTests : IDisposable
             shot = Path.Combine(_folder, "notes", "shot.png");
         }
         using VirtualDisplay display = VirtualDisplay.Start(640, 360);
-        using GameRun run = GameRun.Start(display.Name, "--frames", "3", "--screenshot", shot, "--profile", "{folder}/profile");
+        string[] args = ["--frames", "3", "--screenshot", shot, "--profile", "{folder}/profile"];
+        // Full disk: no file may grow past 16 KB; the log and the store stay smaller, the picture does not.
+        using GameRun run = fault == "full disk" ? GameRun.StartWithFileSizeLimit(display.Name, 16, args) : GameRun.Start(display.Name, args);
 
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.False(File.Exists(shot));
@@ -43,4 +44,51 @@ public sealed class ScreenshotTests : IDisposable
         Assert.DoesNotContain("Screenshot saved", log);
         Assert.DoesNotContain("stopped", log);
     }
+
+    public static TheoryData<string> NotAFile => new() { "pipe", "link to a file", "link to nothing", "device" };
+
+    /// <summary>A screenshot lands only in a new or regular file: anything else under that name is refused and left as it was.</summary>
+    [XvfbTheory]
+    [MemberData(nameof(NotAFile))]
+    public void AScreenshotOntoAPipeALinkOrADeviceIsRefusedAndLeftAlone(string kind)
+    {
+        string shot = Path.Combine(_folder, "shot.png");
+        string linked = Path.Combine(_folder, "precious.txt");
+        switch (kind)
+        {
+            case "pipe":
+                Assert.Equal(0, MakeNode(shot, 0x1000 | 0x1B6, 0)); // S_IFIFO, rw-rw-rw-
+                break;
+            case "link to a file":
+                File.WriteAllText(linked, "keep me");
+                File.CreateSymbolicLink(shot, linked);
+                break;
+            case "link to nothing":
+                File.CreateSymbolicLink(shot, linked);
+                break;
+            case "device":
+                // A character device like /dev/null (1, 3), made in the test's own folder; only root may.
+                if (MakeNode(shot, 0x2000 | 0x1B6, (1 << 8) | 3) != 0)
+                    Assert.Equal(0, MakeNode(shot, 0x1000 | 0x1B6, 0)); // not root: a pipe stands in
+                break;
+        }
+        using VirtualDisplay display = VirtualDisplay.Start(640, 360);
+        using GameRun run = GameRun.Start(display.Name, "--frames", "3", "--screenshot", shot, "--profile", "{folder}/profile");
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("--screenshot", Assert.Single(run.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        var after = new FileInfo(shot);
+        if (kind.StartsWith("link", StringComparison.Ordinal))
+            Assert.Equal(linked, after.LinkTarget);
+        else
+            Assert.True(after.Exists && after.Length == 0, "the pipe or device was replaced by a file"); // a PNG there would have bytes
+        if (kind == "link to a file")
+            Assert.Equal("keep me", File.ReadAllText(linked));
+        if (kind == "link to nothing")
+            Assert.False(File.Exists(linked));
+        Assert.False(File.Exists(shot + ".partial"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mknod", SetLastError = true)]
+    private static extern int MakeNode(string path, int mode, ulong device);
 }
