@@ -12,7 +12,7 @@ public static partial class GameScenes
     /// <summary>The one scene of a copy started on a profile another copy is playing: a dialog that says so, then quits.</summary>
     public const string AlreadyRunning = "AlreadyRunning";
 
-    public const string AlreadyRunningText = "鼹鼠庄园已经在运行了。\n同一个存档只能由一个游戏窗口打开，请回到已经打开的游戏窗口。";
+    public const string AlreadyRunningText = "鼹鼠庄园已经在运行了。\n一个存档只能由一个游戏窗口打开，\n请回到已经打开的游戏窗口。";
 
     public static SceneDefinition AlreadyRunningScene => new(AlreadyRunning, BuildAlreadyRunning);
 
