@@ -83,7 +83,7 @@ public static class DesktopHost
         }
 
         string profile = options.ProfileFolder is not null ? Path.GetFullPath(options.ProfileFolder) : PreferenceStore.DefaultFolder();
-        ProfileLock? profileLock = ProfileLock.TryTake(Path.Combine(profile, PreferencesFileName), out bool heldElsewhere);
+        ProfileLock? profileLock = ProfileLock.TryTake(Path.Combine(profile, PreferencesFileName), out bool heldElsewhere, out string? lockProblem);
         if (heldElsewhere)
         {
             Console.Error.WriteLine($"{WindowTitle} is already running on the profile {profile}; this copy stops and leaves it alone.");
@@ -92,6 +92,8 @@ public static class DesktopHost
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? fileLog = StartFileLog(options.ProfileFolder is not null ? profile : FileLogSink.DefaultFolder());
+        if (lockProblem is not null)
+            Log.Warning("{0}", lockProblem);
         try
         {
             return RunGame(options, scene, profile, extraScenes);

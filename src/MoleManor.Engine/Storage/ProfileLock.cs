@@ -1,5 +1,3 @@
-using MoleManor.Engine.Logging;
-
 namespace MoleManor.Engine.Storage;
 
 /// <summary>
@@ -19,12 +17,13 @@ public sealed class ProfileLock : IDisposable
 
     /// <summary>
     /// Takes the lock of the store at storePath. None with heldElsewhere set when another running process
-    /// holds it; none (and a warning) when the lock file cannot be made at all (a read-only profile): the
-    /// game then runs unguarded, as it did before locks.
+    /// holds it; none with problem set when the lock file cannot be made at all (a read-only profile, a
+    /// file where the folder should be): the game then runs unguarded, as it did before locks.
     /// </summary>
-    public static ProfileLock? TryTake(string storePath, out bool heldElsewhere)
+    public static ProfileLock? TryTake(string storePath, out bool heldElsewhere, out string? problem)
     {
         heldElsewhere = false;
+        problem = null;
         string path = PathFor(storePath);
         try
         {
@@ -38,7 +37,7 @@ public sealed class ProfileLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("Profile lock {0} could not be taken ({1}); a second copy of the game on this profile would not be stopped", path, e.Message);
+            problem = $"Profile lock {path} could not be taken ({e.Message}); a second copy of the game on this profile would not be stopped";
             return null;
         }
     }
