@@ -10,7 +10,7 @@ namespace MoleManor.Engine.Net;
 /// </summary>
 internal sealed class HeadCheckingStream(Stream inner) : Stream
 {
-    private int _lineEnds; // consecutive bytes of "\r\n\r\n" seen at the end of what was read
+    private bool _atLineStart; // the last byte (carriage returns aside) ended a line
     private bool _headDone;
 
     /// <summary>Opens a TCP connection to the request's host for the HTTP client; plain http gets the head check.</summary>
@@ -37,16 +37,16 @@ internal sealed class HeadCheckingStream(Stream inner) : Stream
         for (int i = 0; i < bytes.Length && !_headDone; i++)
         {
             byte b = bytes[i];
-            bool expected = (_lineEnds % 2 == 0) ? b == '\r' : b == '\n';
-            _lineEnds = expected ? _lineEnds + 1 : (b == '\r' ? 1 : 0);
-            if (_lineEnds == 4)
+            if (b == '\n')
             {
-                _headDone = true;
-                break;
+                _headDone = _atLineStart; // an empty line ends the head (CRLF or a bare LF, as the client takes either)
+                _atLineStart = true;
             }
-            if ((b < 0x20 && b != '\r' && b != '\n' && b != '\t') || b == 0x7F)
+            else if (b != '\r')
             {
-                throw new MalformedHeadException($"a control character (0x{b:x2}) in its head");
+                _atLineStart = false;
+                if ((b < 0x20 && b != '\t') || b == 0x7F)
+                    throw new MalformedHeadException($"a control character (0x{b:x2}) in its head");
             }
         }
     }

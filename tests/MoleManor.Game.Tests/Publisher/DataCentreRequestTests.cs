@@ -149,6 +149,22 @@ public sealed class DataCentreRequestTests : IDisposable
         Assert.Equal(2, VexOppoRpkAdLimit.getGGType); // the switch itself is read from the whole body
     }
 
+    [Theory]
+    [InlineData("\r\n")]
+    [InlineData("\n")]
+    public void AWellFormedHeadIsTakenWhateverItsLineEndsAndWhateverBytesItsBodyHolds(string lineEnd)
+    {
+        byte[] body = [.. "GG2"u8, 0x00, 0x1b, 0x07, 0xff];
+        string head = string.Join(lineEnd, "HTTP/1.1 200 OK", "Content-Type: application/octet-stream", $"Content-Length: {body.Length}", "Connection: close", "", "");
+        using var server = new LoopbackHttpServer([.. Encoding.ASCII.GetBytes(head), .. body]);
+        DataCentre.Configure("127.0.0.1", server.Port);
+        new VexOppoRpkAdLimit().OnInit(Parameters(), Array.Empty<DateOnly>());
+        RunUntilAnswered();
+
+        Assert.DoesNotContain(_log.Messages, m => m.StartsWith("请求错误: ", StringComparison.Ordinal));
+        Assert.Equal(2, VexOppoRpkAdLimit.getGGType);
+    }
+
     private static byte[] BigBody()
     {
         var body = new byte[10 * 1024 * 1024];
