@@ -32,7 +32,7 @@ public sealed class ContentFileTests : IDisposable
     public static TheoryData<string, string> Faults()
     {
         var data = new TheoryData<string, string>();
-        foreach (string sound in Directory.GetFiles(Path.Combine(GameTestHost.GameContent, "Audios"), "*.wav").Select(Path.GetFileNameWithoutExtension).Order())
+        foreach (string sound in Directory.GetFiles(Path.Combine(GameTestHost.GameContent, "Audios"), "*.wav").Select(f => Path.GetFileNameWithoutExtension(f)).Order())
         {
             foreach (string fault in new[] { "deleted", "empty", "garbage" })
                 data.Add("Audios/" + sound + ".wav", fault);

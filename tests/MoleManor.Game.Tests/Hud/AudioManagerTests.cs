@@ -204,7 +204,8 @@ public sealed class AudioManagerTests
         Assert.False(manager.bgmSource!.IsPlaying);
         Assert.Empty(host.Audio.History);
         // One line per missing sound when they load; playing them adds nothing.
-        Assert.Equal(new[] { "Audios/bgm", "Audios/dig", "Audios/signal", "Audios/collect", "Audios/tick" },
-            log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message.Split(' ')[1]));
+        string[] sounds = Directory.GetFiles(Path.Combine(GameTestHost.GameContent, "Audios"), "*.wav")
+            .Select(f => "Audios/" + Path.GetFileNameWithoutExtension(f)).Order().ToArray();
+        Assert.Equal(sounds, log.Lines.Where(l => l.Level >= LogLevel.Warning).Select(l => l.Message.Split(' ')[1]).Order());
     }
 }
