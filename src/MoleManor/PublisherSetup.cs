@@ -43,8 +43,10 @@ public static class PublisherSetup
         };
         settings.Apply();
         GameAdCards.Register();
-        AdParameters? parameters = host.Resources.LoadRequired<AdParameters>(AdParameters.RESOURCE_PATH, "the ad limits keep their defaults");
-        if (parameters is not null)
+        AdParameters? parameters = host.Resources.Load<AdParameters>(AdParameters.RESOURCE_PATH);
+        if (parameters is null)
+            Log.Warning("Ad parameters {0} missing: the ad limits keep their defaults", AdParameters.RESOURCE_PATH);
+        else
             AdService.Instance.Limit.OnInit(parameters, parameters.ParseLimitedDates());
         return settings;
     }
