@@ -114,11 +114,25 @@ public sealed class RaylibWindow : IWindowDevice
     public int Height => RL.GetScreenHeight();
 
     /// <summary>Frames per second the loop is paced to (0 = unpaced).</summary>
-    public int TargetFps { get; }
+    public int TargetFps { get; private set; }
 
     public bool CloseRequested => RL.WindowShouldClose();
 
-    public bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    public WindowMode Mode =>
+        RL.IsWindowState(ConfigFlags.BorderlessWindowMode) ? WindowMode.Borderless
+        : RL.IsWindowFullscreen() ? WindowMode.Fullscreen
+        : WindowMode.Windowed;
+
+    public int MonitorRefreshRate => RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()) is int hz and > 0 ? hz : 60;
+
+    public (int Width, int Height) MonitorSize
+    {
+        get
+        {
+            int monitor = RL.GetCurrentMonitor();
+            return (RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+        }
+    }
 
     public bool IsFocused => RL.IsWindowFocused();
 
@@ -145,13 +159,63 @@ public sealed class RaylibWindow : IWindowDevice
         }
     }
 
-    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
-
-    /// <summary>Window shortcuts (F11); call once per frame, after the events were polled.</summary>
-    public void HandleShortcuts()
+    public void SetMode(WindowMode mode)
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11))
-            ToggleFullscreen();
+        WindowMode now = Mode;
+        if (mode == now)
+            return;
+        // Back to a window first: raylib switches each full-screen mode on and off from a window.
+        if (now == WindowMode.Borderless)
+            RL.ToggleBorderlessWindowed();
+        else if (now == WindowMode.Fullscreen)
+            RL.ToggleFullscreen();
+        if (mode == WindowMode.Borderless)
+        {
+            RL.ToggleBorderlessWindowed();
+        }
+        else if (mode == WindowMode.Fullscreen)
+        {
+            // Exclusive full screen at the monitor's own resolution, not the window's.
+            (int w, int h) = MonitorSize;
+            if (w > 0 && h > 0)
+                RL.SetWindowSize(w, h);
+            RL.ToggleFullscreen();
+        }
+        else if (_windowedSize is (int w, int h))
+        {
+            RL.SetWindowSize(w, h);
+        }
+        Log.Info("Window mode {0}, {1}x{2}", Mode, RL.GetScreenWidth(), RL.GetScreenHeight());
+    }
+
+    private (int Width, int Height)? _windowedSize;
+
+    public void SetWindowedSize(int width, int height)
+    {
+        if (width < 160 || height < 160)
+            return;
+        _windowedSize = (width, height);
+        if (Mode == WindowMode.Windowed && (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height))
+            RL.SetWindowSize(width, height);
+    }
+
+    public void SetPacing(bool vsync, int fpsCap)
+    {
+        if (vsync)
+            RL.SetWindowState(ConfigFlags.VSyncHint);
+        else
+            RL.ClearWindowState(ConfigFlags.VSyncHint);
+        RL.SetTargetFPS(Math.Max(fpsCap, 0));
+        TargetFps = Math.Max(fpsCap, 0);
+    }
+
+    /// <summary>Window shortcuts (F11 between a window and borderless full screen); true when one changed the mode.</summary>
+    public bool HandleShortcuts()
+    {
+        if (!RL.IsKeyPressed(KeyboardKey.F11))
+            return false;
+        SetMode(Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed);
+        return true;
     }
 
     public void Dispose()

@@ -173,6 +173,8 @@ public static class DesktopHost
                 },
             });
             // The player's settings (captions on by default where nothing can be heard), applied before the first frame.
+            GameSettings.WindowSizeFixed = options.WindowSizeGiven;
+            GameSettings.PacingFixed = options.ReportFrameTimes;
             GameSettings.MakeCurrent(GameSettings.Load(host.Preferences, captionsByDefault: !host.Devices.Audio.IsReady));
             GameSettings.Current.ApplyTo(host);
             GameScenes.Register(host);
@@ -247,7 +249,9 @@ public static class DesktopHost
                 renderer.CaptureFrame(options.ScreenshotPath);
             recorder?.BeginFrame();
             host.RunFrame();
-            window.HandleShortcuts();
+            // F11 switches the window and the setting together.
+            if (window.HandleShortcuts())
+                GameSettings.Current.KeepWindowMode(window.Mode, host.Preferences);
             // F12 keeps the frame just shown as a PNG in the profile folder.
             if (host.Input.GetKeyDown(Key.F12))
                 renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));

@@ -42,6 +42,8 @@ public sealed class HostCommandLine
 
     public string? ProfileFolder { get; private set; }
     public int? Seed { get; private set; }
+    /// <summary>True when --windowed gave the size (it wins over the saved window size for this run).</summary>
+    public bool WindowSizeGiven { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int? Frames { get; private set; }
@@ -153,6 +155,7 @@ public sealed class HostCommandLine
                         return Fail(out error, "--windowed needs a size like 1280x720 (each side 160 to 16384)");
                     result.Width = w;
                     result.Height = h;
+                    result.WindowSizeGiven = true;
                     break;
                 case "--screenshot":
                     result.ScreenshotPath = Value();

@@ -17,13 +17,36 @@ public interface IWindowDevice : IDisposable
     /// <summary>Locks and hides the cursor (relative mouse motion) or frees it.</summary>
     void SetCursorLocked(bool locked);
 
-    void ToggleFullscreen();
+    /// <summary>Windowed, borderless over the whole monitor, or the monitor given to the game alone.</summary>
+    WindowMode Mode { get; }
 
-    /// <summary>True while the window fills the screen (borderless).</summary>
-    bool IsFullscreen { get; }
+    /// <summary>Switches the mode; a full-screen mode keeps the monitor's own resolution.</summary>
+    void SetMode(WindowMode mode);
+
+    /// <summary>Resizes the window while it is windowed (logical pixels; kept for when it is windowed again otherwise).</summary>
+    void SetWindowedSize(int width, int height);
+
+    /// <summary>The monitor's own size in logical pixels (0 x 0 when unknown): the largest a window can be.</summary>
+    (int Width, int Height) MonitorSize { get; }
+
+    /// <summary>The monitor's refresh rate in frames per second (60 when unknown).</summary>
+    int MonitorRefreshRate { get; }
+
+    /// <summary>
+    /// How frames are paced: vsync waits for the display's vertical blank, fpsCap (when above 0) sleeps
+    /// so no more than that many frames a second are drawn; neither runs as fast as the machine goes.
+    /// </summary>
+    void SetPacing(bool vsync, int fpsCap);
 
     /// <summary>True while the window has the keyboard and mouse (false after the player switched to another window).</summary>
     bool IsFocused { get; }
+}
+
+public enum WindowMode
+{
+    Windowed,
+    Borderless,
+    Fullscreen,
 }
 
 /// <summary>A window of fixed size that never closes, for tests and benchmarks.</summary>
@@ -40,8 +63,13 @@ public sealed class NullWindow : IWindowDevice
     public bool CloseRequested => false;
     public bool CursorLocked { get; private set; }
     public void SetCursorLocked(bool locked) => CursorLocked = locked;
-    public void ToggleFullscreen() => IsFullscreen = !IsFullscreen;
-    public bool IsFullscreen { get; private set; }
+    public WindowMode Mode { get; private set; }
+    public void SetMode(WindowMode mode) => Mode = mode;
+    public void SetWindowedSize(int width, int height) => (Width, Height) = (width, height);
+    public (int Width, int Height) MonitorSize { get; set; } = (1920, 1080);
+    public int MonitorRefreshRate { get; set; } = 60;
+    public (bool VSync, int FpsCap) Pacing { get; private set; } = (true, 0);
+    public void SetPacing(bool vsync, int fpsCap) => Pacing = (vsync, fpsCap);
     public bool IsFocused { get; set; } = true;
     public void Dispose() { }
 }

@@ -33,6 +33,7 @@ public sealed class InputManager : Behaviour
     public Button? inventoryButton;
     public SceneObject? inventoryPanel;
     public bool isDigging;
+    private bool _digLatched, _jetpackLatched;
     public bool isJumping;
     public bool isAttacking;
     public Vec2 moveInput;
@@ -74,6 +75,7 @@ public sealed class InputManager : Behaviour
             // A dialog or a full-screen ad covers the game: no controls reach it, and the pointer is free.
             moveInput = lookInput = Vec2.Zero;
             isDigging = isJumping = isAttacking = false;
+            _digLatched = _jetpackLatched = false;
             Input.CursorLocked = false;
             return;
         }
@@ -95,9 +97,28 @@ public sealed class InputManager : Behaviour
         lookInput = !Input.CursorLocked ? Vec2.Zero
             : new Vec2(Input.GetAxis("Mouse X") * look, Input.GetAxis("Mouse Y") * look * (settings.invertY ? -1f : 1f));
         bool overUi = SceneObject.Host.UI.IsPointerOverUi;
-        isDigging = Input.GetMouseButton(MouseButton.Left) && !overUi;
+        // Toggled, a press starts the shovel or the jetpack and the next one stops it.
+        if (settings.toggleDig)
+        {
+            if (Input.GetMouseButtonDown(MouseButton.Left) && !overUi)
+                _digLatched = !_digLatched;
+            isDigging = _digLatched;
+        }
+        else
+        {
+            isDigging = Input.GetMouseButton(MouseButton.Left) && !overUi;
+        }
+        if (settings.toggleJetpack)
+        {
+            if (Input.GetKeyDown(Key.Space))
+                _jetpackLatched = !_jetpackLatched;
+            isJumping = _jetpackLatched;
+        }
+        else
+        {
+            isJumping = Input.GetKey(Key.Space);
+        }
         isAttacking = Input.GetMouseButton(MouseButton.Right) && !overUi;
-        isJumping = Input.GetKey(Key.Space);
         if (Input.GetKeyDown(Key.B))
             ToggleInventory();
     }
@@ -116,6 +137,7 @@ public sealed class InputManager : Behaviour
     // say) with W A S D or the stick, while the arrow keys and the d-pad move the screen's focus.
     private void RestOverScreen()
     {
+        _digLatched = _jetpackLatched = false;
         lookInput = Vec2.Zero;
         isDigging = false;
         isAttacking = false;

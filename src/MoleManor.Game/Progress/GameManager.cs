@@ -47,8 +47,9 @@ public sealed class GameManager : Behaviour
         bool leaving = LoadingManager.Instance.Exists() && LoadingManager.Instance.isLoading;
         if (escape && !leaving)
             TogglePause();
-        // Away from the window the game waits, as desktop games do; the pause panel greets the player back.
-        else if (!Input.WindowFocused && !isPaused && !leaving)
+        // Away from the window the game waits, as desktop games do (unless the player switched that off);
+        // the pause panel greets the player back.
+        else if (!Input.WindowFocused && !isPaused && !leaving && Settings.GameSettings.Current.pauseWhenUnfocused)
             PauseGame(true);
     }
 

@@ -33,7 +33,33 @@ public sealed class GameSettings
     public bool ticks = true;
     public float tickVolume = DEFAULT_TICK_VOLUME;
 
-    public bool fullScreen;
+    /// <summary>Windowed, borderless full screen or full screen; F11 switches between a window and borderless.</summary>
+    public WindowMode windowMode;
+
+    /// <summary>The window's size while windowed; 0 x 0 keeps the size it opens with.</summary>
+    public int windowWidth, windowHeight;
+
+    public bool vsync = true;
+
+    /// <summary>Frames per second at most: FRAME_CAP_AUTO paces to the monitor, FRAME_CAP_OFF not at all.</summary>
+    public int frameCap = FRAME_CAP_AUTO;
+
+    public const int FRAME_CAP_AUTO = -1, FRAME_CAP_OFF = 0;
+
+    /// <summary>The frame caps the settings step through.</summary>
+    public static readonly int[] FrameCaps = { FRAME_CAP_AUTO, 30, 60, 120, 144, FRAME_CAP_OFF };
+
+    /// <summary>Window sizes offered while windowed (those that fit the monitor).</summary>
+    public static readonly (int Width, int Height)[] WindowSizes =
+    {
+        (800, 600), (1024, 768), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160),
+    };
+
+    /// <summary>A press starts digging or the jetpack and the next stops it, instead of holding the button.</summary>
+    public bool toggleDig, toggleJetpack;
+
+    /// <summary>The game pauses itself when the window loses the keyboard and mouse.</summary>
+    public bool pauseWhenUnfocused = true;
 
     /// <summary>Text lines for the sounds that tell the player something; on by default without a sound device.</summary>
     public bool captions;
@@ -130,7 +156,14 @@ public sealed class GameSettings
         detectorVolume = d.detectorVolume;
         ticks = d.ticks;
         tickVolume = d.tickVolume;
-        fullScreen = d.fullScreen;
+        windowMode = d.windowMode;
+        windowWidth = d.windowWidth;
+        windowHeight = d.windowHeight;
+        vsync = d.vsync;
+        frameCap = d.frameCap;
+        toggleDig = d.toggleDig;
+        toggleJetpack = d.toggleJetpack;
+        pauseWhenUnfocused = d.pauseWhenUnfocused;
         captions = d.captions;
         shadows = d.shadows;
         renderScale = d.renderScale;
@@ -153,7 +186,15 @@ public sealed class GameSettings
         s.detectorVolume = ReadFloat(store, "DetectorVolume", s.detectorVolume, 0f, 1f);
         s.ticks = ReadBool(store, "Ticks", s.ticks);
         s.tickVolume = ReadFloat(store, "TickVolume", s.tickVolume, 0f, 1f);
-        s.fullScreen = ReadBool(store, "FullScreen", s.fullScreen);
+        // Stores from before the window modes knew only full screen on or off (borderless).
+        s.windowMode = ReadBool(store, "FullScreen", false) ? WindowMode.Borderless : s.windowMode;
+        s.windowMode = ReadEnum(store, "WindowMode", s.windowMode);
+        (s.windowWidth, s.windowHeight) = ReadSize(store, "WindowSize");
+        s.vsync = ReadBool(store, "VSync", s.vsync);
+        s.frameCap = ReadChoice(store, "FrameCap", s.frameCap, FrameCaps);
+        s.toggleDig = ReadBool(store, "ToggleDig", s.toggleDig);
+        s.toggleJetpack = ReadBool(store, "ToggleJetpack", s.toggleJetpack);
+        s.pauseWhenUnfocused = ReadBool(store, "PauseWhenUnfocused", s.pauseWhenUnfocused);
         s.captions = ReadBool(store, "Captions", s.captions);
         s.shadows = ReadBool(store, "Shadows", s.shadows);
         s.renderScale = ReadFloat(store, "RenderScale", s.renderScale, RenderSettings.MinRenderScale, 1f);
@@ -256,7 +297,17 @@ public sealed class GameSettings
         store.SetFloat(KEY_PREFIX + "DetectorVolume", detectorVolume);
         store.SetInt(KEY_PREFIX + "Ticks", ticks ? 1 : 0);
         store.SetFloat(KEY_PREFIX + "TickVolume", tickVolume);
-        store.SetInt(KEY_PREFIX + "FullScreen", fullScreen ? 1 : 0);
+        store.DeleteKey(KEY_PREFIX + "FullScreen");
+        store.SetString(KEY_PREFIX + "WindowMode", windowMode.ToString());
+        if (windowWidth > 0 && windowHeight > 0)
+            store.SetString(KEY_PREFIX + "WindowSize", windowWidth.ToString(CultureInfo.InvariantCulture) + "x" + windowHeight.ToString(CultureInfo.InvariantCulture));
+        else
+            store.DeleteKey(KEY_PREFIX + "WindowSize");
+        store.SetInt(KEY_PREFIX + "VSync", vsync ? 1 : 0);
+        store.SetInt(KEY_PREFIX + "FrameCap", frameCap);
+        store.SetInt(KEY_PREFIX + "ToggleDig", toggleDig ? 1 : 0);
+        store.SetInt(KEY_PREFIX + "ToggleJetpack", toggleJetpack ? 1 : 0);
+        store.SetInt(KEY_PREFIX + "PauseWhenUnfocused", pauseWhenUnfocused ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Captions", captions ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Shadows", shadows ? 1 : 0);
         store.SetFloat(KEY_PREFIX + "RenderScale", renderScale);
@@ -280,6 +331,45 @@ public sealed class GameSettings
         Log.Warning("Settings: {0} is not a number from {1} to {2}; using {3}",
             key, min.ToString(CultureInfo.InvariantCulture), max.ToString(CultureInfo.InvariantCulture), fallback.ToString(CultureInfo.InvariantCulture));
         return fallback;
+    }
+
+    private static T ReadEnum<T>(PreferenceStore store, string name, T fallback) where T : struct, Enum
+    {
+        string key = KEY_PREFIX + name;
+        if (!store.HasKey(key))
+            return fallback;
+        if (store.GetString(key, "") is { Length: > 0 } text && !char.IsAsciiDigit(text[0]) && text[0] != '-'
+            && Enum.TryParse(text, ignoreCase: false, out T value) && Enum.IsDefined(value))
+            return value;
+        Log.Warning("Settings: {0} is not one of {1}; using {2}", key, string.Join(", ", Enum.GetNames<T>()), fallback.ToString());
+        return fallback;
+    }
+
+    private static int ReadChoice(PreferenceStore store, string name, int fallback, int[] choices)
+    {
+        string key = KEY_PREFIX + name;
+        if (!store.HasKey(key))
+            return fallback;
+        if (store.TryGetInt(key, out int v) && Array.IndexOf(choices, v) >= 0)
+            return v;
+        Log.Warning("Settings: {0} is not one of {1}; using {2}", key, string.Join(", ", choices), fallback);
+        return fallback;
+    }
+
+    // "WIDTHxHEIGHT" of a window that fits an 8K monitor, or 0 x 0 (the size the window opens with).
+    private static (int Width, int Height) ReadSize(PreferenceStore store, string name)
+    {
+        string key = KEY_PREFIX + name;
+        if (!store.HasKey(key))
+            return (0, 0);
+        string text = store.GetString(key, "");
+        int x = text.IndexOf('x');
+        if (x > 0 && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 320 and <= 7680 && h is >= 240 and <= 4320)
+            return (w, h);
+        Log.Warning("Settings: {0} is not a window size such as 1600x900; using the size the window opens with", key);
+        return (0, 0);
     }
 
     private static bool ReadBool(PreferenceStore store, string name, bool fallback)
@@ -322,12 +412,35 @@ public sealed class GameSettings
             input.GamepadBindings.Add(fixedBinding);
     }
 
-    /// <summary>Applies what the host itself owns: the controls and full screen.</summary>
+    /// <summary>
+    /// Applies what the host itself owns: the controls, the window's mode and size (unless this run's
+    /// command line fixed the size) and the frame pacing.
+    /// </summary>
     public void ApplyTo(EngineHost host)
     {
         ApplyControls(host.Input);
         IWindowDevice window = host.Devices.Window;
-        if (window.IsFullscreen != fullScreen)
-            window.ToggleFullscreen();
+        if (windowWidth > 0 && windowHeight > 0 && !WindowSizeFixed)
+            window.SetWindowedSize(windowWidth, windowHeight);
+        window.SetMode(windowMode);
+        if (!PacingFixed)
+            window.SetPacing(vsync, frameCap == FRAME_CAP_AUTO ? window.MonitorRefreshRate : frameCap);
     }
+
+    /// <summary>Takes the mode the window was switched to outside the settings (F11), saves it and tells the game.</summary>
+    public void KeepWindowMode(WindowMode mode, PreferenceStore store)
+    {
+        if (windowMode == mode)
+            return;
+        windowMode = mode;
+        Save(store);
+        if (ReferenceEquals(this, Current))
+            NotifyChanged();
+    }
+
+    /// <summary>True for a run whose window size the command line gave (--windowed): the saved size waits for the next run.</summary>
+    public static bool WindowSizeFixed { get; set; }
+
+    /// <summary>True for a run that measures frame times unpaced: vsync and the frame cap wait for the next run.</summary>
+    public static bool PacingFixed { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using MoleManor.Engine.Hosting;
 using MoleManor.Game.Hud;
 
 namespace MoleManor.Game.Settings;
@@ -27,12 +28,38 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
     public Label? messageText;
     public UiScreen? screen;
 
+    /// <summary>The pages (picture, sound, play, keys) and the tabs that show them, in order.</summary>
+    public readonly List<SceneObject> pages = new();
+    public readonly List<Button> tabs = new();
+
+    public static readonly Color4 TabColor = new(0.93f, 0.62f, 0.2f), ChosenTabColor = new(1f, 0.86f, 0.35f);
+
+    /// <summary>The page on show.</summary>
+    public int Page { get; private set; }
+
     private ControlAction? _waitingKey;
     private ControlAction? _waitingPad;
     private long _waitStartFrame;
 
     /// <summary>The action waiting for a new key or pad button, if any.</summary>
     public ControlAction? Waiting => _waitingKey ?? _waitingPad;
+
+    /// <summary>Shows one page and marks its tab; a wait for a key ends with the page it began on.</summary>
+    public void ShowPage(int page)
+    {
+        if (page < 0 || page >= pages.Count)
+            return;
+        CancelWait();
+        Page = page;
+        for (int i = 0; i < pages.Count; i++)
+        {
+            if (pages[i].Exists())
+                pages[i].SetActive(i == page);
+            if (i < tabs.Count && tabs[i].Exists() && tabs[i].TargetGraphic is Image image)
+                image.Color = i == page ? ChosenTabColor : TabColor;
+        }
+        Say(string.Empty);
+    }
 
     /// <summary>Shows the screen.</summary>
     public void Open()
@@ -76,10 +103,47 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             case "TickVolume":
                 s.tickVolume = Step(s.tickVolume, step * 0.1f, 0f, 1f);
                 break;
+            case "RenderScale":
+                s.renderScale = Step(s.renderScale, step * 0.1f, RenderSettings.MinRenderScale, 1f);
+                break;
+            case "WindowMode":
+                s.windowMode = (WindowMode)(((int)s.windowMode + step + 3) % 3);
+                break;
+            case "FrameCap":
+                s.frameCap = Cycle(GameSettings.FrameCaps, s.frameCap, step);
+                break;
+            case "WindowSize":
+                StepWindowSize(s, step);
+                break;
             default:
                 return;
         }
         Changed();
+    }
+
+    private static int Cycle(int[] choices, int current, int step)
+    {
+        int i = Math.Max(Array.IndexOf(choices, current), 0);
+        return choices[(i + step + choices.Length) % choices.Length];
+    }
+
+    // To the next listed size that fits the monitor, larger or smaller than the window's size now.
+    private void StepWindowSize(GameSettings s, int step)
+    {
+        IWindowDevice window = SceneObject.Host.Devices.Window;
+        (int mw, int mh) = window.MonitorSize;
+        var fitting = Array.FindAll(GameSettings.WindowSizes, z => mw <= 0 || (z.Width <= mw && z.Height <= mh));
+        if (fitting.Length == 0)
+            return;
+        int w = s.windowWidth > 0 ? s.windowWidth : window.Width, h = s.windowHeight > 0 ? s.windowHeight : window.Height;
+        int exact = Array.IndexOf(fitting, (w, h));
+        int index = exact >= 0 ? exact + step
+            : step > 0 ? Array.FindIndex(fitting, z => z.Width * z.Height > w * h)
+            : Array.FindLastIndex(fitting, z => z.Width * z.Height < w * h);
+        if (index < 0 && exact < 0)
+            return;
+        (s.windowWidth, s.windowHeight) = fitting[Math.Clamp(index, 0, fitting.Length - 1)];
+        GameSettings.WindowSizeFixed = false;
     }
 
     // Steps on a grid of the step size, so that repeated tenths never drift (0.30000001).
@@ -99,8 +163,17 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             case "InvertY":
                 s.invertY = !s.invertY;
                 break;
-            case "FullScreen":
-                s.fullScreen = !s.fullScreen;
+            case "VSync":
+                s.vsync = !s.vsync;
+                break;
+            case "ToggleDig":
+                s.toggleDig = !s.toggleDig;
+                break;
+            case "ToggleJetpack":
+                s.toggleJetpack = !s.toggleJetpack;
+                break;
+            case "PauseWhenUnfocused":
+                s.pauseWhenUnfocused = !s.pauseWhenUnfocused;
                 break;
             case "Shadows":
                 s.shadows = !s.shadows;
@@ -300,7 +373,19 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         Set("DetectorVolume", Percent(s.detectorVolume));
         Set("Ticks", OnOff(s.ticks));
         Set("TickVolume", Percent(s.tickVolume));
-        Set("FullScreen", OnOff(s.fullScreen));
+        Set("WindowMode", ModeName(s.windowMode));
+        Set("WindowSize", s.windowWidth > 0 ? SizeName(s.windowWidth, s.windowHeight) : SizeName(SceneObject.Host.Devices.Window.Width, SceneObject.Host.Devices.Window.Height));
+        Set("VSync", OnOff(s.vsync));
+        Set("FrameCap", s.frameCap switch
+        {
+            GameSettings.FRAME_CAP_AUTO => "自动",
+            GameSettings.FRAME_CAP_OFF => "不限",
+            _ => s.frameCap.ToString(CultureInfo.InvariantCulture),
+        });
+        Set("RenderScale", Percent(s.renderScale));
+        Set("ToggleDig", s.toggleDig ? "按一下切换" : "按住");
+        Set("ToggleJetpack", s.toggleJetpack ? "按一下切换" : "按住");
+        Set("PauseWhenUnfocused", OnOff(s.pauseWhenUnfocused));
         Set("Captions", OnOff(s.captions));
         Set("Shadows", OnOff(s.shadows));
         foreach (ControlAction a in ControlAction.All)
@@ -319,6 +404,15 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
     }
 
     private static string OnOff(bool on) => on ? "开" : "关";
+
+    public static string ModeName(WindowMode mode) => mode switch
+    {
+        WindowMode.Borderless => "无边框全屏",
+        WindowMode.Fullscreen => "全屏",
+        _ => "窗口",
+    };
+
+    private static string SizeName(int w, int h) => w.ToString(CultureInfo.InvariantCulture) + "×" + h.ToString(CultureInfo.InvariantCulture);
 
     private static string Percent(float v) => MathF.Round(v * 100f).ToString("0", CultureInfo.InvariantCulture) + "%";
 }

@@ -72,8 +72,18 @@ public sealed class GamepadMenuTests : IDisposable
         SettingsPanel settings = Find<SettingsPanel>("SettingsPanel");
         Assert.True(settings.SceneObject.ActiveSelf);
 
-        // The settings take the d-pad now; the pause panel's focus stays where it was.
+        // The settings take the d-pad now; the pause panel's focus stays where it was. The tabs come
+        // first: the third shows the play page, with the look speed at its top.
         UiScreen screen = settings.screen!;
+        Push(GamepadButton.DPadDown);
+        Assert.Equal("Tab0", FocusedName(screen));
+        Push(GamepadButton.DPadRight);
+        Assert.Equal("Tab1", FocusedName(screen));
+        Push(GamepadButton.DPadRight);
+        Assert.Equal("Tab2", FocusedName(screen));
+        Push(GamepadButton.South);
+        Assert.Equal(2, settings.Page);
+        Push(GamepadButton.DPadDown); // past the last tab into the page
         Push(GamepadButton.DPadDown);
         Push(GamepadButton.DPadDown);
         Assert.Equal("MouseSensitivityMore", FocusedName(screen));

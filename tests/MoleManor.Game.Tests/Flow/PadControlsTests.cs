@@ -2,6 +2,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 using MoleManor.Publisher.Ads;
 using MoleManor.Scenes;
 
@@ -23,6 +24,34 @@ public sealed class PadControlsTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     private ScriptedInputDevice Pad => (ScriptedInputDevice)_host.Devices.Input;
+
+    [Theory]
+    [InlineData(GamepadButton.South, true)]
+    [InlineData(GamepadButton.RightTrigger, false)]
+    public void ToggledDiggingAndFlyingGoOnAfterThePressUntilTheNext(GamepadButton button, bool jetpack)
+    {
+        GameSettings before = GameSettings.Current;
+        GameSettings.MakeCurrent(new GameSettings { toggleDig = true, toggleJetpack = true });
+        try
+        {
+            InputManager input = InputManager.Instance!;
+            bool On() => jetpack ? input.isJumping : input.isDigging;
+            Pad.Press(button);
+            _host.RunFrames(1);
+            Pad.Release(button);
+            _host.RunFrames(3);
+            Assert.True(On(), "on after one press");
+            Pad.Press(button);
+            _host.RunFrames(1);
+            Pad.Release(button);
+            _host.RunFrames(1);
+            Assert.False(On(), "off after the next");
+        }
+        finally
+        {
+            GameSettings.MakeCurrent(before);
+        }
+    }
 
     [Theory]
     [InlineData(GamepadButton.South, true, false, false)]

@@ -29,7 +29,15 @@ public sealed class SettingsTests : IDisposable
             musicVolume = 0.3f,
             effectsVolume = 0f,
             detectorVolume = 0.8f,
-            fullScreen = true,
+            windowMode = WindowMode.Fullscreen,
+            windowWidth = 1600,
+            windowHeight = 900,
+            vsync = false,
+            frameCap = 144,
+            renderScale = 0.7f,
+            toggleDig = true,
+            toggleJetpack = true,
+            pauseWhenUnfocused = false,
             captions = true,
             shadows = true,
             ticks = false,
@@ -42,14 +50,33 @@ public sealed class SettingsTests : IDisposable
         s.Save(new PreferenceStore(path));
 
         GameSettings back = GameSettings.Load(new PreferenceStore(path), captionsByDefault: false);
-        Assert.Equal((1.7f, true, 85f, 0.3f, 0f, 0.8f, true, true, true),
-            (back.mouseSensitivity, back.invertY, back.fieldOfView, back.musicVolume, back.effectsVolume, back.detectorVolume, back.fullScreen, back.captions, back.shadows));
+        Assert.Equal((1.7f, true, 85f, 0.3f, 0f, 0.8f, true, true),
+            (back.mouseSensitivity, back.invertY, back.fieldOfView, back.musicVolume, back.effectsVolume, back.detectorVolume, back.captions, back.shadows));
+        Assert.Equal((WindowMode.Fullscreen, 1600, 900, false, 144, 0.7f),
+            (back.windowMode, back.windowWidth, back.windowHeight, back.vsync, back.frameCap, back.renderScale));
+        Assert.Equal((true, true, false), (back.toggleDig, back.toggleJetpack, back.pauseWhenUnfocused));
         Assert.Equal((false, 0.3f), (back.ticks, back.tickVolume));
         Assert.Equal(Key.LeftShift, back.KeyOf(Action("jetpack")));
         Assert.Equal(Key.G, back.KeyOf(Action("dig")));
         Assert.Equal(GamepadButton.RightStick, back.PadOf(Action("map")));
         Assert.Equal(Key.Q, back.KeyOf(Action("detector")));
         Assert.Equal(Key.B, back.KeyOf(Action("backpack")));
+    }
+
+    [Theory]
+    [InlineData(1, WindowMode.Borderless)]
+    [InlineData(0, WindowMode.Windowed)]
+    public void AStoreFromBeforeTheWindowModesKeepsItsFullScreen(int fullScreen, WindowMode mode)
+    {
+        string path = GameTestHost.NewPreferencesPath();
+        var old = new PreferenceStore(path);
+        old.SetInt("Settings_FullScreen", fullScreen);
+        GameSettings s = GameSettings.Load(old, false);
+        Assert.Equal(mode, s.windowMode);
+
+        s.Save(old);
+        Assert.False(old.HasKey("Settings_FullScreen"));
+        Assert.Equal(mode, GameSettings.Load(new PreferenceStore(path), false).windowMode);
     }
 
     [Fact]
@@ -73,6 +100,14 @@ public sealed class SettingsTests : IDisposable
         { "Settings_MusicVolume", 1.5f },
         { "Settings_InvertY", 7 },
         { "Settings_FullScreen", "yes" },
+        { "Settings_WindowMode", "Sideways" },
+        { "Settings_WindowMode", "7" },
+        { "Settings_WindowSize", "huge" },
+        { "Settings_WindowSize", "100000x20" },
+        { "Settings_FrameCap", 75 },
+        { "Settings_RenderScale", 0.2f },
+        { "Settings_VSync", 3 },
+        { "Settings_PauseWhenUnfocused", "no" },
         { "Settings_Ticks", 2 },
         { "Settings_TickVolume", -0.5f },
         { "Settings_TickVolume", "loud" },
@@ -99,8 +134,10 @@ public sealed class SettingsTests : IDisposable
         GameSettings s = GameSettings.Load(store, captionsByDefault: false);
 
         var shipped = new GameSettings();
-        Assert.Equal((shipped.fieldOfView, shipped.mouseSensitivity, shipped.musicVolume, shipped.invertY, shipped.fullScreen, shipped.ticks, shipped.tickVolume),
-            (s.fieldOfView, s.mouseSensitivity, s.musicVolume, s.invertY, s.fullScreen, s.ticks, s.tickVolume));
+        Assert.Equal((shipped.fieldOfView, shipped.mouseSensitivity, shipped.musicVolume, shipped.invertY, shipped.windowMode, shipped.ticks, shipped.tickVolume),
+            (s.fieldOfView, s.mouseSensitivity, s.musicVolume, s.invertY, s.windowMode, s.ticks, s.tickVolume));
+        Assert.Equal((shipped.windowWidth, shipped.windowHeight, shipped.frameCap, shipped.renderScale, shipped.vsync, shipped.pauseWhenUnfocused),
+            (s.windowWidth, s.windowHeight, s.frameCap, s.renderScale, s.vsync, s.pauseWhenUnfocused));
         foreach (ControlAction a in ControlAction.All)
         {
             Assert.Equal(a.Key, s.KeyOf(a));

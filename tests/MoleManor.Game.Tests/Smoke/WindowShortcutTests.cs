@@ -5,11 +5,12 @@ namespace MoleManor.Game.Tests.Smoke;
 public sealed class WindowShortcutTests
 {
     [XdotoolFact]
-    public void F11FillsTheScreen()
+    public void F11FillsTheScreenAndTheSettingFollows()
     {
         using VirtualDisplay display = VirtualDisplay.Start(1280, 720);
         string profile = Path.Combine(Path.GetTempPath(), "molemanor-smoke", "profile-" + Guid.NewGuid().ToString("N"));
         GameRun? run = null;
+        string? savedMode = null;
         var game = new Thread(() => run = GameRun.Start(display.Name,
             "--windowed", "800x600", "--frames", "300", "--screenshot", "{folder}/f11.png", "--profile", profile));
         game.Start();
@@ -28,6 +29,9 @@ public sealed class WindowShortcutTests
         finally
         {
             game.Join();
+            string store = Path.Combine(profile, DesktopHost.PreferencesFileName);
+            if (File.Exists(store))
+                savedMode = new MoleManor.Engine.Storage.PreferenceStore(store).GetString("Settings_WindowMode");
             if (Directory.Exists(profile))
                 Directory.Delete(profile, recursive: true);
         }
@@ -37,6 +41,8 @@ public sealed class WindowShortcutTests
             Assert.True(run.ExitCode == 0, run.ToString());
             PngImage shot = PngImage.Load(Path.Combine(run.Folder, "f11.png"));
             Assert.Equal((1280, 720), (shot.Width, shot.Height));
+            // 设置 shows what F11 did, and the next start opens the same way.
+            Assert.Equal("Borderless", savedMode);
         }
     }
 
