@@ -32,6 +32,9 @@ public static class Input
     /// <summary>True while the window has the keyboard and mouse (see <see cref="InputState.WindowFocused"/>).</summary>
     public static bool WindowFocused => State.WindowFocused;
 
+    /// <summary>True once the pad was the last thing touched (see <see cref="InputState.UsingGamepad"/>); false without a host.</summary>
+    public static bool UsingGamepad => EngineHost.HasCurrent && State.UsingGamepad;
+
     public static bool CursorLocked
     {
         get => State.CursorLocked;

@@ -55,6 +55,12 @@ public sealed class InputState
     public bool GamepadConnected => _current.GamepadConnected;
 
     /// <summary>
+    /// True once the pad was the last thing the player touched (a button or a stick pushed past half
+    /// way), false again at the next key, mouse button or mouse motion: on-screen hints follow it.
+    /// </summary>
+    public bool UsingGamepad { get; private set; }
+
+    /// <summary>
     /// True while the window has the keyboard and mouse, as of this frame's input sample (false after the
     /// player switched to another program). Always true on a host without a real window.
     /// </summary>
@@ -85,6 +91,20 @@ public sealed class InputState
             _cursorLocked = value;
         }
     }
+
+    // Before the bindings copy pad buttons onto keys: the device's own keys and buttons tell who played.
+    private void NoteDeviceInUse()
+    {
+        if (Array.IndexOf(_current.GamepadButtons, true) >= 0 && !SameButtons(_current.GamepadButtons, _previous.GamepadButtons)
+            || _current.LeftStick.SqrMagnitude > 0.25f || _current.RightStick.SqrMagnitude > 0.25f)
+            UsingGamepad = true;
+        else if (Array.IndexOf(_current.Keys, true) >= 0 && !SameButtons(_current.Keys, _previous.Keys)
+            || Array.IndexOf(_current.MouseButtons, true) >= 0 && !SameButtons(_current.MouseButtons, _previous.MouseButtons)
+            || _current.PointerDelta.SqrMagnitude > 4f)
+            UsingGamepad = false;
+    }
+
+    private static bool SameButtons(bool[] a, bool[] b) => a.AsSpan().SequenceEqual(b);
 
     internal void Sample(IInputDevice device, IWindowDevice window, float realDelta)
     {
@@ -123,6 +143,7 @@ public sealed class InputState
             if (IsRecentring(_current.PointerDelta))
                 _current.PointerDelta = default;
         }
+        NoteDeviceInUse();
         ApplyKeyBindings(_current);
         ApplyGamepadBindings(_current);
         MousePosition = new Vec2(_current.PointerPosition.x, window.Height - _current.PointerPosition.y);

@@ -1,6 +1,7 @@
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 
 namespace MoleManor.Game.Hud;
 
@@ -16,16 +17,16 @@ public sealed class StarterGoals : Behaviour
     public const string TITLE = "新手目标";
     public const string ALL_DONE_TIP = "新手目标完成！越深的宝藏越值钱";
 
-    /// <summary>One goal: its line on the list and the tip that says how to do it.</summary>
+    /// <summary>One goal: its line on the list and the tip that says how to do it (keys as <see cref="KeyHints"/> templates).</summary>
     public sealed record Goal(string Id, string Text, string Tip);
 
     // The tips stay short: the banner then keeps clear of the readouts in the top corners.
     public static readonly Goal[] Goals =
     {
-        new("detector", "打开探测器 (F)", "按 F 打开探测器"),
+        new("detector", "打开探测器 ({detector})", "按 {detector} 打开探测器"),
         new("beep", "跟着哔声找宝藏", "对准地面：信号强度越大，宝藏越近"),
-        new("dig", "往下挖 (按住左键)", "哔声越多越近，按住左键往下挖"),
-        new("collect", "收集矿物 (E)", "看到矿物后对准它，按 E 收集"),
+        new("dig", "往下挖 (按住{dig})", "哔声越多越近，按住{dig}往下挖"),
+        new("collect", "收集矿物 ({collect})", "看到矿物后对准它，按 {collect} 收集"),
         new("sell", "到商人摊位出售", "去北边商人的摊位卖掉宝藏"),
         new("upgrade", "在工作台买一个升级", "去北边的工作台买一个升级"),
     };
@@ -133,7 +134,7 @@ public sealed class StarterGoals : Behaviour
             _aimTipShown = true;
             if (current != BEEP_GOAL)
             {
-                TipManager.Show(Goals[BEEP_GOAL].Tip, true);
+                TipManager.Show(KeyHints.Format(Goals[BEEP_GOAL].Tip), true);
                 _nextTipAt = now + AIM_TIP_SECONDS;
                 return;
             }
@@ -141,7 +142,7 @@ public sealed class StarterGoals : Behaviour
         if (current != _shownGoal)
         {
             _shownGoal = current;
-            TipManager.Show(current < 0 ? ALL_DONE_TIP : Goals[current].Tip, true);
+            TipManager.Show(current < 0 ? ALL_DONE_TIP : KeyHints.Format(Goals[current].Tip), true);
         }
         if (current < 0)
             Enabled = false;
@@ -186,7 +187,7 @@ public sealed class StarterGoals : Behaviour
         float line = size * 1.35f;
         float width = overlay.MeasureText(TITLE, size).x;
         for (int i = 0; i < Goals.Length; i++)
-            width = MathF.Max(width, overlay.MeasureText("✓ " + Goals[i].Text, size).x);
+            width = MathF.Max(width, overlay.MeasureText(KeyHints.Format(Goals[i].Text), size).x + overlay.MeasureText("✓ ", size).x);
         float pad = size * 0.6f;
         float right = overlay.ScreenWidth - overlay.ScreenHeight * 0.028f;
         float x = right - width - pad;
@@ -198,7 +199,10 @@ public sealed class StarterGoals : Behaviour
         {
             bool isDone = (done & (1 << i)) != 0;
             Color4 color = isDone ? DoneColor : i == current ? CurrentColor : OpenColor;
-            overlay.DrawText((isDone ? "✓ " : "□ ") + Goals[i].Text, new Vec2(x, y + line * (i + 1)), size, color);
+            Vec2 at = new(x, y + line * (i + 1));
+            string mark = isDone ? "✓ " : "□ ";
+            overlay.DrawText(mark, at, size, color);
+            overlay.DrawText(KeyHints.Format(Goals[i].Text), new Vec2(at.x + overlay.MeasureText(mark, size).x, at.y), size, color);
         }
     }
 

@@ -33,8 +33,7 @@ public sealed class TriggerUI : Behaviour
     private Collider? _zone;
     private SceneObject? _player;
     private bool _wasInside;
-    private Key _promptKey = Key.None;
-    private string _promptText = string.Empty;
+    private string? _promptTemplate;
 
     /// <summary>True while the player's centre is inside the zone (tested every frame, so no arrival is missed).</summary>
     public bool PlayerInside { get; private set; }
@@ -43,20 +42,16 @@ public sealed class TriggerUI : Behaviour
     public bool PromptShowing => openAction is not null && PlayerInside && ui.Exists() && !ui.ActiveSelf
         && !UiScreen.AnyOpen && !GameManager.GamePaused && !LoadingManager.ScreenShown;
 
-    /// <summary>The prompt as it reads now, with the player's key for <see cref="openAction"/>.</summary>
+    /// <summary>The prompt as it reads now, with the player's key (or pad button) for <see cref="openAction"/>.</summary>
     public string PromptText
     {
         get
         {
             if (openAction is null)
                 return string.Empty;
-            Key key = GameSettings.Current.KeyOf(openAction);
-            if (key != _promptKey || _promptText.Length == 0)
-            {
-                _promptKey = key;
-                _promptText = string.Format(prompt, ControlAction.KeyName(key));
-            }
-            return _promptText;
+            if (_promptTemplate is null)
+                _promptTemplate = string.Format(prompt, "{" + openAction.Id + "}");
+            return KeyHints.Format(_promptTemplate);
         }
     }
 

@@ -1,5 +1,6 @@
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 
 namespace MoleManor.Game.Player;
 
@@ -11,7 +12,8 @@ namespace MoleManor.Game.Player;
 public sealed class ControlsHint : Behaviour
 {
     public const string SHOWN_KEY = "ControlsHintShown";
-    public const string DEFAULT_TEXT = "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · E 收集 · F 探测器开关 · B 背包 · M 地图 · Esc 暂停";
+    /// <summary>The desktop hint, its keys (or pad buttons) read from the bindings: "WASD 移动 · 鼠标 视角 · 左键 挖掘 …" as shipped.</summary>
+    public const string DEFAULT_TEXT = "{move} 移动 · {look} 视角 · {dig} 挖掘 · {strike} 攻击 · {jetpack} 喷气背包 · {collect} 收集 · {detector} 探测器开关 · {backpack} 背包 · {map} 地图 · {pause} 暂停";
 
     public const string TOUCH_TEXT = "左摇杆 移动 · 右侧滑动 视角 · 挖 挖掘 · 攻击 · 飞 喷气背包 · 背包 · 地图 · 暂停";
 
@@ -70,7 +72,7 @@ public sealed class ControlsHint : Behaviour
             return;
         float left = showSeconds - (float)(Time.RealElapsed - _shownAt);
         float alpha = fadeSeconds > 0f ? Mathf.Clamp01(left / fadeSeconds) : 1f;
-        string text = InputManager.Instance?.currentPlatform == InputManager.Platform.Mobile ? touchText : hintText;
+        string text = InputManager.Instance?.currentPlatform == InputManager.Platform.Mobile ? touchText : KeyHints.Format(hintText);
         float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * textScale));
         float room = overlay.ScreenWidth * widthShare;
         (string first, string? second) = Lines(text, overlay.MeasureText(text, size).x > room);

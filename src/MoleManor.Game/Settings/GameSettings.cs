@@ -70,6 +70,9 @@ public sealed class GameSettings
     /// <summary>The 3D scene's share of the window's resolution (0.5 … 1; the HUD is always sharp): slow machines draw fewer pixels.</summary>
     public float renderScale = 1f;
 
+    /// <summary>Moves at every change of a key or pad button (the hints on screen are made again then).</summary>
+    public int BindingsVersion { get; private set; }
+
     private readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GamepadButton?> _pads = new(StringComparer.Ordinal);
 
@@ -123,6 +126,7 @@ public sealed class GameSettings
             }
         }
         _keys[action.Id] = key;
+        BindingsVersion++;
         return true;
     }
 
@@ -141,6 +145,7 @@ public sealed class GameSettings
             }
         }
         _pads[action.Id] = button;
+        BindingsVersion++;
         return true;
     }
 
@@ -170,6 +175,7 @@ public sealed class GameSettings
         foreach (ControlAction a in ControlAction.All)
         {
             _keys[a.Id] = a.Key;
+            BindingsVersion++;
             _pads[a.Id] = a.Pad;
         }
     }
@@ -250,6 +256,7 @@ public sealed class GameSettings
                 continue;
             Log.Warning("Settings: {0} is set for more than one action; {1} goes back to {2}", ControlAction.KeyName(key), a.Id, ControlAction.KeyName(a.Key));
             _keys[a.Id] = a.Key;
+            BindingsVersion++;
             any = true;
         }
         return any;
@@ -278,6 +285,7 @@ public sealed class GameSettings
                 {
                     Log.Warning("Settings: pad button {0} is set for more than one action; {1} goes back to {2}", ControlAction.ButtonName(button), a.Id, ControlAction.ButtonName(a.Pad));
                     _pads[a.Id] = a.Pad;
+                    BindingsVersion++;
                     any = true;
                     break;
                 }

@@ -8,6 +8,7 @@ using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
+using MoleManor.Game.Settings;
 using MoleManor.Game.Terrain;
 
 namespace MoleManor.Scenes;
@@ -22,6 +23,8 @@ public static partial class GameScenes
 
     // The spawner, before the terrain: the terrain asks it to stock each chunk while it builds them.
     // Its link to the terrain is set by the terrain part, in the same build batch.
+    private const string CollectCaption = "收集 ({collect})";
+
     static partial void AddMinerals(SceneContext scene)
     {
         var spawner = new SceneObject("MineralManager", scene.Host).AddComponent<MineralManager>();
@@ -86,8 +89,14 @@ public static partial class GameScenes
         // With touch controls it sits on their canvas, over the look stick's area, or that would take its taps.
         bool touch = scene.Host.Options.TouchControls;
         SceneObject buttonParent = touch && scene.Input?.mobileControls is SceneObject controls ? controls : hud;
-        Button collect = SceneUi.Button(buttonParent, "CollectButton", touch ? "收集" : "收集 (E)", new Vec2(0.5f, 0.5f), CollectButtonPosition, new Vec2(300, 100), 44);
+        Button collect = SceneUi.Button(buttonParent, "CollectButton", touch ? "收集" : KeyHints.Format(CollectCaption), new Vec2(0.5f, 0.5f), CollectButtonPosition, new Vec2(300, 100), 44);
         detector.collectButton = collect;
+        if (!touch)
+        {
+            KeyHintLabel hint = collect.SceneObject.AddComponent<KeyHintLabel>();
+            hint.label = collect.SceneObject.GetComponentInChildren<Label>();
+            hint.template = CollectCaption;
+        }
         if (touch)
             detector.collectKey = Key.None;
 

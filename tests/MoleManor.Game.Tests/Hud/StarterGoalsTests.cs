@@ -7,6 +7,7 @@ using MoleManor.Game.CameraDirection;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 using MoleManor.Publisher.Ads;
 using MoleManor.Scenes;
 
@@ -56,9 +57,9 @@ public sealed class StarterGoalsTests : IDisposable
             // listen is said first all the same, then the next goal.
             host.Advance(2f, Frame);
             Assert.True(goals.IsDone("detector") && goals.IsDone("beep"));
-            Assert.Equal(StarterGoals.Goals[1].Tip, Tip);
+            Assert.Equal(KeyHints.Format(StarterGoals.Goals[1].Tip), Tip);
             host.Advance(5f, Frame);
-            Assert.Equal(StarterGoals.Goals[2].Tip, Tip);
+            Assert.Equal(KeyHints.Format(StarterGoals.Goals[2].Tip), Tip);
             Assert.True(ListDrawn(host));
 
             // A dig with the left button.
@@ -68,13 +69,13 @@ public sealed class StarterGoalsTests : IDisposable
             keys.Release(MouseButton.Left);
             host.RunFrames(2, Frame);
             Assert.True(goals.IsDone("dig"));
-            Assert.Equal(StarterGoals.Goals[3].Tip, Tip);
+            Assert.Equal(KeyHints.Format(StarterGoals.Goals[3].Tip), Tip);
 
             DataManager data = DataManager.Instance!;
             Assert.True(data.TryAddMineral("煤块", 12));
             host.RunFrames(2, Frame);
             Assert.True(goals.IsDone("collect"));
-            Assert.Equal(StarterGoals.Goals[4].Tip, Tip);
+            Assert.Equal(KeyHints.Format(StarterGoals.Goals[4].Tip), Tip);
             Assert.False(goals.IsDone("sell"));
         }
 
@@ -84,16 +85,16 @@ public sealed class StarterGoalsTests : IDisposable
             StarterGoals goals = SceneObject.FindFirstOfType<StarterGoals>()!;
             Assert.Equal(0b1111, goals.done);
             host.Advance(2f, Frame);
-            Assert.Equal(StarterGoals.Goals[1].Tip, Tip);
+            Assert.Equal(KeyHints.Format(StarterGoals.Goals[1].Tip), Tip);
             host.Advance(5f, Frame);
-            Assert.Equal(StarterGoals.Goals[4].Tip, Tip);
+            Assert.Equal(KeyHints.Format(StarterGoals.Goals[4].Tip), Tip);
 
             DataManager data = DataManager.Instance!;
             data.AddCoins(12);
             data.ClearInventory();
             host.RunFrames(2, Frame);
             Assert.True(goals.IsDone("sell"));
-            Assert.Equal(StarterGoals.Goals[5].Tip, Tip);
+            Assert.Equal(KeyHints.Format(StarterGoals.Goals[5].Tip), Tip);
 
             data.SetUpgradeLevel("battery", 2);
             host.RunFrames(2, Frame);
@@ -109,7 +110,7 @@ public sealed class StarterGoalsTests : IDisposable
             host.Advance(3f, Frame);
             Assert.False(SceneObject.FindFirstOfType<StarterGoals>()!.Enabled);
             Assert.False(ListDrawn(host));
-            Assert.NotEqual(StarterGoals.Goals[1].Tip, Tip);
+            Assert.NotEqual(KeyHints.Format(StarterGoals.Goals[1].Tip), Tip);
         }
     }
 

@@ -5,6 +5,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
 using MoleManor.Game.Player;
+using MoleManor.Game.Settings;
 using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Player;
@@ -13,7 +14,7 @@ namespace MoleManor.Game.Tests.Player;
 public sealed class ControlsHintTests
 {
     [Theory]
-    [InlineData(false, ControlsHint.DEFAULT_TEXT)]
+    [InlineData(false, "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · E 收集 · F 探测器开关 · B 背包 · M 地图 · Esc 暂停")]
     [InlineData(true, ControlsHint.TOUCH_TEXT)]
     public void TheHintNamesTheControlsInUseAndCoversNeitherHandNorStick(bool touch, string expected)
     {
@@ -108,7 +109,7 @@ public sealed class ControlsHintTests
     }
 
     private static bool IsHintLine(DrawCall c) =>
-        c.Kind == "text" && c.Text is { Length: > 6 } t && ControlsHint.DEFAULT_TEXT.StartsWith(t, StringComparison.Ordinal);
+        c.Kind == "text" && c.Text is { Length: > 6 } t && KeyHints.Format(ControlsHint.DEFAULT_TEXT).StartsWith(t, StringComparison.Ordinal);
 
     // Highest screen row (pixels from the top) of a world box's corners in front of the camera.
     private static float ScreenTop(Camera camera, Bounds b, int height)

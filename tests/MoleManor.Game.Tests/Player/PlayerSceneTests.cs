@@ -7,6 +7,7 @@ using MoleManor.Engine.Storage;
 using MoleManor.Game.Economy;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
+using MoleManor.Game.Settings;
 using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Player;
@@ -109,7 +110,7 @@ public sealed class PlayerSceneTests
 
     // The hint's first line (it wraps onto two lines at the manor's width).
     private static bool IsHint(DrawCall c) =>
-        c.Kind == "text" && c.Text is { Length: > 6 } t && ControlsHint.DEFAULT_TEXT.StartsWith(t, StringComparison.Ordinal);
+        c.Kind == "text" && c.Text is { Length: > 6 } t && KeyHints.Format(ControlsHint.DEFAULT_TEXT).StartsWith(t, StringComparison.Ordinal);
 
     [Fact]
     public void TheControlsHintShowsInTheFirstGameOnly()

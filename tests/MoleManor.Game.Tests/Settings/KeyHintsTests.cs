@@ -1,0 +1,69 @@
+using MoleManor.Engine.Core;
+using MoleManor.Engine.Hosting;
+using MoleManor.Engine.Input;
+using MoleManor.Engine.Maths;
+using MoleManor.Engine.UI;
+using MoleManor.Game.Economy;
+using MoleManor.Game.Minerals;
+using MoleManor.Game.Settings;
+using MoleManor.Scenes;
+
+namespace MoleManor.Game.Tests.Settings;
+
+/// <summary>The key hints on screen follow the bindings and the device the player touched last.</summary>
+public sealed class KeyHintsTests : IDisposable
+{
+    private readonly GameSettings _before = GameSettings.Current;
+    private readonly EngineHost _host;
+
+    public KeyHintsTests()
+    {
+        GameSettings.MakeCurrent(new GameSettings());
+        _host = GameTestHost.Create();
+        GameScenes.Register(_host);
+        _host.Scenes.LoadImmediately(GameScenes.Game);
+        _host.RunFrames(2);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameSettings.MakeCurrent(_before);
+    }
+
+    private ScriptedInputDevice Devices => (ScriptedInputDevice)_host.Devices.Input;
+
+    private (string Collect, string Backpack) Shown()
+    {
+        Button collect = SceneObject.FindFirstOfType<MineralDetector>()!.collectButton!;
+        collect.SceneObject.SetActive(true); // as when a mineral is in front
+        _host.RunFrames(1);
+        string backpack = SceneObject.FindFirstOfType<InventoryButton>()!.keyHintText!.Text;
+        return (UiFactory.ButtonLabel(collect)!.Text, backpack);
+    }
+
+    [Fact]
+    public void AMovedKeyAndAPickedUpPadShowInTheHints()
+    {
+        Assert.Equal(("收集 (E)", "(B)"), Shown());
+        Assert.StartsWith("WASD 移动 · 鼠标 视角", KeyHints.Format(MoleManor.Game.Player.ControlsHint.DEFAULT_TEXT), StringComparison.Ordinal);
+
+        GameSettings s = GameSettings.Current;
+        Assert.True(s.TryBindKey(ControlAction.Find("collect")!, Key.G, out _));
+        Assert.True(s.TryBindKey(ControlAction.Find("forward")!, Key.I, out _));
+        GameSettings.NotifyChanged();
+        Assert.Equal(("收集 (G)", "(B)"), Shown());
+        Assert.StartsWith("I/A/S/D 移动", KeyHints.Format(MoleManor.Game.Player.ControlsHint.DEFAULT_TEXT), StringComparison.Ordinal);
+
+        // The pad's stick pushed: the hints name its buttons until the mouse moves again.
+        Devices.LeftStick = new Vec2(0f, 1f);
+        _host.RunFrames(1);
+        Devices.LeftStick = Vec2.Zero;
+        Assert.Equal(("收集 (X)", "(Y)"), Shown());
+        Assert.StartsWith("左摇杆 移动 · 右摇杆 视角 · RT 挖掘", KeyHints.Format(MoleManor.Game.Player.ControlsHint.DEFAULT_TEXT), StringComparison.Ordinal);
+
+        Devices.MoveBy(new Vec2(30f, 0f));
+        _host.RunFrames(1);
+        Assert.Equal(("收集 (G)", "(B)"), Shown());
+    }
+}
