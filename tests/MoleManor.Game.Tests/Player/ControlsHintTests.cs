@@ -67,20 +67,19 @@ public sealed class ControlsHintTests
         for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
             host.RunFrames(1, 0.05f);
         var device = (RecordingRenderDevice)host.Devices.Renderer;
-        static bool IsHint(DrawCall c) => c.Kind == "text" && c.Text is { Length: > 6 } t && ControlsHint.DEFAULT_TEXT.StartsWith(t, StringComparison.Ordinal);
 
         host.Advance(15f, 0.05f);
         Assert.True(MoleManor.Game.CameraDirection.CameraManager.Instance!.IsPlaying());
-        Assert.DoesNotContain(device.Calls, IsHint);
+        Assert.DoesNotContain(device.Calls, IsHintLine);
 
         var keys = (ScriptedInputDevice)host.Devices.Input;
         keys.Press(Key.Space);
         host.RunFrames(1, 0.05f);
         keys.Release(Key.Space);
         host.Advance(1f, 0.05f);
-        Assert.Contains(device.Calls, IsHint);
+        Assert.Contains(device.Calls, IsHintLine);
         host.Advance(15f, 0.25f);
-        Assert.DoesNotContain(device.Calls, IsHint);
+        Assert.DoesNotContain(device.Calls, IsHintLine);
     }
 
     [Fact]
