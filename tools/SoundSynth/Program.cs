@@ -11,7 +11,7 @@ foreach (string name in Sounds.Names)
     string path = Path.Combine(folder, name + ".wav");
     byte[] bytes = WavReader.Encode(clip);
     File.WriteAllBytes(path, bytes);
-    Console.WriteLine($"{name,-8} {clip.Length,7:F3} s  {bytes.Length / 1024.0,8:F1} KiB  {path}");
+    Console.WriteLine($"{name,-16} {clip.Length,7:F3} s  {bytes.Length / 1024.0,8:F1} KiB  {path}");
 }
 return 0;
 

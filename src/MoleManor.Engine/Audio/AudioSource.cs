@@ -11,7 +11,7 @@ public sealed class AudioSource : Component
     private int _voice;
     private float _volume = 1f;
     private float _pitch = 1f;
-    private readonly List<(int Voice, float Scale)> _oneShots = new();
+    private readonly List<(int Voice, float Scale, float PitchScale)> _oneShots = new();
 
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
@@ -29,7 +29,7 @@ public sealed class AudioSource : Component
             AudioSystem audio = Audio;
             if (_voice != 0)
                 audio.Device.SetVolume(_voice, _volume * audio.MasterVolume);
-            foreach ((int voice, float scale) in _oneShots)
+            foreach ((int voice, float scale, _) in _oneShots)
                 audio.Device.SetVolume(voice, _volume * scale * audio.MasterVolume);
         }
     }
@@ -46,8 +46,8 @@ public sealed class AudioSource : Component
             AudioSystem audio = Audio;
             if (_voice != 0)
                 audio.Device.SetPitch(_voice, value);
-            foreach ((int voice, _) in _oneShots)
-                audio.Device.SetPitch(voice, value);
+            foreach ((int voice, _, float pitchScale) in _oneShots)
+                audio.Device.SetPitch(voice, value * pitchScale);
         }
     }
 
@@ -72,19 +72,20 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         StopMainVoice();
-        foreach ((int voice, _) in _oneShots)
+        foreach ((int voice, _, _) in _oneShots)
             Audio.Stop(voice);
         _oneShots.Clear();
     }
 
-    /// <summary>Plays clip once, mixed over whatever plays, at Volume x volumeScale.</summary>
-    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    /// <summary>Plays clip once, mixed over whatever plays, at Volume x volumeScale and Pitch x pitchScale.</summary>
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f, float pitchScale = 1f)
     {
         if (clip is null)
             return;
         DropFinishedOneShots();
         float scale = Math.Clamp(volumeScale, 0f, 1f);
-        _oneShots.Add((Audio.Play(clip, Name, _volume * scale, _pitch, loop: false, oneShot: true), scale));
+        float pitch = pitchScale > 0f ? pitchScale : 1f;
+        _oneShots.Add((Audio.Play(clip, Name, _volume * scale, _pitch * pitch, loop: false, oneShot: true), scale, pitch));
     }
 
     protected override void OnEnable()
@@ -103,7 +104,7 @@ public sealed class AudioSource : Component
 
     private bool AnyOneShotPlaying()
     {
-        foreach ((int voice, _) in _oneShots)
+        foreach ((int voice, _, _) in _oneShots)
         {
             if (Audio.IsPlaying(voice))
                 return true;

@@ -168,6 +168,7 @@ public sealed class AIManager : Behaviour
         Vec3 point = spawnPoint.Transform.Position;
         warningBurst?.Play(point, warningLeadTime + 0.5f);
         CameraShake.Main?.Shake(warningLeadTime, CameraShake.RUMBLE);
+        AudioManager.Instance?.PlayMoleRumble(warningLeadTime + 0.5f);
         if (player.Exists())
             ToastUI.Instance?.ShowMessage(string.Format(WARNING_CAPTION, DirectionName(player.Transform.Position, point)));
         yield return Wait.Seconds(warningLeadTime);
@@ -193,6 +194,7 @@ public sealed class AIManager : Behaviour
             aiObject.Transform.SetPositionAndRotation(spawn.Position, spawn.Rotation);
             aiStateMachine?.ResetState();
             aiObject.SetActive(true);
+            AudioManager.Instance?.PlayMoleRoar();
             TipManager.Instance?.ShowTip(REAPPEAR_TIP, true);
             return;
         }
@@ -207,6 +209,7 @@ public sealed class AIManager : Behaviour
             return;
         }
         aiObject = currentAI.Transform.GetChild(0).SceneObject;
+        AudioManager.Instance?.PlayMoleRoar();
         aiStateMachine = aiObject.GetComponent<AIStateMachine>();
         aiBaseData = aiObject.GetComponent<AIBaseData>();
         SetupCollisionIgnore();
@@ -240,6 +243,7 @@ public sealed class AIManager : Behaviour
     private IEnumerator<Wait> UndergroundEscapeRoutine()
     {
         isUndergroundEscaping = true;
+        AudioManager.Instance?.PlayMoleRumble(2f);
         Transform root = currentAI!.Transform;
         var colliders = new List<Collider>();
         currentAI.GetComponents(colliders);

@@ -100,6 +100,7 @@ public sealed class SellPanelController : Behaviour
         data.ClearInventory();
         GameEffects.Instance?.Sale(saleOrigin is not null && saleOrigin.SceneObject.IsAlive ? saleOrigin.Position : Transform.Position, sold);
         AudioManager.Instance?.PlaySaleSound(sold);
+        CoinPopup.Instance?.Show(sold);
         if (TipManager.Instance.Exists())
             TipManager.Instance.ShowTip("出售成功！", false);
         RefreshMineralList();

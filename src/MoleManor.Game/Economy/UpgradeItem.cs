@@ -1,4 +1,5 @@
 using System.Globalization;
+using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
@@ -128,12 +129,22 @@ public sealed class UpgradeItem : Behaviour
             if (IsShovel)
                 CheckAndUpdateShovelModel();
             UpdateUI();
+            Celebrate();
         }
         else
         {
             ShowOfferDialog();
         }
         AudioManager.Instance?.PlayCollectSound();
+    }
+
+    // The purchase answers at once: sparks round the player in the upgrade's colour and a flourish.
+    private static void Celebrate()
+    {
+        AudioManager.Instance?.PlayUpgradeSound();
+        SceneObject? player = SceneObject.FindWithTag("Player");
+        if (player is not null)
+            GameEffects.Instance?.Flourish(player.Transform.Position + Vec3.Up * 1.5f, GameEffects.COIN_COLOR);
     }
 
     // A full battery is not recharged and costs nothing.

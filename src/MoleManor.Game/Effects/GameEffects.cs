@@ -30,7 +30,7 @@ public sealed class GameEffects : Behaviour
     public int maxSaleCoins = 40;
 
     /// <summary>Exhaust puffs per second at full thrust.</summary>
-    public float exhaustRate = 60f;
+    public float exhaustRate = 90f;
 
     /// <summary>The HUD's coin label that sale coins fly into; none lets them fly up and fade.</summary>
     public UiRect? coinLabel;
@@ -41,6 +41,7 @@ public sealed class GameEffects : Behaviour
     public ParticleEmitter? clods;
     public ParticleEmitter? dust;
     public ParticleEmitter? sparks;
+    public ParticleEmitter? glints;
     public ParticleEmitter? coins;
     public ParticleEmitter? exhaust;
 
@@ -86,6 +87,22 @@ public sealed class GameEffects : Behaviour
         sparks.StartColor = Color4.White;
         sparks.EndColor = new Color4(1f, 0.5f, 0.2f, 0f);
 
+        // Glints float up slowly and twinkle out: a find, a purchase.
+        glints = Emitter("Glints", 160, Shaders.ParticleAdditive, 0.8f);
+        glints.LifetimeMin = 0.7f;
+        glints.LifetimeMax = 1.4f;
+        glints.Velocity = new Vec3(0f, 0.8f, 0f);
+        glints.VelocitySpread = new Vec3(1.6f, 1.2f, 1.6f);
+        glints.SpawnRadius = 0.3f;
+        glints.Gravity = -0.6f;
+        glints.Drag = 1.8f;
+        glints.SizeMin = 0.08f;
+        glints.SizeMax = 0.2f;
+        glints.EndSize = 0.2f;
+        glints.MaxSpin = 180f;
+        glints.StartColor = Color4.White;
+        glints.EndColor = new Color4(1f, 1f, 1f, 0f);
+
         coins = Emitter("Coins", 64, Shaders.Particle, 0.12f);
         coins.LifetimeMin = 0.8f;
         coins.LifetimeMax = 1.3f;
@@ -99,19 +116,19 @@ public sealed class GameEffects : Behaviour
         coins.StartColor = COIN_COLOR;
         coins.EndColor = new Color4(1f, 0.95f, 0.6f, 0.9f);
 
-        exhaust = Emitter("Exhaust", 160, Shaders.Particle, 1f);
-        exhaust.LifetimeMin = 0.35f;
-        exhaust.LifetimeMax = 0.7f;
-        exhaust.Velocity = new Vec3(0f, -3.5f, 0f);
-        exhaust.VelocitySpread = new Vec3(0.5f, 0.8f, 0.5f);
-        exhaust.SpawnRadius = 0.12f;
-        exhaust.Gravity = -1.5f;
+        exhaust = Emitter("Exhaust", 200, Shaders.Particle, 1f);
+        exhaust.LifetimeMin = 0.45f;
+        exhaust.LifetimeMax = 0.9f;
+        exhaust.Velocity = new Vec3(0f, -5f, 0f);
+        exhaust.VelocitySpread = new Vec3(0.6f, 1f, 0.6f);
+        exhaust.SpawnRadius = 0.15f;
+        exhaust.Gravity = -2f;
         exhaust.Drag = 2.5f;
-        exhaust.SizeMin = 0.15f;
-        exhaust.SizeMax = 0.25f;
-        exhaust.EndSize = 4f;
-        exhaust.StartColor = new Color4(1f, 0.75f, 0.45f, 0.7f);
-        exhaust.EndColor = new Color4(0.75f, 0.75f, 0.78f, 0f);
+        exhaust.SizeMin = 0.3f;
+        exhaust.SizeMax = 0.45f;
+        exhaust.EndSize = 3.5f;
+        exhaust.StartColor = new Color4(1f, 0.7f, 0.35f, 0.95f);
+        exhaust.EndColor = new Color4(0.7f, 0.7f, 0.74f, 0f);
     }
 
     private ParticleEmitter Emitter(string name, int capacity, string shader, float softness)
@@ -156,12 +173,30 @@ public sealed class GameEffects : Behaviour
         dust?.Emit((int)MathF.Round(digDust * scale), point, Shade(layer == GroundLayer.Grass ? SOIL_COLOR : earth, 1.5f));
     }
 
+    /// <summary>Earth thrown up all round a crater's rim (radius from the dug point) with a glint of sparks: a bigger shovel's first dig.</summary>
+    public void Rim(Vec3 point, float radius, GroundLayer layer)
+    {
+        if (clods is null)
+            return;
+        Color4 earth = LayerColor(layer);
+        const int count = 36;
+        for (int i = 0; i < count; i++)
+        {
+            float a = i * (MathF.PI * 2f / count);
+            Vec3 at = point + new Vec3(MathF.Cos(a) * radius, 0.05f, MathF.Sin(a) * radius);
+            clods.Emit(2, at, Shade(earth, Rng.Range(0.8f, 1.2f)), 0.8f);
+            if (i % 3 == 0)
+                sparks?.Emit(1, at, COIN_COLOR, 0.5f);
+        }
+    }
+
     /// <summary>A burst and sparkle in the rarity's colour where a mineral was collected.</summary>
     public void Collect(Vec3 point, MineralRarity rarity)
     {
         Color4 colour = RarityColor(rarity);
         int count = collectSparkles * (rarity == MineralRarity.Legendary ? 2 : 1);
-        sparks?.Emit(count, point, colour, 0.9f);
+        sparks?.Emit(count / 2, point, colour, 0.7f);
+        glints?.Emit(count, point, colour);
         dust?.Emit(4, point, Shade(colour, 0.9f).WithAlpha(0.6f));
     }
 
@@ -178,12 +213,12 @@ public sealed class GameEffects : Behaviour
     /// <summary>A ring of sparks round a point (the player at a purchase).</summary>
     public void Flourish(Vec3 at, Color4 colour)
     {
-        if (sparks is null)
+        if (glints is null)
             return;
         for (int i = 0; i < 24; i++)
         {
             float a = i * (MathF.PI * 2f / 24f);
-            sparks.Emit(1, at + new Vec3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.9f, colour, 0.8f);
+            glints.Emit(1, at + new Vec3(MathF.Cos(a), 0f, MathF.Sin(a)) * 0.9f, colour, 1.5f);
         }
     }
 

@@ -1,3 +1,6 @@
+using MoleManor.Game.Effects;
+using MoleManor.Game.Minerals;
+
 namespace MoleManor.Game.Hud;
 
 /// <summary>
@@ -52,6 +55,32 @@ public sealed class AudioManager : Behaviour
     public const string ROAR_NAME = "roar";
     public const string HIT_NAME = "hit";
 
+    /// <summary>The dig by the layer it cuts (grass, soil, rock, bedrock), each a set of takes.</summary>
+    public ClipVariety[] digTakes = Array.Empty<ClipVariety>();
+
+    /// <summary>Steps on the lawn and on gravel.</summary>
+    public ClipVariety? lawnSteps;
+    public ClipVariety? gravelSteps;
+
+    /// <summary>The pick-up chime by rarity (common, rare, legendary).</summary>
+    public ClipVariety[] pickupChimes = Array.Empty<ClipVariety>();
+
+    // The design's own clips (the dig for collecting, the purchase chime) and the sale and the upgrade
+    // flourish, each played with a little pitch variation so that no two in a row are the same samples.
+    private ClipVariety _collecting = new();
+    private ClipVariety _purchase = new();
+    private ClipVariety _sale = new();
+    private ClipVariety _upgrade = new();
+    private ClipVariety _roar = new();
+    private ClipVariety _hit = new();
+
+    /// <summary>The jetpack's hiss and the mole's rumble: loops on channels of their own, their gain following what drives them.</summary>
+    public AudioSource? jetpackSource;
+    public AudioSource? rumbleSource;
+
+    private float _rumbleUntil = float.NegativeInfinity;
+    private bool _jetpackCaptioned;
+
     protected override void OnCreate()
     {
         Instance = this;
@@ -69,6 +98,25 @@ public sealed class AudioManager : Behaviour
         tickClip = LoadClip(tickSetting.name);
         roarClip = LoadClip(ROAR_NAME);
         hitClip = LoadClip(HIT_NAME);
+        // One roar for the chase and for breaking out of the ground, a little different every time.
+        _roar = new ClipVariety(roarClip) { PitchSpread = 0.08f };
+        _hit = new ClipVariety(hitClip);
+
+        _collecting = new ClipVariety(digClip);
+        _purchase = new ClipVariety(collectClip);
+        digTakes = new[] { Takes("dig_grass_", 3), Takes("dig_soil_", 3), Takes("dig_rock_", 3), Takes("dig_bedrock_", 2) };
+        lawnSteps = Takes("step_lawn_", 3);
+        gravelSteps = Takes("step_gravel_", 3);
+        pickupChimes = new[] { new ClipVariety(LoadClip("pickup_common")), new ClipVariety(LoadClip("pickup_rare")), new ClipVariety(LoadClip("pickup_legendary")) };
+        _sale = new ClipVariety(LoadClip("sale"));
+        _upgrade = new ClipVariety(LoadClip("upgrade"));
+
+        jetpackSource = SceneObject.AddComponent<AudioSource>();
+        jetpackSource.Clip = LoadClip("jetpack");
+        jetpackSource.Loop = true;
+        rumbleSource = SceneObject.AddComponent<AudioSource>();
+        rumbleSource.Clip = LoadClip("mole_rumble");
+        rumbleSource.Loop = true;
 
         bgmSource.Clip = bgmClip;
         bgmSource.Loop = true;
@@ -103,52 +151,129 @@ public sealed class AudioManager : Behaviour
             bgmSource.Play();
     }
 
-    /// <summary>One dig sound; rapid digs overlap.</summary>
-    public void PlayDigSound(Effects.GroundLayer layer = Effects.GroundLayer.Soil)
+    private ClipVariety Takes(string prefix, int count)
     {
-        if (sfxSource.Exists() && digClip is not null)
-            sfxSource.PlayOneShot(digClip);
-        CaptionUI.Instance?.Say(CaptionUI.DIG);
+        var clips = new AudioClip?[count];
+        for (int i = 0; i < count; i++)
+            clips[i] = LoadClip(prefix + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return new ClipVariety(clips);
     }
 
-    /// <summary>Collecting a mineral: the dig sound, captioned as collecting.</summary>
-    public void PlayCollectPickup(Minerals.MineralRarity rarity)
+    /// <summary>
+    /// One dig sound in the voice of the layer it cuts (the design's "dig" clip where the layer has no
+    /// takes); rapid digs overlap and never repeat a take.
+    /// </summary>
+    public void PlayDigSound(GroundLayer layer = GroundLayer.Soil)
     {
-        if (sfxSource.Exists() && digClip is not null)
-            sfxSource.PlayOneShot(digClip);
-        CaptionUI.Instance?.Say(CaptionUI.COLLECT);
+        ClipVariety? takes = (int)layer < digTakes.Length && digTakes[(int)layer].Count > 0 ? digTakes[(int)layer] : null;
+        (takes ?? _collecting).PlayOn(sfxSource);
+        CaptionUI.Instance?.Say(CaptionUI.Dig(layer));
     }
 
-    /// <summary>A sale of amount coins: the coins pouring into the purse.</summary>
+    /// <summary>Collecting a mineral: the design's dig clip with the rarity's chime over it, captioned as collecting.</summary>
+    public void PlayCollectPickup(MineralRarity rarity)
+    {
+        _collecting.PlayOn(sfxSource);
+        if ((int)rarity < pickupChimes.Length)
+            pickupChimes[(int)rarity].PlayOn(sfxSource, 0.8f);
+        CaptionUI.Instance?.Say(CaptionUI.Collect(rarity));
+    }
+
+    /// <summary>A sale: coins pouring into the purse.</summary>
     public void PlaySaleSound(int amount)
     {
-        if (sfxSource.Exists() && collectClip is not null)
-            sfxSource.PlayOneShot(collectClip);
+        if (amount <= 0)
+            return;
+        _sale.PlayOn(sfxSource);
         CaptionUI.Instance?.Say(CaptionUI.SALE);
     }
 
     /// <summary>One purchase chime, on the effects channel at the dig settings' volume and pitch.</summary>
     public void PlayCollectSound()
     {
-        if (sfxSource.Exists() && collectClip is not null)
-            sfxSource.PlayOneShot(collectClip);
+        _purchase.PlayOn(sfxSource);
         CaptionUI.Instance?.Say(CaptionUI.PURCHASE);
     }
 
     /// <summary>The giant mole roars: it has seen the player and starts to chase.</summary>
     public void PlayRoar()
     {
-        if (sfxSource.Exists() && roarClip is not null)
-            sfxSource.PlayOneShot(roarClip);
+        _roar.PlayOn(sfxSource);
         CaptionUI.Instance?.Say(CaptionUI.ROAR);
     }
 
     /// <summary>A strike of the shovel lands on the giant mole.</summary>
     public void PlayStrikeHit()
     {
-        if (sfxSource.Exists() && hitClip is not null)
-            sfxSource.PlayOneShot(hitClip);
+        _hit.PlayOn(sfxSource);
         CaptionUI.Instance?.Say(CaptionUI.HIT);
+    }
+
+    /// <summary>The flourish of an upgrade bought (over the purchase chime).</summary>
+    public void PlayUpgradeSound()
+    {
+        _upgrade.PlayOn(sfxSource, 0.8f);
+        CaptionUI.Instance?.Say(CaptionUI.UPGRADE);
+    }
+
+    /// <summary>A footstep, on the lawn (the diggable ground) or on gravel.</summary>
+    public void PlayFootstep(bool onLawn)
+    {
+        (onLawn ? lawnSteps : gravelSteps)?.PlayOn(sfxSource, 0.45f);
+        CaptionUI.Instance?.SayQuietly(onLawn ? CaptionUI.STEP_LAWN : CaptionUI.STEP_GRAVEL);
+    }
+
+    /// <summary>The giant mole roars as it breaks out of the ground (the chase's roar, captioned as coming out).</summary>
+    public void PlayMoleRoar()
+    {
+        _roar.PlayOn(sfxSource);
+        CaptionUI.Instance?.Say(CaptionUI.EMERGE);
+    }
+
+    /// <summary>The ground rumbling over the mole for seconds of game time (a rumble under way is lengthened).</summary>
+    public void PlayMoleRumble(float seconds)
+    {
+        _rumbleUntil = MathF.Max(_rumbleUntil, Time.Elapsed + seconds);
+        if (rumbleSource.Exists() && !rumbleSource!.IsPlaying)
+            rumbleSource.Play();
+        CaptionUI.Instance?.Say(CaptionUI.RUMBLE);
+    }
+
+    /// <summary>
+    /// The jetpack's hiss follows its thrust (0..1 of full): louder and a little higher as it pushes
+    /// harder, silent at 0. Call every frame.
+    /// </summary>
+    public void SetJetpackThrust(float thrust)
+    {
+        if (!jetpackSource.Exists())
+            return;
+        thrust = Mathf.Clamp01(thrust);
+        if (thrust <= 0.02f)
+        {
+            if (jetpackSource!.IsPlaying)
+                jetpackSource.Stop();
+            _jetpackCaptioned = false;
+            return;
+        }
+        float gain = sfxSource.Exists() ? sfxSource!.Volume : digSetting.volume;
+        jetpackSource!.Volume = gain * (0.35f + 0.5f * thrust);
+        jetpackSource.Pitch = digSetting.pitch * (0.9f + 0.2f * thrust);
+        if (!jetpackSource.IsPlaying)
+            jetpackSource.Play();
+        if (!_jetpackCaptioned)
+            CaptionUI.Instance?.Say(CaptionUI.JETPACK);
+        _jetpackCaptioned = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!rumbleSource.Exists() || !rumbleSource!.IsPlaying)
+            return;
+        float gain = sfxSource.Exists() ? sfxSource!.Volume : digSetting.volume;
+        float left = _rumbleUntil - Time.Elapsed;
+        rumbleSource.Volume = gain * Mathf.Clamp01(left / 0.5f);
+        if (left <= 0f)
+            rumbleSource.Stop();
     }
 
     /// <summary>One beep, dropped (not queued) while the previous beep still sounds.</summary>

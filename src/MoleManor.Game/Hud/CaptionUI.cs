@@ -11,11 +11,22 @@ namespace MoleManor.Game.Hud;
 public sealed class CaptionUI : Behaviour
 {
     public const string DIG = "（铲土声）";
+    public const string DIG_GRASS = "（铲开草皮声）";
+    public const string DIG_ROCK = "（铲石头声）";
+    public const string DIG_BEDROCK = "（当！铲子碰到基岩）";
     public const string PURCHASE = "（叮——）";
     public const string ROAR = "（巨型鼹鼠咆哮着追来）";
     public const string HIT = "（砰——铲子打中了鼹鼠）";
-    public const string COLLECT = "（收集声）";
-    public const string SALE = "（金币哗啦声）";
+    public const string COLLECT = "（收集矿物：叮）";
+    public const string COLLECT_RARE = "（收集稀有矿物：叮咚）";
+    public const string COLLECT_LEGENDARY = "（收集传说矿物：叮咚叮咚！）";
+    public const string SALE = "（金币哗啦啦）";
+    public const string UPGRADE = "（升级成功：叮铃铃）";
+    public const string STEP_LAWN = "（草地上的脚步声）";
+    public const string STEP_GRAVEL = "（碎石上的脚步声）";
+    public const string JETPACK = "（喷气背包嘶嘶声）";
+    public const string EMERGE = "（巨型鼹鼠破土而出，一声吼叫）";
+    public const string RUMBLE = "（地下隆隆作响）";
 
     public float showSeconds = 1.6f;
 
@@ -26,6 +37,7 @@ public sealed class CaptionUI : Behaviour
 
     private string _text = string.Empty;
     private double _until;
+    private bool _quiet;
 
     public static CaptionUI? Instance { get; private set; }
 
@@ -47,7 +59,38 @@ public sealed class CaptionUI : Behaviour
             return;
         _text = text;
         _until = Time.RealElapsed + showSeconds;
+        _quiet = false;
     }
+
+    /// <summary>
+    /// Shows a caption for a sound heard all the time (footsteps) only while no other caption is on
+    /// screen, so that it never hides what a dig, a find or the mole said.
+    /// </summary>
+    public void SayQuietly(string text)
+    {
+        if (Showing.Length == 0 || _quiet)
+        {
+            Say(text);
+            _quiet = true;
+        }
+    }
+
+    /// <summary>The caption of a dig, by the layer it cuts.</summary>
+    public static string Dig(Effects.GroundLayer layer) => layer switch
+    {
+        Effects.GroundLayer.Grass => DIG_GRASS,
+        Effects.GroundLayer.Rock => DIG_ROCK,
+        Effects.GroundLayer.Bedrock => DIG_BEDROCK,
+        _ => DIG,
+    };
+
+    /// <summary>The caption of a find going into the backpack, by its rarity.</summary>
+    public static string Collect(Minerals.MineralRarity rarity) => rarity switch
+    {
+        Minerals.MineralRarity.Legendary => COLLECT_LEGENDARY,
+        Minerals.MineralRarity.Rare => COLLECT_RARE,
+        _ => COLLECT,
+    };
 
     /// <summary>The caption of a group of detector beeps.</summary>
     public static string Beeps(int count) => (uint)count < BeepTexts.Length ? BeepTexts[count] : string.Empty;

@@ -409,6 +409,7 @@ public sealed class MineralDetector : Behaviour
         if (Camera.Main.Exists() && target.animationHelper.Exists())
             target.animationHelper.PlayCollectAnimation();
         GameEffects.Instance?.Collect(target.Transform.Position, target.data.rarity);
+        CoinPopup.Instance?.Show(value);
         AudioManager? audio = AudioManager.Instance;
         if (audio.Exists())
             audio.PlayCollectPickup(target.data.rarity);

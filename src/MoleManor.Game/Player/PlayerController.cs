@@ -65,8 +65,19 @@ public sealed class PlayerController : Behaviour
     /// <summary>Layers of the still world whose low walls walking climbs over (the grounds' walls and counters); none by default.</summary>
     public int climbLayer;
 
+    /// <summary>
+    /// Radius of the dig indicator on screen, as a share of the screen height, at the base shovel: the
+    /// disc keeps this size at every distance and grows with the shovel's multiplier.
+    /// </summary>
+    public float indicatorScreenShare = 0.045f;
+
+    /// <summary>Metres of walking per footstep (a stride at full walking speed).</summary>
+    public float stepLength = 1.6f;
+
     private readonly List<Collider> _struck = new();
     private float _radius = 0.5f, _halfHeight = 1f;
+    private float _stepDistance;
+    private bool _showNewSize;
 
     protected override void OnStart()
     {
@@ -113,19 +124,32 @@ public sealed class PlayerController : Behaviour
         digIndicator.SetActive(false);
     }
 
+    // The disc spans the same share of the screen whether the ground it lies on is near or far.
     private void UpdateIndicatorSize()
     {
         if (!digIndicator.Exists())
             return;
-        float r = digRadius * diggingMultiplier;
-        digIndicator.Transform.LocalScale = new Vec3(2f * r, 0.1f, 2f * r);
+        float r = IndicatorRadiusAt(playerCamera is null ? defaultCameraDistance : (digIndicator!.Transform.Position - playerCamera.Transform.Position).Magnitude);
+        digIndicator!.Transform.LocalScale = new Vec3(2f * r, 0.1f * r, 2f * r);
+    }
+
+    /// <summary>World radius of the dig indicator at a distance from the camera, for its fixed size on screen.</summary>
+    public float IndicatorRadiusAt(float distance)
+    {
+        float fov = playerCamera is null ? 60f : playerCamera.FieldOfView;
+        return MathF.Max(distance, 0.05f) * MathF.Tan(fov * 0.5f * Mathf.Deg2Rad) * indicatorScreenShare * diggingMultiplier;
     }
 
     public void UpdateDiggingMultiplier(float value)
     {
+        // A bigger shovel shows off its first crater: earth thrown up all round its new rim.
+        _showNewSize |= value > diggingMultiplier;
         diggingMultiplier = value;
         UpdateIndicatorSize();
     }
+
+    /// <summary>True until the first dig after the shovel grew, which marks the new crater's rim.</summary>
+    public bool ShowsNewCraterSize => _showNewSize;
 
     public void UpdateFlyingSpeed(float value) => flySpeedMultiplier = value;
 
@@ -152,7 +176,30 @@ public sealed class PlayerController : Behaviour
         Dig();
         Strike();
         PlaceCamera();
-        GameEffects.Instance?.Exhaust(Transform.Position + Vec3.Up * 0.8f - Transform.Forward * 0.35f, Thrust);
+        if (digIndicator is not null && digIndicator.ActiveSelf)
+            UpdateIndicatorSize();
+        float thrust = Thrust;
+        GameEffects.Instance?.Exhaust(Transform.Position + Vec3.Up * 0.8f - Transform.Forward * 0.35f, thrust);
+        AudioManager.Instance?.SetJetpackThrust(thrust);
+        Walk();
+    }
+
+    // Footsteps and the head bob follow the ground covered on foot.
+    private void Walk()
+    {
+        if (rb is null)
+            return;
+        Vec3 v = rb.Velocity;
+        float speed = MathF.Sqrt(v.x * v.x + v.z * v.z);
+        if (speed < 0.5f || MathF.Abs(v.y) > 1.5f || !Physics.Raycast(Transform.Position, Vec3.Down, out RaycastHit ground, 1.2f, ~(1 << SceneObject.Layer), QueryTriggers.Ignore))
+            return;
+        float covered = speed * Time.Delta;
+        CameraShake.Main?.Bob(covered / stepLength);
+        _stepDistance += covered;
+        if (_stepDistance < stepLength)
+            return;
+        _stepDistance -= stepLength;
+        AudioManager.Instance?.PlayFootstep(onLawn: (terrainLayer & (1 << ground.collider.SceneObject.Layer)) != 0);
     }
 
     /// <summary>How hard the jetpack pushes now, 0..1 of full thrust: what the physics step applies.</summary>
@@ -206,7 +253,14 @@ public sealed class PlayerController : Behaviour
             terrainManager?.Dig(hit.point, diggingMultiplier * digRadius, depth);
             GroundLayer layer = LayerDug(hit.point, depth);
             GameEffects.Instance?.Dig(hit.point, layer, diggingMultiplier);
+            if (_showNewSize)
+            {
+                float radius = diggingMultiplier * digRadius;
+                GameEffects.Instance?.Rim(hit.point, MathF.Sqrt(MathF.Max(0f, 2f * radius * depth - depth * depth)), layer);
+                _showNewSize = false;
+            }
             AudioManager.Instance?.PlayDigSound(layer);
+            CameraShake.Main?.Kick(layer == GroundLayer.Bedrock ? CameraShake.STRIKE_KICK : CameraShake.DIG_KICK);
             shovelAnimator?.PlayDigAnimation();
             lastDigTime = now;
         }
@@ -249,6 +303,7 @@ public sealed class PlayerController : Behaviour
         {
             shovelAnimator?.PlayAttackAnimation();
             AudioManager.Instance?.PlayStrikeHit();
+            CameraShake.Main?.Kick(CameraShake.STRIKE_KICK);
             lastAttackTime = now;
         }
     }

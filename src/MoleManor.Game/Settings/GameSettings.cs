@@ -73,6 +73,12 @@ public sealed class GameSettings
     /// <summary>Moves at every change of a key or pad button (the hints on screen are made again then).</summary>
     public int BindingsVersion { get; private set; }
 
+    /// <summary>A small kick of the view at each dig and strike; off for players whom motion unsettles.</summary>
+    public bool cameraKick = true;
+
+    /// <summary>The view bobbing with each step while walking; off for players whom motion unsettles.</summary>
+    public bool headBob = true;
+
     private readonly Dictionary<string, Key> _keys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GamepadButton?> _pads = new(StringComparer.Ordinal);
 
@@ -172,6 +178,8 @@ public sealed class GameSettings
         captions = d.captions;
         shadows = d.shadows;
         renderScale = d.renderScale;
+        cameraKick = d.cameraKick;
+        headBob = d.headBob;
         foreach (ControlAction a in ControlAction.All)
         {
             _keys[a.Id] = a.Key;
@@ -204,6 +212,8 @@ public sealed class GameSettings
         s.captions = ReadBool(store, "Captions", s.captions);
         s.shadows = ReadBool(store, "Shadows", s.shadows);
         s.renderScale = ReadFloat(store, "RenderScale", s.renderScale, RenderSettings.MinRenderScale, 1f);
+        s.cameraKick = ReadBool(store, "CameraKick", s.cameraKick);
+        s.headBob = ReadBool(store, "HeadBob", s.headBob);
         s.LoadControls(store);
         return s;
     }
@@ -319,6 +329,8 @@ public sealed class GameSettings
         store.SetInt(KEY_PREFIX + "Captions", captions ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Shadows", shadows ? 1 : 0);
         store.SetFloat(KEY_PREFIX + "RenderScale", renderScale);
+        store.SetInt(KEY_PREFIX + "CameraKick", cameraKick ? 1 : 0);
+        store.SetInt(KEY_PREFIX + "HeadBob", headBob ? 1 : 0);
         foreach (ControlAction a in ControlAction.All)
         {
             store.SetString(KEY_PREFIX + "Key_" + a.Id, KeyOf(a).ToString());

@@ -184,6 +184,12 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             case "Ticks":
                 s.ticks = !s.ticks;
                 break;
+            case "CameraKick":
+                s.cameraKick = !s.cameraKick;
+                break;
+            case "HeadBob":
+                s.headBob = !s.headBob;
+                break;
             default:
                 return;
         }
@@ -388,6 +394,8 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         Set("PauseWhenUnfocused", OnOff(s.pauseWhenUnfocused));
         Set("Captions", OnOff(s.captions));
         Set("Shadows", OnOff(s.shadows));
+        Set("CameraKick", OnOff(s.cameraKick));
+        Set("HeadBob", OnOff(s.headBob));
         foreach (ControlAction a in ControlAction.All)
         {
             if (keyLabels.TryGetValue(a.Id, out Label? key) && key.Exists())

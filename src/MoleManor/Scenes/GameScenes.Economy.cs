@@ -44,6 +44,7 @@ public static partial class GameScenes
         Label capacity = AddReadouts(hud.SceneObject, out BatteryUI battery, out Label coinLabel);
         if (GameEffects.Instance is { } effects)
             effects.coinLabel = coinLabel.Rect;
+        coinLabel.SceneObject.AddComponent<CoinPopup>().anchor = coinLabel.Rect;
 
         UpgradeManager upgrades = new SceneObject("UpgradeManager", scene.Host).AddComponent<UpgradeManager>();
         upgrades.capacityText = capacity;

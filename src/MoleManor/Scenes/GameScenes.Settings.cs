@@ -49,6 +49,8 @@ public static partial class GameScenes
                 ("RenderScale", "渲染比例", false),
                 ("Shadows", "阴影", true),
                 ("FieldOfView", "视野", false),
+                ("CameraKick", "镜头晃动", true),
+                ("HeadBob", "走路晃动", true),
             }),
             ("声音", new[]
             {

@@ -187,7 +187,7 @@ public sealed class EconomySceneTests : IDisposable
         Click(rows[0].upgradeButton!);
         Assert.Equal(2, Data.GetUpgradeLevel("shovel"));
         Assert.Equal(105, Data.GetCoins());
-        Assert.Equal(1.04f, Player.diggingMultiplier, 4);
+        Assert.Equal(1.06f, Player.diggingMultiplier, 4);
 
         // The dig goes 0.5 deep with the first shovel and 4 % deeper (and wider) with the second.
         float after = DigOnce(terrain, new Vec3(90f, 1.02f, 30f));

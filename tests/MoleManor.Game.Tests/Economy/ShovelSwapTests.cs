@@ -86,7 +86,7 @@ public sealed class ShovelSwapTests
         shop.Row.upgradeButton!.OnClick.Invoke();
         Assert.Equal("石头铲子", shop.Held.Name);
         Assert.Equal("铲子升级，外观改变！", shop.Tip);
-        Assert.Equal(1.2f, shop.Player.Player.diggingMultiplier, 4);
+        Assert.Equal(1.3f, shop.Player.Player.diggingMultiplier, 4);
 
         shop.Tips.tipText!.Text = "";
         SceneObject stone = shop.Held;

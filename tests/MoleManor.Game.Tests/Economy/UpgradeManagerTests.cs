@@ -141,7 +141,7 @@ public sealed class UpgradeManagerTests
 
     // The shovel and the jetpack act on the player: a bought level changes its multipliers at once.
     [Theory]
-    [InlineData("shovel", 5, 1.2f)]
+    [InlineData("shovel", 5, 1.3f)]
     [InlineData("jetpack", 3, 1.2f)]
     [InlineData("jetpack", 10, 2f)]
     public void ShovelAndJetpackUpgradesReachThePlayer(string id, int level, float value)

@@ -138,7 +138,10 @@ public sealed class AudioManagerTests
         PlayedSound played = Assert.Single(host.Audio.History);
         Assert.Equal(clip, played.Clip);
         Assert.Equal(volume, played.Volume, 1e-6f);
-        Assert.Equal(pitch, played.Pitch, 1e-6f);
+        // Effects vary their pitch a little around the channel's so that no two in a row sound the same;
+        // the detector's beep and the music keep theirs exactly.
+        float spread = oneShot && operation != "signal" ? pitch * 0.061f : 1e-6f;
+        Assert.Equal(pitch, played.Pitch, spread);
         Assert.Equal(oneShot, played.OneShot);
         Assert.Equal(loop, played.Loop);
     }

@@ -22,6 +22,12 @@ public sealed class SoundAssetTests
     [InlineData("tick", 0.03, 0.04)]
     [InlineData("roar", 1.0, 1.6)]
     [InlineData("hit", 0.2, 0.4)]
+    [InlineData("dig_grass_1", 0.2, 0.6)]
+    [InlineData("dig_rock_3", 0.2, 0.6)]
+    [InlineData("dig_bedrock_2", 0.3, 1.0)]
+    [InlineData("step_gravel_2", 0.1, 0.4)]
+    [InlineData("pickup_legendary", 0.5, 1.5)]
+    [InlineData("sale", 0.5, 1.5)]
     public void ShippedSoundsAreSmallAudibleMonoClipsOfTheirIntendedLength(string name, double minSeconds, double maxSeconds)
     {
         using var host = GameTestHost.Create();
@@ -33,13 +39,16 @@ public sealed class SoundAssetTests
         Assert.InRange(peak, 8000, 32000); // audible, and with headroom rather than clipped
     }
 
-    // The music loops: the step from its last sample back to its first is no bigger than the steps the
-    // waveform takes right around that point, so the loop has no click.
-    [Fact]
-    public void MusicLoopHasNoSeam()
+    // The loops (music, the jetpack's hiss, the mole's rumble): the step from the last sample back to the
+    // first is no bigger than the steps the waveform takes right around that point, so the loop has no click.
+    [Theory]
+    [InlineData("bgm")]
+    [InlineData("jetpack")]
+    [InlineData("mole_rumble")]
+    public void LoopsHaveNoSeam(string name)
     {
         using var host = GameTestHost.Create();
-        short[] s = LoadShipped(host, "bgm").Samples;
+        short[] s = LoadShipped(host, name).Samples;
         const int around = 64;
         int localStep = 0;
         for (int i = 0; i < around; i++)
@@ -52,14 +61,10 @@ public sealed class SoundAssetTests
 
     // The committed files are what the synthesiser makes today (a stale file fails here). A tolerance of
     // one or two steps allows for last-bit differences of the maths library on another machine.
+    public static TheoryData<string> AllSounds => new(SoundSynth.Sounds.Names);
+
     [Theory]
-    [InlineData("bgm")]
-    [InlineData("dig")]
-    [InlineData("collect")]
-    [InlineData("signal")]
-    [InlineData("tick")]
-    [InlineData("roar")]
-    [InlineData("hit")]
+    [MemberData(nameof(AllSounds))]
     public void ShippedSoundsMatchTheSynthesiser(string name)
     {
         using var host = GameTestHost.Create();

@@ -1,7 +1,10 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
+using MoleManor.Engine.Rendering;
 using MoleManor.Game.Minerals;
+using MoleManor.Game.Player;
+using MoleManor.Game.Settings;
 using MoleManor.Game.Terrain;
 
 namespace MoleManor.Game.Tests.Player;
@@ -75,11 +78,11 @@ public sealed class DigTests
     }
 
     // One dig lowers the ground onto a ball of radius digRadius x multiplier whose lowest point lies
-    // digDepth x multiplier below the aimed point; the indicator is a disc of that radius.
+    // digDepth x multiplier below the aimed point.
     [Theory]
     [InlineData(1f, 3f, 0.5f)]
     [InlineData(1.5f, 4.5f, 0.75f)]
-    public void TheShovelMultiplierScalesRadiusDepthAndIndicator(float multiplier, float radius, float depth)
+    public void TheShovelMultiplierScalesRadiusAndDepth(float multiplier, float radius, float depth)
     {
         using PlayerFixture f = Digger();
         f.Player.UpdateDiggingMultiplier(multiplier);
@@ -90,7 +93,6 @@ public sealed class DigTests
         Assert.NotEqual(0f, f.Player.lastDigTime);
         SceneObject indicator = f.Player.digIndicator!;
         Assert.True(indicator.ActiveSelf);
-        Assert.Equal(new Vec3(2f * radius, 0.1f, 2f * radius), indicator.Transform.LocalScale);
 
         // The indicator sits 0.01 above the aimed point, on flat ground.
         Vec3 aimed = indicator.Transform.Position - new Vec3(0f, 0.01f, 0f);
@@ -107,6 +109,66 @@ public sealed class DigTests
                 lowered++;
         }
         Assert.True(lowered > 0);
+    }
+
+    // The disc keeps its size on screen whether the ground it marks is near (the floor of a deep pit seen
+    // from its side) or far (the lawn from high above); a bigger shovel makes it bigger by its multiplier.
+    [Theory]
+    [InlineData(1.02f, 1f)]
+    [InlineData(6f, 1f)]
+    [InlineData(14f, 1f)]
+    [InlineData(6f, 1.5f)]
+    public void TheIndicatorKeepsItsSizeOnScreenAtEveryDistance(float height, float multiplier)
+    {
+        using var f = new PlayerFixture(new Vec3(16f, height, 8f), pitch: 45f);
+        f.Float();
+        f.Player.UpdateDiggingMultiplier(multiplier);
+        f.Input.isDigging = true;
+        f.Host.RunFrames(3);
+
+        SceneObject indicator = f.Player.digIndicator!;
+        Assert.True(indicator.ActiveSelf);
+        Camera camera = f.Camera;
+        Vec3 centre = indicator.Transform.Position;
+        float radius = indicator.Transform.LocalScale.x / 2f;
+        float pixels = (camera.WorldToScreenPoint(centre + camera.Transform.Right * radius) - camera.WorldToScreenPoint(centre)).Magnitude;
+        float expected = f.Player.indicatorScreenShare * multiplier * camera.PixelHeight / 2f;
+        Assert.InRange(pixels, expected * 0.97f, expected * 1.03f);
+        Assert.True((centre - camera.Transform.Position).Magnitude > 1f);
+    }
+
+    // Each dig nods the view a little and it springs back; 镜头晃动 off keeps the view still.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ADigKicksTheViewOnlyWithTheSettingOn(bool kick)
+    {
+        GameSettings.Current.cameraKick = kick;
+        try
+        {
+            using PlayerFixture f = Digger();
+            CameraShake shake = f.Camera.SceneObject.AddComponent<CameraShake>();
+            f.Input.isDigging = true;
+            float most = 0f;
+            for (int i = 0; i < 20; i++)
+            {
+                f.Host.RunFrames(1);
+                most = MathF.Max(most, shake.KickDegrees);
+            }
+            Assert.NotEqual(0f, f.Player.lastDigTime);
+            if (kick)
+                Assert.InRange(most, CameraShake.DIG_KICK * 0.5f, CameraShake.DIG_KICK);
+            else
+                Assert.Equal(0f, most);
+            f.Input.isDigging = false;
+            f.Host.Advance(1f);
+            Assert.Equal(0f, shake.KickDegrees);
+            Assert.True(Quat.Dot(Quat.AngleAxis(f.Player.verticalRotation, Vec3.Right), f.Camera.Transform.LocalRotation) > 0.99999f, "the view is back where the player looks");
+        }
+        finally
+        {
+            GameSettings.MakeCurrent(new GameSettings());
+        }
     }
 
     [Fact]

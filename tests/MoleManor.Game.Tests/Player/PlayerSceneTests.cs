@@ -96,8 +96,9 @@ public sealed class PlayerSceneTests
         var jetpack = host.Resources.Load<UpgradeItemData>("UpgradeItems/jetpack")!;
         Assert.Equal(shovel.GetValueAtLevel(shovelLevel), player.diggingMultiplier);
         Assert.Equal(jetpack.GetValueAtLevel(jetpackLevel), player.flySpeedMultiplier);
-        float r = player.digRadius * player.diggingMultiplier;
-        Assert.Equal(new Vec3(2f * r, 0.1f, 2f * r), player.digIndicator!.Transform.LocalScale);
+        // The dig indicator keeps its size on screen, larger by the shovel's multiplier.
+        float distance = (player.digIndicator!.Transform.Position - player.playerCamera!.Transform.Position).Magnitude;
+        Assert.Equal(2f * player.IndicatorRadiusAt(distance), player.digIndicator.Transform.LocalScale.x, 4);
 
         host.RunFrames(1); // the swapped model is gone at the end of the first frame
         Transform held = player.GetShovelTransform()!;

@@ -42,6 +42,8 @@ public sealed class SettingsTests : IDisposable
             shadows = true,
             ticks = false,
             tickVolume = 0.3f,
+            cameraKick = false,
+            headBob = false,
         };
         Assert.True(s.TryBindKey(Action("jetpack"), Key.LeftShift, out _));
         Assert.True(s.TryBindKey(Action("dig"), Key.G, out _));
@@ -56,6 +58,7 @@ public sealed class SettingsTests : IDisposable
             (back.windowMode, back.windowWidth, back.windowHeight, back.vsync, back.frameCap, back.renderScale));
         Assert.Equal((true, true, false), (back.toggleDig, back.toggleJetpack, back.pauseWhenUnfocused));
         Assert.Equal((false, 0.3f), (back.ticks, back.tickVolume));
+        Assert.Equal((false, false), (back.cameraKick, back.headBob));
         Assert.Equal(Key.LeftShift, back.KeyOf(Action("jetpack")));
         Assert.Equal(Key.G, back.KeyOf(Action("dig")));
         Assert.Equal(GamepadButton.RightStick, back.PadOf(Action("map")));
@@ -111,6 +114,8 @@ public sealed class SettingsTests : IDisposable
         { "Settings_Ticks", 2 },
         { "Settings_TickVolume", -0.5f },
         { "Settings_TickVolume", "loud" },
+        { "Settings_CameraKick", 3 },
+        { "Settings_HeadBob", "off" },
         { "Settings_Key_jetpack", "NoSuchKey" },
         { "Settings_Key_jetpack", "Escape" },
         { "Settings_Key_jetpack", "12" },
@@ -138,6 +143,7 @@ public sealed class SettingsTests : IDisposable
             (s.fieldOfView, s.mouseSensitivity, s.musicVolume, s.invertY, s.windowMode, s.ticks, s.tickVolume));
         Assert.Equal((shipped.windowWidth, shipped.windowHeight, shipped.frameCap, shipped.renderScale, shipped.vsync, shipped.pauseWhenUnfocused),
             (s.windowWidth, s.windowHeight, s.frameCap, s.renderScale, s.vsync, s.pauseWhenUnfocused));
+        Assert.Equal((shipped.cameraKick, shipped.headBob), (s.cameraKick, s.headBob));
         foreach (ControlAction a in ControlAction.All)
         {
             Assert.Equal(a.Key, s.KeyOf(a));
