@@ -98,7 +98,9 @@ public sealed class SellPanelController : Behaviour
         int sold = totalValue;
         data.AddCoins(sold);
         data.ClearInventory();
-        GameEffects.Instance?.Sale(saleOrigin is not null && saleOrigin.SceneObject.IsAlive ? saleOrigin.Position : Transform.Position, sold);
+        GameEffects? effects = GameEffects.Instance;
+        if (effects is not null && (totalValueText is null || !effects.Sale(totalValueText.Rect, sold)))
+            effects.Sale(saleOrigin is not null && saleOrigin.SceneObject.IsAlive ? saleOrigin.Position : Transform.Position, sold);
         AudioManager.Instance?.PlaySaleSound(sold);
         CoinPopup.Instance?.Show(sold);
         if (TipManager.Instance.Exists())

@@ -110,9 +110,9 @@ public sealed class GameEffects : Behaviour
         coins.VelocitySpread = new Vec3(1.6f, 1.2f, 1.6f);
         coins.SpawnRadius = 0.2f;
         coins.Gravity = 3f;
-        coins.SizeMin = 0.1f;
-        coins.SizeMax = 0.14f;
-        coins.EndSize = 0.35f;
+        coins.SizeMin = 0.05f;
+        coins.SizeMax = 0.07f;
+        coins.EndSize = 0.5f;
         coins.StartColor = COIN_COLOR;
         coins.EndColor = new Color4(1f, 0.95f, 0.6f, 0.9f);
 
@@ -201,13 +201,29 @@ public sealed class GameEffects : Behaviour
     }
 
     /// <summary>Coins flying from a world point (the counter) into the HUD's coin label, about one per 10 coins.</summary>
-    public void Sale(Vec3 from, int amount)
+    public void Sale(Vec3 from, int amount, float speed = 1f)
     {
         if (coins is null || amount <= 0)
             return;
         int count = Math.Clamp(amount / 10, 6, maxSaleCoins);
-        coins.Emit(count, from, Color4.White);
-        sparks?.Emit(count / 2, from, COIN_COLOR, 0.6f);
+        coins.Emit(count, from, Color4.White, speed);
+        glints?.Emit(count / 2, from, COIN_COLOR, speed);
+    }
+
+    /// <summary>
+    /// Coins flying from just left of a label on screen (the sale's total, on the counter's panel) into
+    /// the coin label: the panel covers the counter itself, so the coins set off beside it, a metre in
+    /// front of the camera, and never pass behind it. False when there is no camera to aim through.
+    /// </summary>
+    public bool Sale(UiRect from, int amount)
+    {
+        Camera? camera = view ?? Camera.Main;
+        if (camera is null || !from.IsActiveAndEnabled)
+            return false;
+        Rect r = from.ScreenRect;
+        Ray ray = camera.ScreenPointToRay(new Vec2(r.x - r.height * 0.6f, r.y + r.height * 0.5f));
+        Sale(ray.origin + ray.direction.Normalized * 1.2f, amount, 0.3f);
+        return true;
     }
 
     /// <summary>A ring of sparks round a point (the player at a purchase).</summary>

@@ -70,8 +70,8 @@ public sealed class CoinPopup : Behaviour
         if (anchor is not null && anchor.IsActiveAndEnabled)
         {
             Rect r = anchor.ScreenRect;
-            x = r.x + r.width * 0.55f;
-            y = h - r.y - r.height * 0.5f - size * 0.5f;
+            x = r.x + r.width * 0.72f;
+            y = h - r.y - r.height * 0.5f - size * 0.2f;
         }
         double now = Time.RealElapsed;
         for (int k = 0; k < SLOTS; k++)
