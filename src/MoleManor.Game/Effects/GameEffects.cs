@@ -109,7 +109,7 @@ public sealed class GameEffects : Behaviour
         coins.Velocity = new Vec3(0f, 3f, 0f);
         coins.VelocitySpread = new Vec3(1.6f, 1.2f, 1.6f);
         coins.SpawnRadius = 0.2f;
-        coins.Gravity = 3f;
+        coins.Gravity = 1f;
         coins.SizeMin = 0.05f;
         coins.SizeMax = 0.07f;
         coins.EndSize = 0.5f;
@@ -207,7 +207,9 @@ public sealed class GameEffects : Behaviour
             return;
         int count = Math.Clamp(amount / 10, 6, maxSaleCoins);
         coins.Emit(count, from, Color4.White, speed);
-        glints?.Emit(count / 2, from, COIN_COLOR, speed);
+        // Glints only at a distance: right in front of the camera they would be blots.
+        if (speed >= 1f)
+            glints?.Emit(count / 2, from, COIN_COLOR, speed);
     }
 
     /// <summary>
@@ -222,7 +224,7 @@ public sealed class GameEffects : Behaviour
             return false;
         Rect r = from.ScreenRect;
         Ray ray = camera.ScreenPointToRay(new Vec2(r.x - r.height * 0.6f, r.y + r.height * 0.5f));
-        Sale(ray.origin + ray.direction.Normalized * 1.2f, amount, 0.3f);
+        Sale(ray.origin + ray.direction.Normalized * 1.2f, amount, 0.25f);
         return true;
     }
 
