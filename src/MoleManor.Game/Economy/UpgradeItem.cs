@@ -122,26 +122,32 @@ public sealed class UpgradeItem : Behaviour
         DataManager? data = DataManager.Instance;
         if (itemData is null || currentLevel >= itemData.maxLevel || !data.Exists())
             return;
-        if (data.TrySpendCoins(Price))
+        bool bought = data.TrySpendCoins(Price);
+        if (bought)
         {
             currentLevel++;
             data.SetUpgradeLevel(itemData.itemId, currentLevel);
             if (IsShovel)
                 CheckAndUpdateShovelModel();
             UpdateUI();
-            Celebrate();
         }
         else
         {
             ShowOfferDialog();
         }
         AudioManager.Instance?.PlayCollectSound();
+        // After the purchase chime, so that the caption names the upgrade that it bought.
+        if (bought)
+            Celebrate();
     }
 
-    // The purchase answers at once: sparks round the player in the upgrade's colour and a flourish.
-    private static void Celebrate()
+    // The purchase answers at once: a flourish over the row's level bar with its sound, and glints round
+    // the player for when the workbench's panel is shut.
+    private void Celebrate()
     {
         AudioManager.Instance?.PlayUpgradeSound();
+        if (progressBar is not null)
+            UiFlourish.Instance?.Play(progressBar.Rect);
         SceneObject? player = SceneObject.FindWithTag("Player");
         if (player is not null)
             GameEffects.Instance?.Flourish(player.Transform.Position + Vec3.Up * 1.5f, GameEffects.COIN_COLOR);

@@ -39,6 +39,7 @@ public static partial class GameScenes
 
         // Dust, clods, sparks, coins and exhaust: one set of emitters for the whole manor.
         new SceneObject("GameEffects", scene.Host).AddComponent<GameEffects>();
+        new SceneObject("UiFlourish", scene.Host).AddComponent<UiFlourish>();
     }
 
     /// <summary>

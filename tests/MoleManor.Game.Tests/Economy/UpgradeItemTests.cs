@@ -68,6 +68,21 @@ public sealed class UpgradeItemTests
         Assert.Equal(3, f.Chimes);
     }
 
+    // A purchase that goes through answers with the upgrade's flourish over the chime; one refused for
+    // want of coins only chimes.
+    [Theory]
+    [InlineData(120, 1)]
+    [InlineData(10, 0)]
+    public void OnlyAPurchaseThatGoesThroughFlourishes(int coins, int flourishes)
+    {
+        using var f = new EconomyFixture(StoreAt("jetpack", 1, coins));
+        UpgradeItem row = f.BuildRow(DefaultRecord());
+        f.Host.Audio.ClearHistory();
+        row.upgradeButton!.OnClick.Invoke();
+        Assert.Equal(flourishes, f.Host.Audio.History.Count(p => p.Clip == "upgrade"));
+        Assert.Equal(1, f.Host.Audio.History.Count(p => p.Clip == "collect"));
+    }
+
     [Fact]
     public void AtTheMaximumLevelTheButtonDoesNothing()
     {
