@@ -6,11 +6,13 @@ namespace MoleManor.Engine.Audio;
 /// A set of interchangeable takes of one sound, played so that no take is heard twice in a row: each
 /// <see cref="Next"/> picks a take other than the last one (when there are several) and a pitch within
 /// <see cref="PitchSpread"/> of 1, kept at least a third of the spread from the last pitch, so even a set
-/// of one never plays the same samples twice running. Uses the shared random generator; allocates nothing.
+/// of one never plays the same samples twice running. Draws from a stream of its own (never the shared
+/// generator); allocates nothing.
 /// </summary>
 public sealed class ClipVariety
 {
     private readonly AudioClip[] _clips;
+    private readonly RandomStream _random = new();
     private int _last = -1;
     private float _lastPitch = float.NaN;
 
@@ -48,15 +50,15 @@ public sealed class ClipVariety
         pitch = 1f;
         if (_clips.Length == 0)
             return false;
-        int i = _clips.Length == 1 ? 0 : Rng.Range(0, _clips.Length - 1);
+        int i = _clips.Length == 1 ? 0 : _random.Range(0, _clips.Length - 1);
         if (_clips.Length > 1 && i >= _last && _last >= 0)
             i++;
         float spread = MathF.Max(0f, PitchSpread);
-        float p = 1f + Rng.Range(-spread, spread);
+        float p = 1f + _random.Range(-spread, spread);
         if (spread > 0f && !float.IsNaN(_lastPitch) && MathF.Abs(p - _lastPitch) < spread / 3f)
         {
             // Too close to the last pitch to hear as another take: move a third of the spread away, inside the range.
-            p = _lastPitch + (_lastPitch <= 1f ? spread / 3f : -spread / 3f) * (1f + Rng.Value);
+            p = _lastPitch + (_lastPitch <= 1f ? spread / 3f : -spread / 3f) * (1f + _random.Value);
         }
         _last = i;
         _lastPitch = p;

@@ -10,12 +10,14 @@ namespace MoleManor.Engine.Particles;
 /// change colour over their life, and are drawn as one mesh with <see cref="Material"/> (one draw per
 /// emitter). The pool holds <see cref="Capacity"/> particles; a burst into a full pool drops what does
 /// not fit. After set-up nothing here allocates: the host steps every enabled emitter once a frame,
-/// after the late updates and before the cameras draw.
+/// after the late updates and before the cameras draw. Each emitter draws its variety from a stream of
+/// its own, never from the shared generator.
 /// </summary>
 public sealed class ParticleEmitter : Component
 {
     private const int DefaultCapacity = 128;
 
+    private readonly RandomStream _random = new();
     private Particle[] _pool = Array.Empty<Particle>();
     private int _alive;
     private float _rateCarry;
@@ -125,13 +127,13 @@ public sealed class ParticleEmitter : Component
             ref Particle p = ref _pool[_alive++];
             p.Position = position + RandomInBall() * SpawnRadius;
             p.Start = p.Position;
-            p.Velocity = (Velocity + new Vec3(Rng.Range(-1f, 1f) * VelocitySpread.x, Rng.Range(-1f, 1f) * VelocitySpread.y, Rng.Range(-1f, 1f) * VelocitySpread.z)) * speed;
+            p.Velocity = (Velocity + new Vec3(_random.Range(-1f, 1f) * VelocitySpread.x, _random.Range(-1f, 1f) * VelocitySpread.y, _random.Range(-1f, 1f) * VelocitySpread.z)) * speed;
             p.Tint = tint;
             p.Age = 0f;
-            p.Life = MathF.Max(1e-3f, Rng.Range(LifetimeMin, LifetimeMax));
-            p.Size = Rng.Range(SizeMin, SizeMax);
-            p.Angle = Rng.Range(0f, 360f);
-            p.Spin = Rng.Range(-MaxSpin, MaxSpin);
+            p.Life = MathF.Max(1e-3f, _random.Range(LifetimeMin, LifetimeMax));
+            p.Size = _random.Range(SizeMin, SizeMax);
+            p.Angle = _random.Range(0f, 360f);
+            p.Spin = _random.Range(-MaxSpin, MaxSpin);
         }
         return made;
     }
@@ -139,12 +141,12 @@ public sealed class ParticleEmitter : Component
     /// <summary>Kills every particle at once.</summary>
     public void Clear() => _alive = 0;
 
-    private static Vec3 RandomInBall()
+    private Vec3 RandomInBall()
     {
         // Rejection keeps the points even; four tries in five land at once.
         for (int i = 0; i < 8; i++)
         {
-            var v = new Vec3(Rng.Range(-1f, 1f), Rng.Range(-1f, 1f), Rng.Range(-1f, 1f));
+            var v = new Vec3(_random.Range(-1f, 1f), _random.Range(-1f, 1f), _random.Range(-1f, 1f));
             if (v.SqrMagnitude <= 1f)
                 return v;
         }

@@ -38,6 +38,9 @@ public sealed class GameEffects : Behaviour
     /// <summary>The camera the coin label's point is found through; the main camera when unset.</summary>
     public Camera? view;
 
+    // The effects' own variety: a seeded game finds the same things however many clods fly.
+    private readonly RandomStream _random = new();
+
     public ParticleEmitter? clods;
     public ParticleEmitter? dust;
     public ParticleEmitter? sparks;
@@ -167,7 +170,7 @@ public sealed class GameEffects : Behaviour
             for (int i = 0; i < count; i++)
             {
                 Color4 c = layer == GroundLayer.Grass && i % 3 == 2 ? SOIL_COLOR : earth;
-                clods.Emit(1, point, Shade(c, Rng.Range(0.75f, 1.15f)), scale);
+                clods.Emit(1, point, Shade(c, _random.Range(0.75f, 1.15f)), scale);
             }
         }
         dust?.Emit((int)MathF.Round(digDust * scale), point, Shade(layer == GroundLayer.Grass ? SOIL_COLOR : earth, 1.5f));
@@ -184,7 +187,7 @@ public sealed class GameEffects : Behaviour
         {
             float a = i * (MathF.PI * 2f / count);
             Vec3 at = point + new Vec3(MathF.Cos(a) * radius, 0.05f, MathF.Sin(a) * radius);
-            clods.Emit(2, at, Shade(earth, Rng.Range(0.8f, 1.2f)), 0.8f);
+            clods.Emit(2, at, Shade(earth, _random.Range(0.8f, 1.2f)), 0.8f);
             if (i % 3 == 0)
                 sparks?.Emit(1, at, COIN_COLOR, 0.5f);
         }
@@ -247,10 +250,10 @@ public sealed class GameEffects : Behaviour
             return;
         for (int i = 0; i < 40; i++)
         {
-            float a = Rng.Range(0f, MathF.PI * 2f);
-            float r = Rng.Range(0.2f, 1f) * radius;
+            float a = _random.Range(0f, MathF.PI * 2f);
+            float r = _random.Range(0.2f, 1f) * radius;
             Color4 c = i % 4 == 0 ? GRASS_COLOR : SOIL_COLOR;
-            clods.Emit(1, ground + new Vec3(MathF.Cos(a) * r, 0.2f, MathF.Sin(a) * r), Shade(c, Rng.Range(0.7f, 1.1f)), 1.8f);
+            clods.Emit(1, ground + new Vec3(MathF.Cos(a) * r, 0.2f, MathF.Sin(a) * r), Shade(c, _random.Range(0.7f, 1.1f)), 1.8f);
         }
         dust?.Emit(10, ground + Vec3.Up * 0.3f, Shade(SOIL_COLOR, 1.5f), 1.5f);
     }

@@ -1,5 +1,4 @@
 using MoleManor.Engine.Audio;
-using MoleManor.Engine.Core;
 
 namespace MoleManor.Engine.Tests.Audio;
 
@@ -14,7 +13,6 @@ public sealed class ClipVarietyTests
     [InlineData(3, 0f)]
     public void NoTwoPlaysInARowAreTheSameSamples(int takes, float spread)
     {
-        Rng.Seed(takes * 31 + (int)(spread * 1000));
         AudioClip[] clips = Enumerable.Range(0, takes).Select(i => Clip("take" + i)).ToArray();
         var variety = new ClipVariety(clips) { PitchSpread = spread };
         var seen = new HashSet<AudioClip>();
