@@ -10,6 +10,7 @@ using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Storage;
 using MoleManor.Game;
+using MoleManor.Game.Hud;
 using MoleManor.Game.Settings;
 using MoleManor.Scenes;
 
@@ -252,9 +253,9 @@ public static class DesktopHost
             // F11 switches the window and the setting together.
             if (window.HandleShortcuts())
                 GameSettings.Current.KeepWindowMode(window.Mode, host.Preferences);
-            // F12 keeps the frame just shown as a PNG in the profile folder.
+            // F12 keeps the frame just shown as a PNG in the profile folder, and says so (in the frames after it).
             if (host.Input.GetKeyDown(Key.F12))
-                renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));
+                ToastUI.Instance?.ShowMessage(renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now))) ? ScreenshotSaved : ScreenshotFailed);
             recorder?.EndFrame(renderer);
             if (shown is not null && host.Time.RealElapsed >= nextStatus)
             {
@@ -264,6 +265,9 @@ public static class DesktopHost
         }
         recorder?.Report(window.Width, window.Height, renderer);
     }
+
+    public const string ScreenshotSaved = "截图已保存";
+    public const string ScreenshotFailed = "截图未能保存";
 
     /// <summary>File name of an F12 screenshot taken at time.</summary>
     public static string ScreenshotName(DateTime time) =>

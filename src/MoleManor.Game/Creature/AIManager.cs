@@ -16,7 +16,7 @@ public sealed class AIManager : Behaviour
     public const string REAPPEAR_TIP = "巨大鼹鼠再次出现了。快去地表赶走它！";
 
     /// <summary>The caption of the warning; {0} is the direction from the player, such as "东边".</summary>
-    public const string WARNING_CAPTION = "巨型鼹鼠从{0}出现了！";
+    public const string WARNING_CAPTION = "巨大的鼹鼠从{0}出现了！";
 
     public static AIManager? Instance { get; private set; }
 

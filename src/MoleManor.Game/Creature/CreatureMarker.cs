@@ -10,7 +10,7 @@ namespace MoleManor.Game.Creature;
 /// </summary>
 public sealed class CreatureMarker : Behaviour
 {
-    public const string CHASE_TOAST = "巨型鼹鼠发现了你，正在追来！";
+    public const string CHASE_TOAST = "巨大的鼹鼠发现了你，正在追来！";
 
     public static readonly Color4 MARKER_COLOR = new(0.92f, 0.12f, 0.08f, 0.9f);
 
@@ -26,7 +26,7 @@ public sealed class CreatureMarker : Behaviour
     /// <summary>The creature shown; the one the creature spawner brought out when unset.</summary>
     public AIStateMachine? creature;
 
-    private readonly NumberText _distanceText = new("巨型鼹鼠 {0} 米");
+    private readonly NumberText _distanceText = new("巨大的鼹鼠 {0} 米");
     private bool _wasChasing;
 
     /// <summary>Where the cue was drawn last, in pixels from the top-left; null when none was drawn.</summary>

@@ -15,7 +15,7 @@ public sealed class CaptionUI : Behaviour
     public const string DIG_ROCK = "（铲石头声）";
     public const string DIG_BEDROCK = "（当！铲子碰到基岩）";
     public const string PURCHASE = "（叮——）";
-    public const string ROAR = "（巨型鼹鼠咆哮着追来）";
+    public const string ROAR = "（巨大的鼹鼠咆哮着追来）";
     public const string HIT = "（砰——铲子打中了鼹鼠）";
     public const string COLLECT = "（收集矿物：叮）";
     public const string COLLECT_RARE = "（收集稀有矿物：叮咚）";
@@ -25,7 +25,7 @@ public sealed class CaptionUI : Behaviour
     public const string STEP_LAWN = "（草地上的脚步声）";
     public const string STEP_GRAVEL = "（碎石上的脚步声）";
     public const string JETPACK = "（喷气背包嘶嘶声）";
-    public const string EMERGE = "（巨型鼹鼠破土而出，一声吼叫）";
+    public const string EMERGE = "（巨大的鼹鼠破土而出，一声吼叫）";
     public const string RUMBLE = "（地下隆隆作响）";
 
     public float showSeconds = 1.6f;

@@ -13,7 +13,7 @@ namespace MoleManor.Game.Player;
 /// </summary>
 public sealed class PlayerHealth : Behaviour
 {
-    public const string KNOCKED_OUT_TIP = "你被巨型鼹鼠打晕了，在起点醒来。金币和背包都还在。";
+    public const string KNOCKED_OUT_TIP = "你被巨大的鼹鼠打晕了，在起点醒来。金币和背包都还在。";
 
     public static readonly Color4 FLASH_COLOR = new(0.85f, 0.05f, 0.03f, 1f);
 

@@ -155,7 +155,7 @@ public sealed class AIManagerTests : IDisposable
         Assert.Null(manager.currentAI);
         Assert.True(manager.warningBurst!.IsPlaying);
         Assert.Equal(FirstSpawn, manager.warningBurst.Transform.Position);
-        Assert.Equal("巨型鼹鼠从北边出现了！", _f.Toast.messageText!.Text); // the spawn lies along +z of the player
+        Assert.Equal("巨大的鼹鼠从北边出现了！", _f.Toast.messageText!.Text); // the spawn lies along +z of the player
 
         float out_ = _f.RunUntil(() => manager.currentAI is not null, 1.5f);
         Assert.InRange(out_ - warned, 1f, 1f + 2 * Frame);
