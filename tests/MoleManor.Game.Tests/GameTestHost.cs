@@ -1,5 +1,7 @@
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Timing;
+using MoleManor.Game.Player;
+using MoleManor.Game.Settings;
 
 namespace MoleManor.Game.Tests;
 
@@ -25,6 +27,22 @@ public static class GameTestHost
             Seed = seed,
         });
         GameControls.Register(host.Input);
+        return host;
+    }
+
+    /// <summary>
+    /// The manor in a new host, after its first two frames: the shipped settings, no ads left from an
+    /// earlier test, and the first game's controls hint already seen (so it covers nothing).
+    /// </summary>
+    public static EngineHost CreateManor(float frameTime = 1f / 60f)
+    {
+        MoleManor.Publisher.Ads.AdService.Reset();
+        GameSettings.MakeCurrent(new GameSettings());
+        EngineHost host = Create();
+        host.Preferences.SetInt(ControlsHint.SHOWN_KEY, 1);
+        MoleManor.Scenes.GameScenes.Register(host);
+        host.Scenes.LoadImmediately(MoleManor.Scenes.GameScenes.Game);
+        host.RunFrames(2, frameTime);
         return host;
     }
 

@@ -22,13 +22,7 @@ public sealed class CounterTests : IDisposable
 
     public CounterTests()
     {
-        AdService.Reset();
-        GameSettings.MakeCurrent(new GameSettings());
-        _host = GameTestHost.Create();
-        _host.Preferences.SetInt(ControlsHint.SHOWN_KEY, 1);
-        GameScenes.Register(_host);
-        _host.Scenes.LoadImmediately(GameScenes.Game);
-        _host.RunFrames(2);
+        _host = GameTestHost.CreateManor();
         Body = SceneObject.FindWithTag("Player")!.GetComponent<Rigidbody>()!;
     }
 

@@ -24,13 +24,7 @@ public sealed class ScreenTests : IDisposable
 
     public ScreenTests()
     {
-        AdService.Reset();
-        GameSettings.MakeCurrent(new GameSettings());
-        _host = GameTestHost.Create();
-        _host.Preferences.SetInt(ControlsHint.SHOWN_KEY, 1);
-        GameScenes.Register(_host);
-        _host.Scenes.LoadImmediately(GameScenes.Game);
-        _host.RunFrames(2, Frame);
+        _host = GameTestHost.CreateManor(Frame);
         Keys.Press(Key.Space); // skips the fly-over
         _host.RunFrames(2, Frame);
         Keys.Release(Key.Space);

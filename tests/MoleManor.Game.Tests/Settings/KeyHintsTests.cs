@@ -18,11 +18,7 @@ public sealed class KeyHintsTests : IDisposable
 
     public KeyHintsTests()
     {
-        GameSettings.MakeCurrent(new GameSettings());
-        _host = GameTestHost.Create();
-        GameScenes.Register(_host);
-        _host.Scenes.LoadImmediately(GameScenes.Game);
-        _host.RunFrames(2);
+        _host = GameTestHost.CreateManor();
     }
 
     public void Dispose()
