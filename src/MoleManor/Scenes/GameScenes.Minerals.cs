@@ -165,7 +165,7 @@ public static partial class GameScenes
 
 /// <summary>
 /// Dev aid (<c>--find-demo</c>): on the manor's first frame, digs a pit down to the shallowest mineral
-/// away from the grounds' edges and stands the player in it just short of the piece, looking down at it,
+/// away from the grounds' edges and stands the player at its bottom just short of the piece, looking down at it,
 /// so the detector's lights, the collect button and the name label show at once.
 /// </summary>
 public sealed class DetectorFindDemo : Behaviour
@@ -191,13 +191,16 @@ public sealed class DetectorFindDemo : Behaviour
         if (target is null)
             return;
 
+        // The pit is centred where the player stands, so they stand at its lowest point and stay there
+        // (on its sloping side they would slide down over a few seconds, the view wandering off the piece).
         Vec3 at = target.Transform.Position;
+        var stand = new Vec3(at.x, at.y, at.z - 0.8f);
         for (float floor = 0f; floor > at.y; floor -= 0.5f)
-            terrain.Dig(new Vec3(at.x, floor, at.z), 3f, 0.5f);
+            terrain.Dig(new Vec3(stand.x, floor, stand.z), 3f, 0.5f);
         Rigidbody? body = player.GetComponent<Rigidbody>();
         if (body is not null)
         {
-            body.Position = new Vec3(at.x, at.y + 1.1f, at.z - 0.8f);
+            body.Position = stand + new Vec3(0f, 1.1f, 0f);
             body.Velocity = Vec3.Zero;
         }
         player.verticalRotation = 80f;
