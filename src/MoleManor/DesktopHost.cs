@@ -9,6 +9,7 @@ using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Storage;
+using MoleManor.Engine.Timing;
 using MoleManor.Game;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Settings;
@@ -163,6 +164,7 @@ public static class DesktopHost
             {
                 ContentRoot = contentRoot,
                 PreferencesPath = preferences,
+                Clock = options.FrameTime is null ? new SystemClock() : new ManualClock(),
                 Seed = options.Seed,
                 TouchControls = options.Touch,
                 Devices = new HostDevices
@@ -249,7 +251,10 @@ public static class DesktopHost
             if (frame + 1 == frames && options.ScreenshotPath is not null)
                 renderer.CaptureFrame(options.ScreenshotPath);
             recorder?.BeginFrame();
-            host.RunFrame();
+            if (options.FrameTime is float frameTime)
+                host.StepFrame(frameTime);
+            else
+                host.RunFrame();
             // F11 switches the window and the setting together.
             if (window.HandleShortcuts())
                 GameSettings.Current.KeepWindowMode(window.Mode, host.Preferences);

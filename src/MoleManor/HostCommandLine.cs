@@ -13,6 +13,8 @@ public sealed class HostCommandLine
           --seed N              seed the shared random generator
           --windowed WxH        open a window of W x H pixels (default 1280x720)
           --frames N            run N frames, then exit
+          --frame-time S        every frame moves the game on by S seconds (0.001 to 0.333), however
+                                long it took: runs that repeat exactly on a fast or a busy machine
           --screenshot FILE     save the last frame as PNG (needs --frames)
           --scene NAME          start in scene NAME (default: the first scene of the build list)
           --touch               use the on-screen touch controls
@@ -47,6 +49,9 @@ public sealed class HostCommandLine
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
     public int? Frames { get; private set; }
+
+    /// <summary>The game seconds each frame advances by, whatever the real time (none: the real time, as played).</summary>
+    public float? FrameTime { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? Scene { get; private set; }
     public bool Touch { get; private set; }
@@ -149,6 +154,11 @@ public sealed class HostCommandLine
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
                         return Fail(out error, "--frames needs a whole number of at least 1");
                     result.Frames = frames;
+                    break;
+                case "--frame-time":
+                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float frameTime) || !(frameTime >= 0.001f && frameTime <= 1f / 3f))
+                        return Fail(out error, "--frame-time needs seconds from 0.001 to 0.333");
+                    result.FrameTime = frameTime;
                     break;
                 case "--windowed":
                     if (!TryParseSize(Value(), out int w, out int h))

@@ -8,6 +8,8 @@ namespace MoleManor.Game.Tests.Minerals;
 /// <summary>
 /// The manor in a real window with --find-demo: the player stands in a pit over a buried piece, so the
 /// detector in the left hand lights up, the collect button shows and the piece's name floats over it.
+/// Each frame is a 60th of a second of the game, however long it takes to draw, so the screenshot shows
+/// the same moment (two thirds of a second in, the player standing still) on a fast or a busy machine.
 /// </summary>
 public sealed class DetectorWindowTests
 {
@@ -16,7 +18,7 @@ public sealed class DetectorWindowTests
     {
         using VirtualDisplay display = VirtualDisplay.Start();
         using GameRun run = GameRun.Start(display.Name, "--scene", GameScenes.Game, "--find-demo", "--seed", "3",
-            "--frames", "40", "--screenshot", "{folder}/found.png", "--profile", "{folder}/profile");
+            "--frames", "40", "--frame-time", "0.0166667", "--screenshot", "{folder}/found.png", "--profile", "{folder}/profile");
         string path = Path.Combine(run.Folder, "found.png");
         Assert.True(run.ExitCode == 0 && File.Exists(path), run.ToString());
         string log = File.ReadAllText(Path.Combine(run.ProfileFolder, "molemanor.log"));

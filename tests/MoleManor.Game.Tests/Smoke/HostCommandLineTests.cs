@@ -9,7 +9,7 @@ public sealed class HostCommandLineTests
         {
             "--profile", "/tmp/p", "--seed", "-12", "--windowed", "800x600", "--frames=30", "--screenshot", "shot.png",
             "--scene", "LoadingScene", "--touch", "--reset-progress", "--report-frame-times", "--dig-demo", "--grounds", "512",
-            "--find-demo", "--frame-log", "frames.log",
+            "--find-demo", "--frame-log", "frames.log", "--frame-time", "0.0125",
         }, out string? error);
         Assert.Null(error);
         Assert.NotNull(c);
@@ -17,6 +17,7 @@ public sealed class HostCommandLineTests
         Assert.True(c.Touch && c.ResetProgress && c.ReportFrameTimes && c.DigDemo && c.FindDemo && !c.ShowHelp);
         Assert.Equal(512, c.Grounds);
         Assert.Equal("frames.log", c.FrameLogPath);
+        Assert.Equal(0.0125f, c.FrameTime);
     }
 
     [Fact]
@@ -26,6 +27,7 @@ public sealed class HostCommandLineTests
         Assert.NotNull(c);
         Assert.Equal((1280, 720, null, null, null, false), (c.Width, c.Height, c.Frames, c.Scene, c.ProfileFolder, c.Touch));
         Assert.Equal(100, c.Grounds);
+        Assert.Null(c.FrameTime);
     }
 
     [Theory]
@@ -48,6 +50,11 @@ public sealed class HostCommandLineTests
     [InlineData("--grounds 8", "--grounds")]
     [InlineData("--grounds 4096", "--grounds")]
     [InlineData("--grounds wide", "--grounds")]
+    [InlineData("--frame-time 0", "--frame-time")]
+    [InlineData("--frame-time 0.5", "--frame-time")]
+    [InlineData("--frame-time NaN", "--frame-time")]
+    [InlineData("--frame-time -0.01", "--frame-time")]
+    [InlineData("--frame-time", "--frame-time")]
     public void BadOptionsAreNamedInTheError(string args, string named)
     {
         HostCommandLine? c = HostCommandLine.Parse(args.Split(' '), out string? error);
