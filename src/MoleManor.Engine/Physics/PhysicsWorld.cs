@@ -35,7 +35,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(EngineHost host)
     {
         _host = host;
-        _world = new World();
+        // The deterministic solver orders contacts by the bodies' ids; the regular one goes by hash codes
+        // that differ from one process to the next, so the same game played twice would come out apart.
+        _world = new World { SolveMode = SolveMode.Deterministic };
         var contacts = new ContactFilter(this);
         _world.NarrowPhaseFilter = contacts;
         _world.BroadPhaseFilter = new LayerPairFilter(this, contacts);
