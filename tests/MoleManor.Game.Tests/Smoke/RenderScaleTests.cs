@@ -21,9 +21,9 @@ public sealed class RenderScaleTests : IDisposable
         Assert.True(store.Save());
         using VirtualDisplay display = VirtualDisplay.Start();
         string shot = Path.Combine(_folder, "shot.png");
-        // After the fly-over the dig demo looks along the lawn at the house: sky above, grass below.
+        // Six and a half seconds of game time in: the dig demo looks along the lawn at the house, sky above, grass below.
         using GameRun run = GameRun.Start(display.Name, "--scene", GameScenes.Game, "--dig-demo", "--seed", "7",
-            "--frames", "400", "--screenshot", shot, "--profile", _folder);
+            "--frame-time", "0.0166667", "--frames", "400", "--screenshot", shot, "--profile", _folder);
         Assert.True(run.ExitCode == 0, run.ToString());
         PngImage image = PngImage.Load(shot);
         Assert.Equal((1280, 720), (image.Width, image.Height));
