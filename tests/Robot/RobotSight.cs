@@ -77,8 +77,8 @@ public sealed class RobotSight
     /// <summary>Every line of text that starts with prefix.</summary>
     public IEnumerable<SeenText> All(string prefix) => Texts.Where(t => t.Text.StartsWith(prefix, StringComparison.Ordinal));
 
-    /// <summary>The collect button is shown (a piece lies in front of the view).</summary>
-    public bool CollectPrompt => Texts.Any(t => t.Text is "收集 (E)" or "收集");
+    /// <summary>The collect button is shown (a piece lies in front of the view): "收集", with its key in brackets on the desktop.</summary>
+    public bool CollectPrompt => Texts.Any(t => t.Text == "收集" || t.Text.StartsWith("收集 (", StringComparison.Ordinal));
 
     /// <summary>The detector's readout ("信号强度: N"); none while it is off or not shown.</summary>
     public int? Signal => Number(Find("信号强度"));
