@@ -56,7 +56,7 @@ public sealed class TerrainDigDemo : Behaviour
 
         // The corner of chunks (1,1), (2,1), (1,2) and (2,2), dug like a player would: each dig aimed at
         // the bottom of the last one. The first dig's time (it compiles the dig code where that is done
-        // as the game runs) is logged for bench/scripts/startup.sh.
+        // as the game runs) is logged for bench/Scripts/startup.sh.
         long start = Stopwatch.GetTimestamp();
         for (int i = 0; i < 8; i++)
         {

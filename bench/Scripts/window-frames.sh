@@ -3,7 +3,7 @@
 # the main menu, 开始游戏, 10 s after the manor loads (behind the loading screen, then the fly-over), 60 s digging a trench (dig held, walking forward, turning slowly), the
 # survey map, the pause menu. Prints the summary the game logs at exit, then the table of the run.
 #
-#   bench/scripts/window-frames.sh [--size WxH] [--exe PATH] [--out DIR] [-- extra game options]
+#   bench/Scripts/window-frames.sh [--size WxH] [--exe PATH] [--out DIR] [-- extra game options]
 #
 # --exe runs a published build (e.g. out/MoleManor); the default is `dotnet run -c Release`.
 # Needs Xvfb and xdotool (apt install xvfb xdotool).

@@ -2,7 +2,7 @@
 # Start-up side by side, in one run: `dotnet run` (JIT), the ReadyToRun build the packages held before
 # and the NativeAOT build, each started RUNS times (default 5) under a private Xvfb; prints the medians.
 #
-#   bench/scripts/startup.sh [RUNS]
+#   bench/Scripts/startup.sh [RUNS]
 #
 #   first frame   launch until the process exits after its first frame (--frames 1, the notice)
 #   main menu     the same with --scene LoadingScene (the menu and the manor behind it built and drawn once)
