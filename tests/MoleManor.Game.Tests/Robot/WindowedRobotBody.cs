@@ -245,18 +245,7 @@ internal sealed class WindowedRobotBody : IRobotBody, IDisposable
         _ => key.ToString(),
     };
 
-    private string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = _display;
-        using Process p = Process.Start(info)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return text;
-    }
+    private string Xdotool(params string[] args) => Smoke.XdotoolCommand.Run(_display, args);
 
     public void Dispose()
     {

@@ -79,15 +79,5 @@ public sealed class WindowShortcutTests
         throw new TimeoutException($"'{line}' did not appear in {log}");
     }
 
-    private static string Xdotool(string display, params string[] args)
-    {
-        var info = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = display;
-        using var process = Process.Start(info)!;
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
+    private static string Xdotool(string display, params string[] args) => XdotoolCommand.Run(display, args);
 }

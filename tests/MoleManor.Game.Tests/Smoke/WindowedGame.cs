@@ -124,23 +124,7 @@ internal sealed class WindowedGame : IDisposable
     private string[] Shots() =>
         Directory.Exists(Profile) ? Directory.GetFiles(Profile, "screenshot-*.png") : Array.Empty<string>();
 
-    private string Xdotool(string arguments)
-    {
-        var info = new ProcessStartInfo("xdotool")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in arguments.Split(' '))
-            info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = _display;
-        using Process p = Process.Start(info)!;
-        string text = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return text;
-    }
+    private string Xdotool(string arguments) => XdotoolCommand.Run(_display, arguments.Split(' '));
 
     /// <summary>Asks the game to stop as a terminal's kill does (SIGTERM to its process id) and returns its exit code.</summary>
     public int Terminate()
