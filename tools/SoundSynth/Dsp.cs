@@ -78,6 +78,31 @@ public static class Dsp
         for (int i = 0; i < b; i++)
             buffer[buffer.Length - 1 - i] *= (float)i / b;
     }
+
+    /// <summary>
+    /// Adds a small bright bell struck at time at (seconds) to buffer: four partials (1, 2, 3.01, 4.17 times
+    /// hz) that fade faster the higher they are, with a 1.5 ms onset.
+    /// </summary>
+    public static void Bell(float[] buffer, double at, double hz, double gain, double decay)
+    {
+        ReadOnlySpan<double> ratios = [1.0, 2.0, 3.01, 4.17];
+        ReadOnlySpan<double> gains = [1.0, 0.45, 0.22, 0.1];
+        int start = Samples(at);
+        for (int i = start; i < buffer.Length; i++)
+        {
+            double t = (double)(i - start) / SampleRate;
+            double s = 0;
+            for (int p = 0; p < ratios.Length; p++)
+            {
+                double f = hz * ratios[p];
+                if (f >= SampleRate / 2.2)
+                    continue;
+                s += gains[p] * Math.Sin(2 * Math.PI * f * t) * Math.Exp(-t * (1 + p * 1.5) / decay);
+            }
+            double onset = Math.Min(1, t / 0.0015);
+            buffer[i] += (float)(gain * onset * s);
+        }
+    }
 }
 
 /// <summary>A xorshift generator with a fixed seed: reproducible noise without the shared game random.</summary>

@@ -69,33 +69,11 @@ public static class Effects
     {
         const double length = 0.7;
         var buffer = new float[Dsp.Samples(length)];
-        Strike(buffer, 0.0, Dsp.NoteHz(83), 0.55, 0.16);
-        Strike(buffer, 0.08, Dsp.NoteHz(88), 0.75, 0.38);
+        Dsp.Bell(buffer, 0.0, Dsp.NoteHz(83), 0.55, 0.16);
+        Dsp.Bell(buffer, 0.08, Dsp.NoteHz(88), 0.75, 0.38);
         Dsp.FadeEnds(buffer, 0.0005, 0.05);
         Dsp.Normalise(buffer, 0.85);
         return buffer;
-    }
-
-    private static void Strike(float[] buffer, double at, double hz, double gain, double decay)
-    {
-        // Partial ratios and relative gains of a small bright bell.
-        ReadOnlySpan<double> ratios = [1.0, 2.0, 3.01, 4.17];
-        ReadOnlySpan<double> gains = [1.0, 0.45, 0.22, 0.1];
-        int start = Dsp.Samples(at);
-        for (int i = start; i < buffer.Length; i++)
-        {
-            double t = (double)(i - start) / Dsp.SampleRate;
-            double s = 0;
-            for (int p = 0; p < ratios.Length; p++)
-            {
-                double f = hz * ratios[p];
-                if (f >= Dsp.SampleRate / 2.2)
-                    continue;
-                s += gains[p] * Math.Sin(2 * Math.PI * f * t) * Math.Exp(-t * (1 + p * 1.5) / decay);
-            }
-            double onset = Math.Min(1, t / 0.0015);
-            buffer[i] += (float)(gain * onset * s);
-        }
     }
 
     /// <summary>The detector beep: 0.15 s of a clean 1.5 kHz tone with a touch of its third harmonic.</summary>

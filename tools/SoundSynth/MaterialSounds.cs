@@ -117,7 +117,7 @@ public static class MaterialSounds
         var buffer = new float[Dsp.Samples(length)];
         int[] notes = rarity switch { 0 => [88], 1 => [84, 91], _ => [84, 88, 91, 96] };
         for (int n = 0; n < notes.Length; n++)
-            Bell(buffer, n * 0.09, Dsp.NoteHz(notes[n]), 0.6 + 0.1 * n, 0.25 + 0.05 * n);
+            Dsp.Bell(buffer, n * 0.09, Dsp.NoteHz(notes[n]), 0.6 + 0.1 * n, 0.25 + 0.05 * n);
         if (rarity >= 2)
         {
             var noise = new Noise(0x5A1E);
@@ -136,9 +136,9 @@ public static class MaterialSounds
         {
             double at = 0.85 * Math.Pow(noise.Next01(), 1.4);
             double hz = noise.Range(2300, 3900);
-            Bell(buffer, at, hz, noise.Range(0.25, 0.55) * (1 - 0.5 * at), noise.Range(0.05, 0.12));
+            Dsp.Bell(buffer, at, hz, noise.Range(0.25, 0.55) * (1 - 0.5 * at), noise.Range(0.05, 0.12));
         }
-        Bell(buffer, 0.0, Dsp.NoteHz(91), 0.5, 0.3);
+        Dsp.Bell(buffer, 0.0, Dsp.NoteHz(91), 0.5, 0.3);
         return Finish(buffer, 0.85);
     }
 
@@ -157,7 +157,7 @@ public static class MaterialSounds
         }
         int[] notes = [79, 84, 88, 91];
         for (int n = 0; n < notes.Length; n++)
-            Bell(buffer, 0.06 * n, Dsp.NoteHz(notes[n]), 0.5 + 0.08 * n, 0.3);
+            Dsp.Bell(buffer, 0.06 * n, Dsp.NoteHz(notes[n]), 0.5 + 0.08 * n, 0.3);
         return Finish(buffer, 0.85);
     }
 
@@ -236,27 +236,6 @@ public static class MaterialSounds
             if (t > decay * 8)
                 break;
             buffer[i] += (float)(gain * Math.Min(1, t / 0.0005) * Math.Exp(-t / decay) * Math.Sin(2 * Math.PI * hz * t));
-        }
-    }
-
-    // A small bright bell: partials that fade faster the higher they are.
-    private static void Bell(float[] buffer, double at, double hz, double gain, double decay)
-    {
-        ReadOnlySpan<double> ratios = [1.0, 2.0, 3.01, 4.17];
-        ReadOnlySpan<double> gains = [1.0, 0.45, 0.22, 0.1];
-        int start = Dsp.Samples(at);
-        for (int i = start; i < buffer.Length; i++)
-        {
-            double t = (double)(i - start) / Dsp.SampleRate;
-            double s = 0;
-            for (int p = 0; p < ratios.Length; p++)
-            {
-                double f = hz * ratios[p];
-                if (f >= Dsp.SampleRate / 2.2)
-                    continue;
-                s += gains[p] * Math.Sin(2 * Math.PI * f * t) * Math.Exp(-t * (1 + p * 1.5) / decay);
-            }
-            buffer[i] += (float)(gain * Math.Min(1, t / 0.0015) * s);
         }
     }
 
