@@ -51,9 +51,6 @@ public sealed class RobotPlayer
     /// <summary>How a dialog over the game is answered: 取消 (the piece at its own value, no video) unless told otherwise.</summary>
     public string DialogAnswer { get; set; } = "取消";
 
-    /// <summary>Set when broke with a dark detector: the next offer of coins for a video is taken.</summary>
-    public bool TakeCoinOffer { get; set; }
-
     // Every wait also answers a dialog that has come up over the game (a legendary piece's offer, the
     // offer of coins when a price cannot be paid): the game holds still under it.
     private void Wait(float seconds)
@@ -63,21 +60,13 @@ public sealed class RobotPlayer
         if (s.Find("取消") is { } cancel && s.Find("确定") is { } confirm)
         {
             string title = string.Join(" ", s.Texts.Where(t => t.Text.EndsWith('？') || t.Text.EndsWith('！') || t.Text.EndsWith('!')).Select(t => t.Text));
-            // The offer of coins for a video is taken only when the robot has no other way on.
-            bool take = DialogAnswer == "确定" || TakeCoinOffer && title.Contains("金币", StringComparison.Ordinal);
-            SeenText answer = take ? confirm : cancel;
+            SeenText answer = DialogAnswer == "确定" ? confirm : cancel;
             Note($"answers the dialog \"{title}\" with {answer.Text}");
             Record.Dialogs++;
+            if (title.Contains("金币不足", StringComparison.Ordinal))
+                Record.CoinOffers.Add(s.Time);
             _body.Click(answer.X, answer.Y);
             _body.Wait(0.3f);
-            if (take && TakeCoinOffer)
-            {
-                // The video plays to its end (its countdown), then pays.
-                for (int i = 0; i < 100 && See().Shows("观看完整视频"); i++)
-                    _body.Wait(0.25f);
-                Record.CoinOffers.Add(See().Time);
-                TakeCoinOffer = false;
-            }
         }
     }
 
@@ -555,27 +544,8 @@ public sealed class RobotPlayer
             throw new RobotStuckException("the shop did not open at the workbench");
         IReadOnlyList<ShopRow> rows = ReadShop();
         Record.SeeLevels(Now, rows);
-        if (See().Battery < rechargeBelow && See().Find("充电") is { } recharge && RobotSight.Number(recharge) is int cost)
-        {
-            if ((See().Coins ?? 0) < cost)
-            {
-                // Broke with a dark detector, which alone finds and collects: the one way on is the offer.
-                Note("cannot pay for a recharge; takes the offer of coins for a video");
-                TakeCoinOffer = true;
-                _body.Click(recharge.X, recharge.Y);
-                Wait(0.5f);
-                TakeCoinOffer = false;
-                Wait(1.5f); // the coin label counts up
-                recharge = See().Find("充电") ?? recharge;
-            }
-            if ((See().Coins ?? 0) >= cost)
-            {
-                _body.Click(recharge.X, recharge.Y);
-                Wait(0.5f);
-                Record.Recharges.Add((Now, cost));
-                Note($"recharges the battery for {cost}");
-            }
-        }
+        if (See().Battery < rechargeBelow)
+            TryRecharge();
         for (int i = 0; i < 12; i++)
         {
             rows = ReadShop();
@@ -593,19 +563,37 @@ public sealed class RobotPlayer
         Tap(Key.Escape);
     }
 
-    /// <summary>To the workbench for a recharge only, and back into the field; false when it could not pay.</summary>
-    public bool Recharge()
+    // The recharge button as the shop shows it: "充电 N金币", or "免费充电" when the player is broke with a
+    // dark detector and nothing to sell.
+    private SeenText? RechargeButton => See().Find("充电 ") ?? See().Find("免费充电");
+
+    // In the open shop: a recharge, when it can pay or it is free; false when it could not pay.
+    private bool TryRecharge()
     {
-        Note("goes to the workbench to recharge");
-        GoToYard(Workbench, () => See().Shows("充电"));
-        UntilShown("充电", "the shop");
-        SeenText button = See().Find("充电")!.Value;
-        int cost = RobotSight.Number(button) ?? 0;
+        if (RechargeButton is not { } button)
+            return false;
+        bool free = button.Text.StartsWith("免费", StringComparison.Ordinal);
+        int cost = free ? 0 : RobotSight.Number(button) ?? 0;
         if ((See().Coins ?? 0) < cost)
             return false;
         _body.Click(button.X, button.Y);
         UntilShown("电池已满", "the recharged battery");
         Record.Recharges.Add((Now, cost));
+        if (free)
+            Record.DeadEnds.Add(Now);
+        Note(free ? "broke, with nothing to sell and a dark detector: takes the free recharge" : $"recharges the battery for {cost}");
+        return true;
+    }
+
+    /// <summary>To the workbench for a recharge only, and back into the field; false when it could not pay.</summary>
+    public bool Recharge()
+    {
+        Note("goes to the workbench to recharge");
+        GoToYard(Workbench, () => RechargeButton is not null);
+        for (int i = 0; i < 600 && RechargeButton is null; i++)
+            Wait(0.1f);
+        if (!TryRecharge())
+            return false;
         Tap(Key.Escape);
         GoToField();
         return true;
@@ -637,7 +625,7 @@ public sealed class RobotPlayer
                 Record.RechargeTripSeconds += Now - since;
                 GoToField();
                 if (See().Battery < 0.1f)
-                    throw new RobotStuckException("the detector stays off: no coins for a recharge");
+                    throw new RobotStuckException("the detector stays off: no recharge at the workbench");
                 continue;
             }
             float before = Now;

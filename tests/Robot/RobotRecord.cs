@@ -18,8 +18,11 @@ public sealed class RobotRecord
     /// <summary>How often the robot went back to the menu and in again for a fresh field.</summary>
     public int Reentries { get; set; }
 
-    /// <summary>When the robot, broke, took the offer of coins for a video.</summary>
+    /// <summary>When the offer of coins for a video came up (the robot declines it).</summary>
     public List<float> CoinOffers { get; } = new();
+
+    /// <summary>When the robot stood at the workbench broke, with nothing to sell and a dark detector (the recharge was free then).</summary>
+    public List<float> DeadEnds { get; } = new();
     public float DigSeconds { get; set; }
 
     /// <summary>Seconds spent going to the workbench because the detector ran dry, and back.</summary>

@@ -58,7 +58,7 @@ public static class Program
     }
 
     public sealed record RunSummary(int Seed, float Played, string? Stuck, float? FirstFind, float? FirstSale, float? FirstPurchase,
-        float?[] ShovelModels, float? FirstMole, float?[] Top, float BatteryShare, int Finds, int Coins, float[] CoinsPerMinute, int CoinOffers, int Reentries, float WallSeconds);
+        float?[] ShovelModels, float? FirstMole, float?[] Top, float BatteryShare, int Finds, int Coins, float[] CoinsPerMinute, int DeadEnds, int CoinOffers, int Reentries, float WallSeconds);
 
     private static RunSummary Run(int seed, float hours)
     {
@@ -116,7 +116,7 @@ public static class Program
         float?[] top = items.Select(item => record.AtTop.TryGetValue(item, out bool t) && t ? record.LevelSeen.Where(kv => kv.Key.Item == item).Max(kv => (float?)kv.Value) : null).ToArray();
         return new RunSummary(seed, played, stuck, record.FirstFind, record.FirstSale, record.FirstPurchase,
             ShovelModels.Select(l => record.Reached("铲子", l)).ToArray(), record.FirstMole, top,
-            played > 0f ? record.RechargeTripSeconds / played : 0f, record.Finds.Count, record.Sales.Sum(s => s.Coins), perMinute, record.CoinOffers.Count, record.Reentries, (float)wall.Elapsed.TotalSeconds);
+            played > 0f ? record.RechargeTripSeconds / played : 0f, record.Finds.Count, record.Sales.Sum(s => s.Coins), perMinute, record.DeadEnds.Count, record.CoinOffers.Count, record.Reentries, (float)wall.Elapsed.TotalSeconds);
     }
 
     private static List<RunSummary> RunAll(int seeds, float hours)
@@ -147,15 +147,17 @@ public static class Program
     private static string Table(List<RunSummary> runs, float hours)
     {
         var t = new StringBuilder();
-        t.AppendLine($"| Seed | First find | First sale | First purchase | Stone / iron / copper / silver / gold shovel | First mole | Top 铲子 / 背包 / 电池 / 喷气背包 | Recharge trips | Finds | Coins | Offers taken | Fresh fields | Ended |");
+        t.AppendLine($"| Seed | First find | First sale | First purchase | Stone / iron / copper / silver / gold shovel | First mole | Top 铲子 / 背包 / 电池 / 喷气背包 | Recharge trips | Finds | Coins | Dead ends / offers | Fresh fields | Ended |");
         t.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (RunSummary r in runs.OrderBy(r => r.Seed))
         {
             t.AppendLine($"| {r.Seed} | {Time(r.FirstFind)} | {Time(r.FirstSale)} | {Time(r.FirstPurchase)} | {string.Join(" / ", r.ShovelModels.Select(Time))} | {Time(r.FirstMole)} | " +
-                $"{string.Join(" / ", r.Top.Select(Time))} | {r.BatteryShare * 100f:F0} % | {r.Finds} | {r.Coins} | {r.CoinOffers} | {r.Reentries} | {(r.Stuck is null ? Time(r.Played) : "stuck at " + Time(r.Played) + ": " + r.Stuck)} |");
+                $"{string.Join(" / ", r.Top.Select(Time))} | {r.BatteryShare * 100f:F0} % | {r.Finds} | {r.Coins} | {r.DeadEnds} / {r.CoinOffers} | {r.Reentries} | {(r.Stuck is null ? Time(r.Played) : "stuck at " + Time(r.Played) + ": " + r.Stuck)} |");
         }
         t.AppendLine();
         t.AppendLine($"Goal: first find within 2 min for {runs.Count(r => r.FirstFind <= 120f)} of {runs.Count} seeds, first purchase within 5 min for {runs.Count(r => r.FirstPurchase <= 300f)}; every upgrade at its top within {hours} h for {runs.Count(r => r.Top.All(x => x is not null))}.");
+        t.AppendLine();
+        t.AppendLine($"Dead ends (at the workbench broke, with nothing to sell and a dark detector; the recharge is free then): {runs.Sum(r => r.DeadEnds)} in {runs.Count(r => r.DeadEnds > 0)} of {runs.Count} runs; offers of coins for a video seen: {runs.Sum(r => r.CoinOffers)}; runs stuck: {runs.Count(r => r.Stuck is not null)}.");
         t.AppendLine();
         t.AppendLine("| Depth of the finds | " + string.Join(" | ", Bands.Select(b => $"{b.From:F0}–{b.To:F0}")) + " |");
         t.AppendLine("|---|" + string.Concat(Bands.Select(_ => "---|")));

@@ -18,6 +18,10 @@ public sealed class UpgradeItem : Behaviour
 {
     public const int OFFER_COINS = 1000;
 
+    /// <summary>The recharge button's caption, and the tip after it, while the recharge is free (see <see cref="RechargeIsFree"/>).</summary>
+    public const string FREE_RECHARGE_CAPTION = "免费充电";
+    public const string FREE_RECHARGE_TIP = "金币不足，本次充电免费！";
+
     public Image? itemIcon;
     public Label? itemNameText;
     public Label? levelText;
@@ -53,16 +57,26 @@ public sealed class UpgradeItem : Behaviour
         }
     }
 
-    // The recharge button tells whether a recharge would give anything.
+    // The recharge button tells whether a recharge would give anything, and when it is free.
     protected override void OnUpdate()
     {
         if (rechargeButton is null || !IsBattery)
             return;
-        bool full = SceneObject.FindFirstOfType<UpgradeManager>()?.IsBatteryFull ?? false;
+        UpgradeManager? upgrades = SceneObject.FindFirstOfType<UpgradeManager>();
+        bool full = upgrades?.IsBatteryFull ?? false;
         rechargeButton.Interactable = !full;
         if (_rechargeLabel is not null)
-            _rechargeLabel.Text = full ? "电池已满" : RechargeCaption;
+            _rechargeLabel.Text = full ? "电池已满" : RechargeIsFree(upgrades) ? FREE_RECHARGE_CAPTION : RechargeCaption;
     }
+
+    /// <summary>
+    /// A player with a dark detector, too few coins for a recharge and nothing in the backpack to sell
+    /// could find no piece to pay with (the detector alone shows and collects them): that recharge is free,
+    /// so no one needs the video to go on. Anyone with charge left or a piece to sell pays as before.
+    /// </summary>
+    public bool RechargeIsFree(UpgradeManager? upgrades) =>
+        upgrades is { isDetectorEnabled: false } && DataManager.Instance is { } data && data.Exists()
+        && data.GetCoins() < rechargeCost && data.inventory.Count == 0;
 
     private string RechargeCaption => _rechargeCaption ??= string.Format(CultureInfo.InvariantCulture, "充电 {0}金币", rechargeCost);
     private string? _rechargeCaption;
@@ -160,7 +174,12 @@ public sealed class UpgradeItem : Behaviour
         UpgradeManager? upgrades = SceneObject.FindFirstOfType<UpgradeManager>();
         if (!data.Exists() || upgrades is not null && upgrades.IsBatteryFull)
             return;
-        if (data.TrySpendCoins(rechargeCost))
+        if (RechargeIsFree(upgrades))
+        {
+            upgrades!.RechargeBattery();
+            TipManager.Show(FREE_RECHARGE_TIP);
+        }
+        else if (data.TrySpendCoins(rechargeCost))
         {
             if (upgrades is not null)
             {

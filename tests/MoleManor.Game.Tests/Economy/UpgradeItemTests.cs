@@ -147,6 +147,39 @@ public sealed class UpgradeItemTests
         Assert.Equal("金币不足!", DialogService.Instance.Current?.Request.Title);
     }
 
+    // Broke, with nothing to sell and the detector dark, a player could find no piece to pay with: the
+    // bench charges the battery for nothing then, without the video. With a piece to sell, charge left
+    // or the price in hand, the recharge costs what it costs (or brings the offer).
+    [Theory]
+    [InlineData(99, false, true, UpgradeItem.FREE_RECHARGE_CAPTION, 99, true, UpgradeItem.FREE_RECHARGE_TIP)]
+    [InlineData(0, false, true, UpgradeItem.FREE_RECHARGE_CAPTION, 0, true, UpgradeItem.FREE_RECHARGE_TIP)]
+    [InlineData(100, false, true, "充电 100金币", 0, true, "充电成功！消耗100金币")]
+    [InlineData(99, true, true, "充电 100金币", 99, false, "金币不足!")]
+    [InlineData(99, false, false, "充电 100金币", 99, false, "金币不足!")]
+    public void ARechargeIsFreeOnlyWhenThePlayerHasNoOtherWayOn(int coins, bool pieceToSell, bool runDry, string caption, int coinsAfter, bool charged, string answer)
+    {
+        using var f = new EconomyFixture(ProgressFixture.StoreWith(s =>
+        {
+            s.SetInt(DataManager.COINS_KEY, coins);
+            s.SetInt(DataManager.INVENTORY_COUNT_KEY, pieceToSell ? 1 : 0);
+            s.SetString(DataManager.INVENTORY_PREFIX + 0, "{\"mineralName\":\"煤块\",\"value\":12,\"slot\":0}");
+        }));
+        UpgradeManager upgrades = f.BuildUpgradeManager();
+        UpgradeItem row = f.BuildRow(f.Host.Resources.Load<UpgradeItemData>("UpgradeItems/battery")!);
+        f.Host.Advance(runDry ? 61f : 30f, 0.25f);
+        Assert.Equal(runDry, !upgrades.isDetectorEnabled);
+        Assert.Equal(caption, UiFactory.ButtonLabel(row.rechargeButton!)!.Text);
+        float charge = upgrades.currentBatteryPower;
+
+        row.rechargeButton!.OnClick.Invoke();
+
+        Assert.Equal(coinsAfter, f.Data.GetCoins());
+        Assert.Equal(charged ? 60f : charge, upgrades.currentBatteryPower);
+        Assert.Equal(charged || !runDry, upgrades.isDetectorEnabled && f.Detector!.isEnabled);
+        Assert.Equal(answer, charged ? f.Tip : DialogService.Instance.Current?.Request.Title);
+        Assert.Equal(1, f.Chimes);
+    }
+
     public enum Answer
     {
         Cancel,

@@ -1,4 +1,6 @@
 using MoleManor.Engine.Input;
+using MoleManor.Game.Progress;
+using MoleManor.Game.Tests.Progress;
 using MoleManor.Tests.Robot;
 using Xunit.Abstractions;
 
@@ -36,6 +38,33 @@ public sealed class HeadlessRobotTests(ITestOutputHelper output)
         // Each purchase shows in the shop as the next level.
         foreach ((_, string item, int level, _) in record.Purchases)
             Assert.True(record.Reached(item, level) is not null, $"{item} Lv.{level} was bought but never shown");
+    }
+
+    // A player who spent down to less than a recharge and let the battery run dry before the next find
+    // has nothing to sell and no detector to find a piece with: the workbench charges the battery for
+    // nothing then, and the robot goes on without the offer of coins for a video.
+    [Fact]
+    public void BrokeWithADarkDetectorAndNothingToSellTheRobotGoesOnWithoutTheVideo()
+    {
+        string profile = ProgressFixture.StoreWith(s => s.SetInt(DataManager.COINS_KEY, 5));
+        using var game = new HeadlessGame(1, profile, GameTestHost.GameContent);
+        var robot = new RobotPlayer(game, output.WriteLine);
+        game.Hold(Key.W, true); // any key skips the fly-over
+        game.Wait(0.2f);
+        game.ReleaseAll();
+        game.Wait(65f); // standing still with the detector on: the battery runs dry before a find
+        Assert.True(game.See().Battery < 0.01f, game.See().ToString());
+        Assert.Equal(5, WaitForCoins(game));
+        Assert.Equal((0, 5), game.See().Backpack);
+
+        robot.Play(until: game.See().Time + 300f, done: r => r.Finds.Count > 0);
+
+        RobotRecord record = robot.Record;
+        float deadEnd = Assert.Single(record.DeadEnds);
+        Assert.Empty(record.CoinOffers);
+        Assert.Equal(0, record.Recharges.Single().Price);
+        Assert.True(record.FirstFind > deadEnd, $"first find at {record.FirstFind}, the free recharge at {deadEnd}");
+        Assert.Equal(5, WaitForCoins(game));
     }
 
     // The coin label counts smoothly to a new balance; read it once it has settled.
