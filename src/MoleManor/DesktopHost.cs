@@ -177,6 +177,8 @@ public static class DesktopHost
             });
             // The player's settings (captions on by default where nothing can be heard), applied before the first frame.
             GameSettings.WindowSizeFixed = options.WindowSizeGiven;
+            GameLanguage.System = GameLanguage.FromEnvironment(Environment.GetEnvironmentVariable);
+            GameLanguage.ForThisRun = options.Language;
             GameSettings.PacingFixed = options.ReportFrameTimes;
             GameSettings.MakeCurrent(GameSettings.Load(host.Preferences, captionsByDefault: !host.Devices.Audio.IsReady));
             GameSettings.Current.ApplyTo(host);

@@ -18,6 +18,8 @@ public sealed class HostCommandLine
           --screenshot FILE     save the last frame as PNG (needs --frames)
           --scene NAME          start in scene NAME (default: the first scene of the build list)
           --touch               use the on-screen touch controls
+          --language zh|en      play in Chinese or English this run (default: the choice in the
+                                settings, else the system's language)
           --reset-progress      delete the saved progress before starting (a backup copy is kept)
           --report-frame-times  measure frame times (unpaced) and print them at exit
           --frame-log FILE      write one line per frame to FILE (time, main-thread CPU, draw calls,
@@ -55,6 +57,9 @@ public sealed class HostCommandLine
     public string? ScreenshotPath { get; private set; }
     public string? Scene { get; private set; }
     public bool Touch { get; private set; }
+
+    /// <summary>The language for this run (--language), a code of content/Texts/languages.json.</summary>
+    public string? Language { get; private set; }
     public bool ResetProgress { get; private set; }
     public bool ReportFrameTimes { get; private set; }
     public string? FrameLogPath { get; private set; }
@@ -118,6 +123,12 @@ public sealed class HostCommandLine
                     break;
                 case "--touch":
                     result.Touch = true;
+                    break;
+                case "--language":
+                    string? language = Value();
+                    if (language is not ("zh" or "en"))
+                        return Fail(out error, "--language needs zh or en");
+                    result.Language = language;
                     break;
                 case "--reset-progress":
                     result.ResetProgress = true;

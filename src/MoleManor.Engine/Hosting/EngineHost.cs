@@ -80,6 +80,7 @@ public sealed partial class EngineHost : IDisposable
             Rng.Seed(seed);
         Routines = new RoutineScheduler(this);
         Resources = new ResourceLibrary(options.ContentRoot);
+        Texts = new TextCatalog(Resources);
         Preferences = new PreferenceStore(options.PreferencesPath ?? PreferenceStore.DefaultPath());
         Scenes = new SceneManager(this);
         Input = new InputState();
@@ -104,6 +105,9 @@ public sealed partial class EngineHost : IDisposable
     public GameTime Time { get; } = new();
     public RoutineScheduler Routines { get; }
     public ResourceLibrary Resources { get; }
+
+    /// <summary>The player-facing texts by key in the chosen language.</summary>
+    public TextCatalog Texts { get; }
     public PreferenceStore Preferences { get; }
     public SceneManager Scenes { get; }
     public InputState Input { get; }

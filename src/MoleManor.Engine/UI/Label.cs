@@ -1,3 +1,4 @@
+using MoleManor.Engine.Content;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 
@@ -48,19 +49,68 @@ public sealed class Label : Graphic
     private float _blockHeight, _blockWidth;
     private TextLayouter? _layouter;
 
+    private string? _key;
+    private object?[]? _keyArgs;
+    private int _keyVersion = -1;
+
     public Label() => RaycastTarget = false;
 
+    /// <summary>The text shown. Setting it lets go of a <see cref="Key"/>.</summary>
     public string Text
     {
-        get => _text;
+        get
+        {
+            FollowKey();
+            return _text;
+        }
         set
         {
-            value ??= "";
-            if (ReferenceEquals(value, _text) || value == _text)
-                return;
-            _text = value;
-            Invalidate();
+            _key = null;
+            _keyArgs = null;
+            SetShown(value);
         }
+    }
+
+    /// <summary>
+    /// The key of a text of the host's <see cref="TextCatalog"/>: the label shows that text in the chosen
+    /// language and looks it up again when the language changes. Null when the label shows a plain text.
+    /// </summary>
+    public string? Key
+    {
+        get => _key;
+        set => SetKey(value);
+    }
+
+    /// <summary>Shows the text of key with its placeholders filled by args, again in each new language (see <see cref="Key"/>).</summary>
+    public void SetKey(string? key, params object?[] args)
+    {
+        _key = key;
+        _keyArgs = args.Length == 0 ? null : args;
+        _keyVersion = -1;
+        if (key is null)
+            SetShown("");
+        else
+            FollowKey();
+    }
+
+    private void SetShown(string? value)
+    {
+        value ??= "";
+        if (ReferenceEquals(value, _text) || value == _text)
+            return;
+        _text = value;
+        Invalidate();
+    }
+
+    private void FollowKey()
+    {
+        if (_key is null || SceneObject is null)
+            return;
+        TextCatalog texts = SceneObject.Host.Texts;
+        if (_keyVersion == texts.Version)
+            return;
+        _keyVersion = texts.Version;
+        SetShown(_keyArgs is null ? texts.Get(_key) : texts.Format(_key, _keyArgs));
     }
 
     private float _fontSize = 32f;
@@ -142,6 +192,7 @@ public sealed class Label : Graphic
 
     private void EnsureParsed()
     {
+        FollowKey();
         if (_parsed)
             return;
         UI.RichText.Parse(_text, _richText, _runs);
@@ -150,6 +201,7 @@ public sealed class Label : Graphic
 
     internal override void Draw(UiDrawContext ctx, in UiFrame frame, float alpha)
     {
+        FollowKey();
         if (_text.Length == 0 || frame.Scale <= 0)
             return;
         Color4 baseColor = FinalColor(Color, alpha);

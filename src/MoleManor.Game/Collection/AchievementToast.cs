@@ -11,7 +11,8 @@ namespace MoleManor.Game.Collection;
 /// </summary>
 public sealed class AchievementToast : Behaviour
 {
-    public const string HEADING = "成就达成";
+    /// <summary>The key of the banner's heading ("★ 成就达成 ★").</summary>
+    public const string HEADING = "achievement.heading";
 
     public AlphaGroup? canvasGroup;
     public Label? titleText;

@@ -13,10 +13,8 @@ namespace MoleManor.Game.Collection;
 /// </summary>
 public static class NewGame
 {
-    public const string TITLE = "新游戏";
-    public const string CONTENT = "重新开始会清空金币、升级、背包、图鉴、记录和成就。\n旧存档会先备份在存档旁边。";
-    public const string CONFIRM = "重新开始";
-    public const string FAILED_TIP = "无法备份旧存档，没有重新开始";
+    /// <summary>Keys of the question's texts.</summary>
+    public const string TITLE = "newgame.title", CONTENT = "newgame.content", CONFIRM = "newgame.confirm", FAILED_TIP = "newgame.failed";
     public const string BACKUP_INFIX = ".before-new-game-";
 
     /// <summary>Asks the player; on confirmation resets the store and starts the manor.</summary>
@@ -24,15 +22,15 @@ public static class NewGame
     {
         DialogService.Instance.Show(new DialogRequest
         {
-            Title = TITLE,
-            Content = CONTENT,
-            ConfirmText = CONFIRM,
-            CancelText = "取消",
+            Title = Texts.Get(TITLE),
+            Content = Texts.Get(CONTENT),
+            ConfirmText = Texts.Get(CONFIRM),
+            CancelText = Texts.Get("common.cancel"),
             OnConfirm = () =>
             {
                 if (!Reset(host.Preferences, DateTime.Now, out _))
                 {
-                    DialogService.Instance.Show(new DialogRequest { Title = TITLE, Content = FAILED_TIP, ShowButtons = false });
+                    DialogService.Instance.Show(new DialogRequest { Title = Texts.Get(TITLE), Content = Texts.Get(FAILED_TIP), ShowButtons = false });
                     return;
                 }
                 // The progress store reads the store when it is made: the manor's scene makes a fresh one.

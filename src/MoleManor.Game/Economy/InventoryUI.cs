@@ -47,7 +47,7 @@ public sealed class InventoryUI : Behaviour
         DataManager.MineralInventoryItem[] entries = data.GetAllMinerals();
         int cap = data.GetInventoryCapacity();
         if (capacityText is not null)
-            capacityText.Text = string.Format(CultureInfo.InvariantCulture, "背包容量：{0}/{1}", entries.Length, cap);
+            capacityText.SetKey("hud.backpack_capacity", entries.Length, cap);
 
         foreach (DataManager.MineralInventoryItem entry in entries)
         {

@@ -82,7 +82,7 @@ public sealed class SellPanelController : Behaviour
         }
 
         if (totalValueText is not null)
-            totalValueText.Text = string.Format(CultureInfo.InvariantCulture, "总计: {0}金币", totalValue);
+            totalValueText.SetKey("sell.total", totalValue);
         if (sellAllButton is not null)
             sellAllButton.Interactable = entries.Length > 0;
     }

@@ -103,7 +103,7 @@ public sealed class UpgradeManager : Behaviour
         DataManager? data = DataManager.Instance;
         if (!capacityText.Exists() || !data.Exists())
             return;
-        capacityText.Text = string.Format(CultureInfo.InvariantCulture, "背包容量：{0}/{1}", data.GetAllMinerals().Length, data.GetInventoryCapacity());
+        capacityText.SetKey("hud.backpack_capacity", data.GetAllMinerals().Length, data.GetInventoryCapacity());
     }
 
     /// <summary>Applies the effect of an upgrade's new level where it acts.</summary>

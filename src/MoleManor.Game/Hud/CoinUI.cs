@@ -4,13 +4,14 @@ using MoleManor.Game.Progress;
 namespace MoleManor.Game.Hud;
 
 /// <summary>
-/// A label showing the saved coin balance in its <see cref="format"/> text, following every change of the
+/// A label showing the saved coin balance in the text of its <see cref="format"/> key, following every change of the
 /// balance while it is enabled; with <see cref="useAnimation"/> it counts there along the ease-out curve.
 /// </summary>
 public sealed class CoinUI : Behaviour
 {
     public Label? coinText;
-    public string format = "金币: {0}";
+    /// <summary>The key of the text the balance is shown in ("hud.coins": "金币: {0}").</summary>
+    public string format = "hud.coins";
     public bool useAnimation;
     public float animationDuration = 0.5f;
     public int currentDisplayValue;
@@ -37,7 +38,7 @@ public sealed class CoinUI : Behaviour
         if (!useAnimation)
         {
             currentDisplayValue = newAmount;
-            coinText.Text = Format(newAmount);
+            coinText.SetKey(format, newAmount);
             return;
         }
         if (animationRoutine is not null)
@@ -46,7 +47,7 @@ public sealed class CoinUI : Behaviour
         if (animationRoutine is null)
         {
             currentDisplayValue = newAmount;
-            coinText.Text = Format(newAmount);
+            coinText.SetKey(format, newAmount);
         }
     }
 
@@ -57,7 +58,7 @@ public sealed class CoinUI : Behaviour
             coinText.Text = coin.ToString(CultureInfo.InvariantCulture);
     }
 
-    private string Format(int value) => string.Format(CultureInfo.InvariantCulture, format, value);
+    private string Format(int value) => Texts.Format(format, value);
 
     private IEnumerator<Wait> CountTo(int newValue)
     {
@@ -73,7 +74,7 @@ public sealed class CoinUI : Behaviour
         }
         currentDisplayValue = newValue;
         if (coinText.Exists())
-            coinText.Text = Format(newValue);
+            coinText.SetKey(format, newValue);
         animationRoutine = null;
     }
 }

@@ -2,12 +2,12 @@ using MoleManor.Game.Settings;
 
 namespace MoleManor.Game.Hud;
 
-/// <summary>A label whose text names keys or pad buttons (a <see cref="KeyHints"/> template): it follows the bindings and the device in use.</summary>
+/// <summary>A label whose text names keys or pad buttons (a <see cref="KeyHints"/> template): it follows the bindings, the device in use and the language.</summary>
 public sealed class KeyHintLabel : Behaviour
 {
     public Label? label;
 
-    /// <summary>The text with actions in braces, "收集 ({collect})".</summary>
+    /// <summary>The key of the text with actions in braces ("hud.collect_hint": "收集 ({collect})").</summary>
     public string template = "";
 
     protected override void OnStart() => Refresh();
@@ -21,6 +21,6 @@ public sealed class KeyHintLabel : Behaviour
     private void Refresh()
     {
         if (label.Exists())
-            label!.Text = KeyHints.Format(template);
+            label!.Text = KeyHints.Format(Texts.Get(template));
     }
 }

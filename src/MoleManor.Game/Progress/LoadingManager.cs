@@ -76,7 +76,7 @@ public sealed class LoadingManager : Behaviour
                 progressBar.Value = progress;
             // The text is made again only when the progress moved (no string per waiting frame).
             if (progressText is not null && progress != shown)
-                progressText.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "加载中... {0:F0}%", progress * 100f);
+                progressText.SetKey("loading.progress", progress * 100f);
             shown = progress;
             yield return Wait.NextFrame;
         }

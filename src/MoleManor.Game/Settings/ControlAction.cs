@@ -4,8 +4,14 @@ namespace MoleManor.Game.Settings;
 /// One action the player can move to another key or pad button. <see cref="Key"/> (or
 /// <see cref="Mouse"/>) is what the game's code reads for it; the player's choice drives that key.
 /// </summary>
-public sealed record ControlAction(string Id, string Label, Key Key, MouseButton? Mouse, GamepadButton? Pad)
+public sealed record ControlAction(string Id, Key Key, MouseButton? Mouse, GamepadButton? Pad)
 {
+    /// <summary>The key of the action's name in the texts ("action." + id).</summary>
+    public string LabelKey => "action." + Id;
+
+    /// <summary>The action's name in the player's language.</summary>
+    public string Label => Texts.Get(LabelKey);
+
     /// <summary>Keys that are no action's: menus, window shortcuts, and the arrows and d-pad that walk and move the focus.</summary>
     public static readonly Key[] ReservedKeys =
     {
@@ -21,19 +27,19 @@ public sealed record ControlAction(string Id, string Label, Key Key, MouseButton
     /// <summary>Every action, in the order the settings list them.</summary>
     public static readonly ControlAction[] All =
     {
-        new("forward", "前进", Key.W, null, null),
-        new("back", "后退", Key.S, null, null),
-        new("left", "向左", Key.A, null, null),
-        new("right", "向右", Key.D, null, null),
-        new("jetpack", "喷气背包", Key.Space, null, GamepadButton.South),
-        new("dig", "挖掘", Key.None, MouseButton.Left, GamepadButton.RightTrigger),
-        new("strike", "攻击", Key.None, MouseButton.Right, GamepadButton.LeftTrigger),
-        new("collect", "收集", Key.E, null, GamepadButton.West),
-        new("detector", "探测器开关", Key.F, null, GamepadButton.LeftShoulder),
-        new("backpack", "背包", Key.B, null, GamepadButton.North),
-        new("map", "地图", Key.M, null, GamepadButton.Select),
-        new("collection", "图鉴", Key.C, null, GamepadButton.LeftStick),
-        new("pause", "暂停", Key.Escape, null, GamepadButton.Start),
+        new("forward", Key.W, null, null),
+        new("back", Key.S, null, null),
+        new("left", Key.A, null, null),
+        new("right", Key.D, null, null),
+        new("jetpack", Key.Space, null, GamepadButton.South),
+        new("dig", Key.None, MouseButton.Left, GamepadButton.RightTrigger),
+        new("strike", Key.None, MouseButton.Right, GamepadButton.LeftTrigger),
+        new("collect", Key.E, null, GamepadButton.West),
+        new("detector", Key.F, null, GamepadButton.LeftShoulder),
+        new("backpack", Key.B, null, GamepadButton.North),
+        new("map", Key.M, null, GamepadButton.Select),
+        new("collection", Key.C, null, GamepadButton.LeftStick),
+        new("pause", Key.Escape, null, GamepadButton.Start),
     };
 
     /// <summary>True when the keyboard side can be moved (Escape stays the menu key).</summary>
@@ -45,14 +51,14 @@ public sealed record ControlAction(string Id, string Label, Key Key, MouseButton
     public static string KeyName(Key key) => key switch
     {
         Key.None => "—",
-        Key.Space => "空格",
+        Key.Space => Texts.Get("key.space"),
         Key.Escape => "Esc",
-        Key.LeftShift => "左Shift",
-        Key.RightShift => "右Shift",
-        Key.LeftControl => "左Ctrl",
-        Key.RightControl => "右Ctrl",
-        Key.LeftAlt => "左Alt",
-        Key.RightAlt => "右Alt",
+        Key.LeftShift => Texts.Get("key.left_shift"),
+        Key.RightShift => Texts.Get("key.right_shift"),
+        Key.LeftControl => Texts.Get("key.left_ctrl"),
+        Key.RightControl => Texts.Get("key.right_ctrl"),
+        Key.LeftAlt => Texts.Get("key.left_alt"),
+        Key.RightAlt => Texts.Get("key.right_alt"),
         >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
         _ => key.ToString(),
     };
@@ -78,10 +84,10 @@ public sealed record ControlAction(string Id, string Label, Key Key, MouseButton
     /// <summary>What the keyboard column shows for the action with the given key.</summary>
     public string KeyLabel(Key key) => Mouse switch
     {
-        MouseButton.Left when key == Key.None => "左键",
-        MouseButton.Right when key == Key.None => "右键",
-        MouseButton.Left => "左键 / " + KeyName(key),
-        MouseButton.Right => "右键 / " + KeyName(key),
+        MouseButton.Left when key == Key.None => Texts.Get("key.mouse_left"),
+        MouseButton.Right when key == Key.None => Texts.Get("key.mouse_right"),
+        MouseButton.Left => Texts.Get("key.mouse_left") + " / " + KeyName(key),
+        MouseButton.Right => Texts.Get("key.mouse_right") + " / " + KeyName(key),
         _ => KeyName(key),
     };
 }

@@ -73,6 +73,9 @@ public sealed class GameSettings
     /// <summary>Moves at every change of a key or pad button (the hints on screen are made again then).</summary>
     public int BindingsVersion { get; private set; }
 
+    /// <summary>The language the player chose in 设置 (a code of content/Texts/languages.json); none: the system's.</summary>
+    public string? language;
+
     /// <summary>A small kick of the view at each dig and strike; off for players whom motion unsettles.</summary>
     public bool cameraKick = true;
 
@@ -180,6 +183,7 @@ public sealed class GameSettings
         renderScale = d.renderScale;
         cameraKick = d.cameraKick;
         headBob = d.headBob;
+        language = d.language;
         foreach (ControlAction a in ControlAction.All)
         {
             _keys[a.Id] = a.Key;
@@ -214,6 +218,7 @@ public sealed class GameSettings
         s.renderScale = ReadFloat(store, "RenderScale", s.renderScale, RenderSettings.MinRenderScale, 1f);
         s.cameraKick = ReadBool(store, "CameraKick", s.cameraKick);
         s.headBob = ReadBool(store, "HeadBob", s.headBob);
+        s.language = ReadLanguage(store, "Language");
         s.LoadControls(store);
         return s;
     }
@@ -233,7 +238,7 @@ public sealed class GameSettings
                 if (usable)
                     _keys[a.Id] = key;
                 else if (text != a.Key.ToString())
-                    Log.Warning("Settings: {0} holds \"{1}\", not a key for {2}; it keeps {3}", keyName, text, a.Id, ControlAction.KeyName(a.Key));
+                    Log.Warning("Settings: {0} holds \"{1}\", not a key for {2}; it keeps {3}", keyName, text, a.Id, a.Key);
             }
             string padName = KEY_PREFIX + "Pad_" + a.Id;
             if (store.HasKey(padName) && a.Pad is not null)
@@ -264,7 +269,7 @@ public sealed class GameSettings
             Key key = KeyOf(a);
             if (key == Key.None || key == a.Key || !Shared(a, key))
                 continue;
-            Log.Warning("Settings: {0} is set for more than one action; {1} goes back to {2}", ControlAction.KeyName(key), a.Id, ControlAction.KeyName(a.Key));
+            Log.Warning("Settings: {0} is set for more than one action; {1} goes back to {2}", key, a.Id, a.Key);
             _keys[a.Id] = a.Key;
             BindingsVersion++;
             any = true;
@@ -331,6 +336,10 @@ public sealed class GameSettings
         store.SetFloat(KEY_PREFIX + "RenderScale", renderScale);
         store.SetInt(KEY_PREFIX + "CameraKick", cameraKick ? 1 : 0);
         store.SetInt(KEY_PREFIX + "HeadBob", headBob ? 1 : 0);
+        if (language is not null)
+            store.SetString(KEY_PREFIX + "Language", language);
+        else
+            store.DeleteKey(KEY_PREFIX + "Language");
         foreach (ControlAction a in ControlAction.All)
         {
             store.SetString(KEY_PREFIX + "Key_" + a.Id, KeyOf(a).ToString());
@@ -392,6 +401,23 @@ public sealed class GameSettings
         return (0, 0);
     }
 
+    // A language code the content offers; anything else is the system's language.
+    private static string? ReadLanguage(PreferenceStore store, string name)
+    {
+        string key = KEY_PREFIX + name;
+        if (!store.HasKey(key))
+            return null;
+        string text = store.GetString(key, "");
+        IReadOnlyList<string> offered = EngineHost.Current.Texts.Languages;
+        foreach (string code in offered)
+        {
+            if (code == text)
+                return code;
+        }
+        Log.Warning("Settings: {0} is not one of {1}; using the system's language", key, string.Join(", ", offered));
+        return null;
+    }
+
     private static bool ReadBool(PreferenceStore store, string name, bool fallback)
     {
         string key = KEY_PREFIX + name;
@@ -433,11 +459,12 @@ public sealed class GameSettings
     }
 
     /// <summary>
-    /// Applies what the host itself owns: the controls, the window's mode and size (unless this run's
-    /// command line fixed the size) and the frame pacing.
+    /// Applies what the host itself owns: the language, the controls, the window's mode and size (unless
+    /// this run's command line fixed the size) and the frame pacing.
     /// </summary>
     public void ApplyTo(EngineHost host)
     {
+        host.Texts.SetLanguage(LanguageFor(host));
         ApplyControls(host.Input);
         IWindowDevice window = host.Devices.Window;
         if (windowWidth > 0 && windowHeight > 0 && !WindowSizeFixed)
@@ -446,6 +473,9 @@ public sealed class GameSettings
         if (!PacingFixed)
             window.SetPacing(vsync, frameCap == FRAME_CAP_AUTO ? window.MonitorRefreshRate : frameCap);
     }
+
+    /// <summary>The language the game speaks with these settings: this run's --language, the player's choice, the system's, or the texts' fallback.</summary>
+    public string LanguageFor(EngineHost host) => GameLanguage.ForThisRun ?? language ?? GameLanguage.System ?? host.Texts.FallbackLanguage;
 
     /// <summary>Takes the mode the window was switched to outside the settings (F11), saves it and tells the game.</summary>
     public void KeepWindowMode(WindowMode mode, PreferenceStore store)

@@ -15,6 +15,7 @@ public static class KeyHints
     private static int _bindings = -1;
     private static int _version;
     private static bool _pad;
+    private static int _texts = -1;
 
     /// <summary>True while the hints name pad buttons.</summary>
     public static bool UsingGamepad => Input.UsingGamepad;
@@ -25,9 +26,9 @@ public static class KeyHints
         GameSettings s = GameSettings.Current;
         bool pad = UsingGamepad;
         if (actionId == "move")
-            return pad ? "左摇杆" : MoveKeys(s);
+            return pad ? Texts.Get("key.left_stick") : MoveKeys(s);
         if (actionId == "look")
-            return pad ? "右摇杆" : "鼠标";
+            return pad ? Texts.Get("key.right_stick") : Texts.Get("key.mouse");
         if (ControlAction.Find(actionId) is not { } action)
             return actionId;
         if (pad)
@@ -61,18 +62,20 @@ public static class KeyHints
         return result;
     }
 
-    // Moves when a binding changes, the pad is picked up or put down, or other settings become current.
+    // Moves when a binding changes, the pad is picked up or put down, other settings become current or the language changes.
     private static int Version
     {
         get
         {
             bool pad = UsingGamepad;
             GameSettings s = GameSettings.Current;
-            if (pad != _pad || !ReferenceEquals(_settings, s) || _bindings != s.BindingsVersion)
+            int texts = Engine.Hosting.EngineHost.Current.Texts.Version;
+            if (pad != _pad || !ReferenceEquals(_settings, s) || _bindings != s.BindingsVersion || texts != _texts)
             {
                 _pad = pad;
                 _settings = s;
                 _bindings = s.BindingsVersion;
+                _texts = texts;
                 _version++;
             }
             return _version;

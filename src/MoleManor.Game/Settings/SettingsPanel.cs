@@ -12,11 +12,9 @@ namespace MoleManor.Game.Settings;
 /// </summary>
 public sealed class SettingsPanel : Behaviour, IKeyHandler
 {
-    public const string WAIT_KEY_TEXT = "请按下新按键（Esc 取消）";
-    public const string WAIT_PAD_TEXT = "请按下手柄按键（B 取消）";
-    public const string RESERVED_TEXT = "这个按键不能设置";
-    public const string CONFLICT_FORMAT = "「{0}」已用于「{1}」";
-    public const string RESET_TEXT = "已恢复默认设置";
+    /// <summary>Keys of the panel's messages in the texts.</summary>
+    public const string WAIT_KEY_TEXT = "settings.wait_key", WAIT_PAD_TEXT = "settings.wait_pad", RESERVED_TEXT = "settings.reserved",
+        CONFLICT_FORMAT = "settings.conflict", RESET_TEXT = "settings.reset_done";
 
     /// <summary>Value labels by setting name ("MouseSensitivity", "InvertY", ...).</summary>
     public readonly Dictionary<string, Label> values = new(StringComparer.Ordinal);
@@ -115,6 +113,9 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             case "WindowSize":
                 StepWindowSize(s, step);
                 break;
+            case "Language":
+                StepLanguage(s, step);
+                break;
             default:
                 return;
         }
@@ -144,6 +145,23 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             return;
         (s.windowWidth, s.windowHeight) = fitting[Math.Clamp(index, 0, fitting.Length - 1)];
         GameSettings.WindowSizeFixed = false;
+    }
+
+    // To the next language the content offers; the choice is the player's from now on (over --language too).
+    private void StepLanguage(GameSettings s, int step)
+    {
+        IReadOnlyList<string> languages = SceneObject.Host.Texts.Languages;
+        if (languages.Count == 0)
+            return;
+        int i = 0;
+        string now = s.LanguageFor(SceneObject.Host);
+        for (int k = 0; k < languages.Count; k++)
+        {
+            if (languages[k] == now)
+                i = k;
+        }
+        s.language = languages[(i + step % languages.Count + languages.Count) % languages.Count];
+        GameLanguage.ForThisRun = null;
     }
 
     // Steps on a grid of the step size, so that repeated tenths never drift (0.30000001).
@@ -201,12 +219,12 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
     {
         if (!action.KeyRebindable)
         {
-            Say(RESERVED_TEXT);
+            Say(Texts.Get(RESERVED_TEXT));
             return;
         }
         BeginWait();
         _waitingKey = action;
-        Say(WAIT_KEY_TEXT);
+        Say(Texts.Get(WAIT_KEY_TEXT));
         Refresh();
     }
 
@@ -215,12 +233,12 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
     {
         if (action.Pad is null)
         {
-            Say(RESERVED_TEXT);
+            Say(Texts.Get(RESERVED_TEXT));
             return;
         }
         BeginWait();
         _waitingPad = action;
-        Say(WAIT_PAD_TEXT);
+        Say(Texts.Get(WAIT_PAD_TEXT));
         Refresh();
     }
 
@@ -321,7 +339,7 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         }
         else
         {
-            Say(conflict is null ? RESERVED_TEXT : string.Format(CultureInfo.InvariantCulture, CONFLICT_FORMAT, ControlAction.KeyName(key), conflict.Label));
+            Say(conflict is null ? Texts.Get(RESERVED_TEXT) : Texts.Format(CONFLICT_FORMAT, ControlAction.KeyName(key), conflict.Label));
             Refresh();
         }
     }
@@ -337,7 +355,7 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         }
         else
         {
-            Say(conflict is null ? RESERVED_TEXT : string.Format(CultureInfo.InvariantCulture, CONFLICT_FORMAT, ControlAction.ButtonName(button), conflict.Label));
+            Say(conflict is null ? Texts.Get(RESERVED_TEXT) : Texts.Format(CONFLICT_FORMAT, ControlAction.ButtonName(button), conflict.Label));
             Refresh();
         }
     }
@@ -348,7 +366,7 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         CancelWait();
         GameSettings.Current.ResetToDefaults(captionsByDefault: !SceneObject.Host.Devices.Audio.IsReady);
         Changed();
-        Say(RESET_TEXT);
+        Say(Texts.Get(RESET_TEXT));
     }
 
     // Applies, saves and shows a change.
@@ -384,13 +402,14 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
         Set("VSync", OnOff(s.vsync));
         Set("FrameCap", s.frameCap switch
         {
-            GameSettings.FRAME_CAP_AUTO => "自动",
-            GameSettings.FRAME_CAP_OFF => "不限",
+            GameSettings.FRAME_CAP_AUTO => Texts.Get("settings.frame_cap.auto"),
+            GameSettings.FRAME_CAP_OFF => Texts.Get("settings.frame_cap.off"),
             _ => s.frameCap.ToString(CultureInfo.InvariantCulture),
         });
         Set("RenderScale", Percent(s.renderScale));
-        Set("ToggleDig", s.toggleDig ? "按一下切换" : "按住");
-        Set("ToggleJetpack", s.toggleJetpack ? "按一下切换" : "按住");
+        Set("ToggleDig", Texts.Get(s.toggleDig ? "settings.press_to_toggle" : "settings.hold"));
+        Set("ToggleJetpack", Texts.Get(s.toggleJetpack ? "settings.press_to_toggle" : "settings.hold"));
+        Set("Language", LanguageName(SceneObject.Host.Texts, s.LanguageFor(SceneObject.Host)));
         Set("PauseWhenUnfocused", OnOff(s.pauseWhenUnfocused));
         Set("Captions", OnOff(s.captions));
         Set("Shadows", OnOff(s.shadows));
@@ -411,14 +430,21 @@ public sealed class SettingsPanel : Behaviour, IKeyHandler
             label.Text = text;
     }
 
-    private static string OnOff(bool on) => on ? "开" : "关";
+    private static string OnOff(bool on) => Texts.Get(on ? "settings.on" : "settings.off");
 
-    public static string ModeName(WindowMode mode) => mode switch
+    public static string ModeName(WindowMode mode) => Texts.Get(mode switch
     {
-        WindowMode.Borderless => "无边框全屏",
-        WindowMode.Fullscreen => "全屏",
-        _ => "窗口",
-    };
+        WindowMode.Borderless => "settings.window_mode.borderless",
+        WindowMode.Fullscreen => "settings.window_mode.fullscreen",
+        _ => "settings.window_mode.windowed",
+    });
+
+    /// <summary>A language's name as its own table writes it ("中文", "English"); its code when the table lacks one.</summary>
+    public static string LanguageName(TextCatalog texts, string language) =>
+        texts.Table(language) is { } table && table.TryGet(LANGUAGE_NAME_KEY, out string name) ? name : language;
+
+    /// <summary>The key of each table's name for its own language.</summary>
+    public const string LANGUAGE_NAME_KEY = "language.name";
 
     private static string SizeName(int w, int h) => w.ToString(CultureInfo.InvariantCulture) + "×" + h.ToString(CultureInfo.InvariantCulture);
 

@@ -54,14 +54,14 @@ public static partial class GameScenes
         Image box = SceneUi.Panel(shade.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1780, 1010));
         SceneObject p = box.SceneObject;
 
-        string[] tabNames = { "图鉴", "记录", "成就" };
+        string[] tabNames = { "book.tab.collection", "book.tab.records", "book.tab.achievements" };
         for (int i = 0; i < tabNames.Length; i++)
             book.tabs[i] = SceneUi.Button(p, "Tab" + i, tabNames[i], new Vec2(0f, 1f), new Vec2(26 + i * 240, -24), new Vec2(220, 84), 46);
         book.summaryText = SceneUi.Text(p, "Summary", "", 34, SceneUi.TitleColor, new Vec2(0f, 1f), new Vec2(770, -24), new Vec2(620, 84), TextAnchor.MiddleLeft);
-        Button close = SceneUi.Button(p, "CloseButton", "关闭", new Vec2(1f, 1f), new Vec2(-26, -28), new Vec2(150, 76), 38);
+        Button close = SceneUi.Button(p, "CloseButton", "common.close", new Vec2(1f, 1f), new Vec2(-26, -28), new Vec2(150, 76), 38);
         close.SceneObject.GetComponent<Image>()!.Color = CloseColor;
         book.closeButton = close;
-        SceneUi.Text(p, "Hint", "按 C 或 Esc 关闭 · 方向键选择", 28, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 10), new Vec2(900, 44));
+        SceneUi.Text(p, "Hint", "book.hint", 28, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 10), new Vec2(900, 44));
 
         book.pages[0] = BuildCardsPage(p, book);
         book.pages[1] = BuildRecordsPage(p, book);
@@ -109,7 +109,7 @@ public static partial class GameScenes
     private static SceneObject BuildRecordsPage(SceneObject box, CollectionBook book)
     {
         SceneObject page = Page(box, "RecordsPage");
-        SceneUi.Text(page, "Heading", "我的记录", 54, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -10), new Vec2(800, 80));
+        SceneUi.Text(page, "Heading", "book.records_heading", 54, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -10), new Vec2(800, 80));
         Image plate = SceneUi.Panel(page, "Plate", CardColor, new Vec2(0.5f, 1f), new Vec2(0, -110), new Vec2(1000, 680));
         plate.RaycastTarget = false;
         book.recordNamesText = SceneUi.Text(plate.SceneObject, "Names", "", 40, SoftText, new Vec2(0f, 1f), new Vec2(110, -30), new Vec2(360, 620), TextAnchor.UpperLeft);
@@ -163,7 +163,7 @@ public static partial class GameScenes
         plate.Rect.SetAnchor(new Vec2(0.5f, 1f), new Vec2(0, -168), new Vec2(640, 118));
         AlphaGroup group = banner.AddComponent<AlphaGroup>();
         group.BlocksPointer = false;
-        SceneUi.Text(banner, "Heading", "★ " + AchievementToast.HEADING + " ★", 30, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -8), new Vec2(600, 40));
+        SceneUi.Text(banner, "Heading", AchievementToast.HEADING, 30, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -8), new Vec2(600, 40));
         Label title = SceneUi.Text(banner, "Title", "", 44, Color4.White, new Vec2(0.5f, 0f), new Vec2(0, 10), new Vec2(600, 60));
         AchievementToast toast = banner.AddComponent<AchievementToast>();
         toast.canvasGroup = group;

@@ -81,15 +81,15 @@ public static partial class GameScenes
         plate.RaycastTarget = false;
         SceneObject p = plate.SceneObject;
 
-        Label coins = SceneUi.Text(p, "CoinText", "金币: 0", 46, CoinColor, new Vec2(0f, 1f), new Vec2(22, -12), new Vec2(380, 60), TextAnchor.MiddleLeft);
+        Label coins = SceneUi.Text(p, "CoinText", "", 46, CoinColor, new Vec2(0f, 1f), new Vec2(22, -12), new Vec2(380, 60), TextAnchor.MiddleLeft);
         CoinUI coinUI = coins.SceneObject.AddComponent<CoinUI>();
         coinUI.coinText = coins;
         coinUI.useAnimation = true;
         coinLabel = coins;
 
-        Label capacity = SceneUi.Text(p, "CapacityText", "背包容量：0/0", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -76), new Vec2(380, 48), TextAnchor.MiddleLeft);
+        Label capacity = SceneUi.Text(p, "CapacityText", "", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -76), new Vec2(380, 48), TextAnchor.MiddleLeft);
 
-        SceneUi.Text(p, "BatteryLabel", "电池", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -134), new Vec2(80, 48), TextAnchor.MiddleLeft);
+        SceneUi.Text(p, "BatteryLabel", "hud.battery", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -134), new Vec2(80, 48), TextAnchor.MiddleLeft);
         Image track = SceneUi.Panel(p, "BatteryGauge", new Color4(0.12f, 0.12f, 0.14f, 1f), new Vec2(0f, 1f), new Vec2(108, -142), new Vec2(280, 32));
         track.RaycastTarget = false;
         Image fill = UiFactory.Image(track.SceneObject, "Fill", Vec2.Zero, new Color4(0f, 1f, 0f, 1f));
@@ -105,7 +105,7 @@ public static partial class GameScenes
     // Below the readouts: the backpack button with its key hint.
     private static Button AddBackpackButton(SceneObject hud)
     {
-        Button button = SceneUi.Button(hud, "InventoryButton", "背包", new Vec2(0f, 1f), new Vec2(24, -236), new Vec2(180, 84), 40);
+        Button button = SceneUi.Button(hud, "InventoryButton", "hud.backpack_button", new Vec2(0f, 1f), new Vec2(24, -236), new Vec2(180, 84), 40);
         Label hint = SceneUi.Text(hud, "InventoryKeyHint", "", 30, SoftText, new Vec2(0f, 1f), new Vec2(214, -250), new Vec2(90, 56), TextAnchor.MiddleLeft);
         button.SceneObject.AddComponent<InventoryButton>().keyHintText = hint;
         return button;
@@ -117,7 +117,7 @@ public static partial class GameScenes
         Canvas canvas = SceneUi.Canvas(name + "Canvas", 300);
         Image panel = SceneUi.Panel(canvas.SceneObject, name, SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, size);
         SceneUi.Text(panel.SceneObject, "Title", title, 60, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -24), new Vec2(size.x - 300, 90));
-        close = SceneUi.Button(panel.SceneObject, "CloseButton", "关闭", new Vec2(1f, 1f), new Vec2(-24, -24), new Vec2(150, 76), 38);
+        close = SceneUi.Button(panel.SceneObject, "CloseButton", "common.close", new Vec2(1f, 1f), new Vec2(-24, -24), new Vec2(150, 76), 38);
         close.SceneObject.GetComponent<Image>()!.Color = CloseColor;
         panel.SceneObject.AddComponent<UiScreen>();
         return panel;
@@ -127,7 +127,7 @@ public static partial class GameScenes
     {
         Image panel = ScreenPanel("InventoryPanel", "背包", new Vec2(1160, 800), out Button close);
         SceneObject p = panel.SceneObject;
-        Label capacity = SceneUi.Text(p, "CapacityText", "背包容量：0/0", 38, Color4.White, new Vec2(0f, 1f), new Vec2(40, -120), new Vec2(600, 56), TextAnchor.MiddleLeft);
+        Label capacity = SceneUi.Text(p, "CapacityText", "", 38, Color4.White, new Vec2(0f, 1f), new Vec2(40, -120), new Vec2(600, 56), TextAnchor.MiddleLeft);
 
         Image view = SceneUi.Panel(p, "Slots", Color4.Clear, new Vec2(0.5f, 1f), new Vec2(0, -190), new Vec2(1080, 520));
         ScrollView scroll = view.SceneObject.AddComponent<ScrollView>();
@@ -140,7 +140,7 @@ public static partial class GameScenes
         grid.Padding = new UiPadding(0, 0, 4, 4);
         grid.FitContent = true;
 
-        SceneUi.Text(p, "Hint", "按 B 或 Esc 关闭", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 28), new Vec2(900, 50));
+        SceneUi.Text(p, "Hint", "backpack.hint", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 28), new Vec2(900, 50));
 
         InventoryUI inventory = p.AddComponent<InventoryUI>();
         inventory.capacityText = capacity;
@@ -177,9 +177,9 @@ public static partial class GameScenes
         SceneObject p = panel.SceneObject;
         ScrollView list = UiFactory.ScrollList(p, "MineralList", new Vec2(900, 470), 10f, new Color4(0f, 0f, 0f, 0.2f));
         list.Rect.SetAnchor(new Vec2(0.5f, 1f), new Vec2(0, -130), new Vec2(900, 470));
-        Label total = SceneUi.Text(p, "TotalValueText", "总计: 0金币", 46, CoinColor, new Vec2(0f, 0f), new Vec2(50, 130), new Vec2(520, 70), TextAnchor.MiddleLeft);
-        Button sell = SceneUi.Button(p, "SellAllButton", "全部出售", new Vec2(1f, 0f), new Vec2(-50, 120), new Vec2(300, 96), 44);
-        SceneUi.Text(p, "Hint", "离开摊位或按 Esc 关闭", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 28), new Vec2(900, 50));
+        Label total = SceneUi.Text(p, "TotalValueText", "", 46, CoinColor, new Vec2(0f, 0f), new Vec2(50, 130), new Vec2(520, 70), TextAnchor.MiddleLeft);
+        Button sell = SceneUi.Button(p, "SellAllButton", "sell.sell_all", new Vec2(1f, 0f), new Vec2(-50, 120), new Vec2(300, 96), 44);
+        SceneUi.Text(p, "Hint", "sell.hint", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 28), new Vec2(900, 50));
 
         SellPanelController controller = p.AddComponent<SellPanelController>();
         controller.totalValueText = total;
@@ -214,7 +214,7 @@ public static partial class GameScenes
         Image panel = ScreenPanel("ShopPanel", "升级工作台", new Vec2(1500, 940), out Button close);
         SceneObject p = panel.SceneObject;
         close.OnClick.AddListener(p.GetComponent<UiScreen>()!.Close);
-        Label coins = SceneUi.Text(p, "CoinText", "金币: 0", 42, CoinColor, new Vec2(0f, 1f), new Vec2(40, -40), new Vec2(420, 60), TextAnchor.MiddleLeft);
+        Label coins = SceneUi.Text(p, "CoinText", "", 42, CoinColor, new Vec2(0f, 1f), new Vec2(40, -40), new Vec2(420, 60), TextAnchor.MiddleLeft);
         CoinUI coinUI = coins.SceneObject.AddComponent<CoinUI>();
         coinUI.coinText = coins;
         coinUI.useAnimation = true;
@@ -230,7 +230,7 @@ public static partial class GameScenes
             }
             BuildShopRow(p, id, record, new Vec2(0, -140 - i * 190));
         }
-        SceneUi.Text(p, "Hint", "离开工作台或按 Esc 关闭", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 22), new Vec2(900, 50));
+        SceneUi.Text(p, "Hint", "shop.hint", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 22), new Vec2(900, 50));
         p.SetActive(false);
         return p;
     }
@@ -253,8 +253,8 @@ public static partial class GameScenes
         bar.RaycastTarget = false;
         Label description = SceneUi.Text(r, "Description", "", 28, SoftText, new Vec2(0f, 0.5f), new Vec2(450, 0), new Vec2(560, 156), TextAnchor.MiddleLeft);
         Label cost = SceneUi.Text(r, "Cost", "", 38, CoinColor, new Vec2(1f, 1f), new Vec2(-20, -14), new Vec2(360, 52), TextAnchor.MiddleRight);
-        Button upgrade = SceneUi.Button(r, "UpgradeButton", "升级", new Vec2(1f, 0f), new Vec2(-20, 18), new Vec2(170, 84), 40);
-        Button recharge = SceneUi.Button(r, "RechargeButton", "充电", new Vec2(1f, 0f), new Vec2(-206, 18), new Vec2(190, 84), 32);
+        Button upgrade = SceneUi.Button(r, "UpgradeButton", "shop.upgrade", new Vec2(1f, 0f), new Vec2(-20, 18), new Vec2(170, 84), 40);
+        Button recharge = SceneUi.Button(r, "RechargeButton", "shop.recharge", new Vec2(1f, 0f), new Vec2(-206, 18), new Vec2(190, 84), 32);
 
         UpgradeItem item = r.AddComponent<UpgradeItem>();
         item.itemData = record;

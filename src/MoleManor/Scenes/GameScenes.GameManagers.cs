@@ -25,14 +25,14 @@ public static partial class GameScenes
         var canvas = SceneUi.Canvas("PauseCanvas", 500);
         Image panel = SceneUi.FullScreen(canvas.SceneObject, "PauseMenuPanel", new Color4(0f, 0f, 0f, 0.55f));
         Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 800));
-        SceneUi.Text(box.SceneObject, "Title", "游戏暂停", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
-        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "继续游戏", new Vec2(0.5f, 0.5f), new Vec2(0, 170), new Vec2(420, 100));
-        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.5f), new Vec2(0, 45), new Vec2(420, 100));
+        SceneUi.Text(box.SceneObject, "Title", "pause.title", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
+        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "pause.resume", new Vec2(0.5f, 0.5f), new Vec2(0, 170), new Vec2(420, 100));
+        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "menu.settings", new Vec2(0.5f, 0.5f), new Vec2(0, 45), new Vec2(420, 100));
         settings.OnClick.AddListener(BuildSettingsPanel().Open);
-        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "图鉴", new Vec2(0.5f, 0.5f), new Vec2(0, -80), new Vec2(420, 100));
+        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "pause.collection", new Vec2(0.5f, 0.5f), new Vec2(0, -80), new Vec2(420, 100));
         book.OnClick.AddListener(() => CollectionBook.Instance?.Open(CollectionBook.Page.Collection));
-        Button toStart = SceneUi.Button(box.SceneObject, "ReturnToStartButton", "回到起点", new Vec2(0.5f, 0.5f), new Vec2(0, -205), new Vec2(420, 100));
-        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "返回主菜单", new Vec2(0.5f, 0.5f), new Vec2(0, -330), new Vec2(420, 100));
+        Button toStart = SceneUi.Button(box.SceneObject, "ReturnToStartButton", "pause.return_to_start", new Vec2(0.5f, 0.5f), new Vec2(0, -205), new Vec2(420, 100));
+        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "pause.main_menu", new Vec2(0.5f, 0.5f), new Vec2(0, -330), new Vec2(420, 100));
         // The pause's native ad sits beside the menu.
         UiRect adFrame = UiFactory.Rect(panel.SceneObject, "PauseNativeAd", new Vec2(560, 320));
         adFrame.SetAnchor(new Vec2(0.5f, 0.5f), new Vec2(660, 0), new Vec2(560, 320));
@@ -61,17 +61,17 @@ public static partial class GameScenes
         input.moveJoystick = Stick(canvas.SceneObject, "MoveStick", new Vec2(0f, 0f), new Vec2(0.5f, 0f));
         input.cameraJoystick = Stick(canvas.SceneObject, "LookStick", new Vec2(0.5f, 0f), new Vec2(0.85f, 0f));
         // The buttons stand in a column at the right edge, clear of the look stick.
-        input.attackButton = SceneUi.Button(canvas.SceneObject, "AttackButton", "攻击", new Vec2(1f, 0f), new Vec2(-60, 560), new Vec2(170, 170), 48);
-        input.digButton = SceneUi.Button(canvas.SceneObject, "DigButton", "挖", new Vec2(1f, 0f), new Vec2(-60, 350), new Vec2(170, 170), 64);
-        Button jump = SceneUi.Button(canvas.SceneObject, "JumpButton", "飞", new Vec2(1f, 0f), new Vec2(-60, 140), new Vec2(170, 170), 64);
+        input.attackButton = SceneUi.Button(canvas.SceneObject, "AttackButton", "touch.strike", new Vec2(1f, 0f), new Vec2(-60, 560), new Vec2(170, 170), 48);
+        input.digButton = SceneUi.Button(canvas.SceneObject, "DigButton", "touch.dig", new Vec2(1f, 0f), new Vec2(-60, 350), new Vec2(170, 170), 64);
+        Button jump = SceneUi.Button(canvas.SceneObject, "JumpButton", "touch.fly", new Vec2(1f, 0f), new Vec2(-60, 140), new Vec2(170, 170), 64);
         input.jumpButton = jump;
         var hold = jump.SceneObject.AddComponent<PressRelay>();
         hold.pressed = input.StartJumping;
         hold.released = input.StopJumping;
 
         // Pause and the survey map in a row above them, over the look stick's area and under the detector's readout.
-        Button pause = SceneUi.Button(canvas.SceneObject, "PauseButton", "暂停", new Vec2(1f, 0f), new Vec2(-60, 770), new Vec2(170, 100), 40);
-        Button map = SceneUi.Button(canvas.SceneObject, "MapButton", "地图", new Vec2(1f, 0f), new Vec2(-250, 770), new Vec2(170, 100), 40);
+        Button pause = SceneUi.Button(canvas.SceneObject, "PauseButton", "touch.pause", new Vec2(1f, 0f), new Vec2(-60, 770), new Vec2(170, 100), 40);
+        Button map = SceneUi.Button(canvas.SceneObject, "MapButton", "touch.map", new Vec2(1f, 0f), new Vec2(-250, 770), new Vec2(170, 100), 40);
         pause.OnClick.AddListener(() => GameManager.Instance?.PauseGame(true));
         map.OnClick.AddListener(() => SurveyMap.Instance?.Toggle());
     }

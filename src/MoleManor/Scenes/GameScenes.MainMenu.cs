@@ -22,17 +22,17 @@ public static partial class GameScenes
         AddMenuBackdrop(scene);
         var canvas = SceneUi.Canvas("MainMenuCanvas", 0);
         AddShade(canvas);
-        SceneUi.Text(canvas.SceneObject, "Title", "鼹鼠庄园", 130, SceneUi.TitleColor, new Vec2(0.5f, 0.7f), Vec2.Zero, new Vec2(1200, 200));
-        SceneUi.Text(canvas.SceneObject, "Subtitle", "挖宝、探测、升级，小心巨大的鼹鼠！", 40, Color4.White, new Vec2(0.5f, 0.58f), Vec2.Zero, new Vec2(1400, 70));
-        Button start = SceneUi.Button(canvas.SceneObject, "StartButton", "开始游戏", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(420, 110), 52);
-        SceneUi.Text(canvas.SceneObject, "Version", "v" + DesktopHost.Version, 24, new Color4(1f, 1f, 1f, 0.6f), new Vec2(1f, 0f), new Vec2(-140, 26), new Vec2(240, 36),
-            TextAnchor.MiddleRight);
+        SceneUi.Text(canvas.SceneObject, "Title", "game.title", 130, SceneUi.TitleColor, new Vec2(0.5f, 0.7f), Vec2.Zero, new Vec2(1200, 200));
+        SceneUi.Text(canvas.SceneObject, "Subtitle", "menu.subtitle", 40, Color4.White, new Vec2(0.5f, 0.58f), Vec2.Zero, new Vec2(1400, 70));
+        Button start = SceneUi.Button(canvas.SceneObject, "StartButton", "menu.start", new Vec2(0.5f, 0.47f), Vec2.Zero, new Vec2(420, 110), 52);
+        SceneUi.Text(canvas.SceneObject, "Version", "", 24, new Color4(1f, 1f, 1f, 0.6f), new Vec2(1f, 0f), new Vec2(-140, 26), new Vec2(240, 36),
+            TextAnchor.MiddleRight).Text = "v" + DesktopHost.Version;
         EngineHost host = scene.Host;
         Button newGame = SceneUi.Button(canvas.SceneObject, "NewGameButton", NewGame.TITLE, new Vec2(0.5f, 0.365f), Vec2.Zero, new Vec2(420, 80));
         newGame.OnClick.AddListener(() => NewGame.Ask(host, Game));
-        Button settings = SceneUi.Button(canvas.SceneObject, "SettingsButton", "设置", new Vec2(0.5f, 0.275f), Vec2.Zero, new Vec2(420, 80));
+        Button settings = SceneUi.Button(canvas.SceneObject, "SettingsButton", "menu.settings", new Vec2(0.5f, 0.275f), Vec2.Zero, new Vec2(420, 80));
         settings.OnClick.AddListener(BuildSettingsPanel().Open);
-        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "退出游戏", new Vec2(0.5f, 0.185f), Vec2.Zero, new Vec2(420, 80));
+        Button quit = SceneUi.Button(canvas.SceneObject, "QuitButton", "menu.quit", new Vec2(0.5f, 0.185f), Vec2.Zero, new Vec2(420, 80));
         quit.OnClick.AddListener(host.RequestQuit);
         canvas.SceneObject.AddComponent<MainMenuManager>().startGameButton = start;
         // The settings opened here (shadows, sound) show on the backdrop at once.
@@ -96,13 +96,13 @@ public static partial class GameScenes
         SceneUi.FullScreen(root, "Background", new Color4(0.07f, 0.09f, 0.07f, 1f));
 
         // The loading manager shows the percentage on the first label of the screen: this one, ahead of the title.
-        SceneUi.Text(root, "ProgressText", "加载中... 0%", 44, Color4.White, new Vec2(0.5f, 0.28f), Vec2.Zero, new Vec2(800, 70));
+        SceneUi.Text(root, "ProgressText", "", 44, Color4.White, new Vec2(0.5f, 0.28f), Vec2.Zero, new Vec2(800, 70)).SetKey("loading.progress", 0f);
 
         Slider slider = UiFactory.Slider(root, "ProgressBar", new Vec2(1100, 40), new Color4(0.22f, 0.24f, 0.28f, 1f), new Color4(0.42f, 0.78f, 0.35f, 1f));
         slider.Rect.SetAnchor(new Vec2(0.5f, 0.36f), Vec2.Zero, new Vec2(1100, 40));
         slider.Interactable = false;
 
-        SceneUi.Text(root, "Title", "鼹鼠庄园", 110, SceneUi.TitleColor, new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(1200, 180));
+        SceneUi.Text(root, "Title", "game.title", 110, SceneUi.TitleColor, new Vec2(0.5f, 0.62f), Vec2.Zero, new Vec2(1200, 180));
         return root;
     });
 }

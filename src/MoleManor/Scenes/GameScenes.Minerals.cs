@@ -23,7 +23,7 @@ public static partial class GameScenes
 
     // The spawner, before the terrain: the terrain asks it to stock each chunk while it builds them.
     // Its link to the terrain is set by the terrain part, in the same build batch.
-    private const string CollectCaption = "收集 ({collect})";
+    private const string CollectCaption = "hud.collect_hint";
 
     static partial void AddMinerals(SceneContext scene)
     {
@@ -89,7 +89,7 @@ public static partial class GameScenes
         // With touch controls it sits on their canvas, over the look stick's area, or that would take its taps.
         bool touch = scene.Host.Options.TouchControls;
         SceneObject buttonParent = touch && scene.Input?.mobileControls is SceneObject controls ? controls : hud;
-        Button collect = SceneUi.Button(buttonParent, "CollectButton", touch ? "收集" : KeyHints.Format(CollectCaption), new Vec2(0.5f, 0.5f), CollectButtonPosition, new Vec2(300, 100), 44);
+        Button collect = SceneUi.Button(buttonParent, "CollectButton", touch ? "hud.collect" : "", new Vec2(0.5f, 0.5f), CollectButtonPosition, new Vec2(300, 100), 44);
         detector.collectButton = collect;
         if (!touch)
         {
@@ -125,8 +125,9 @@ public static partial class GameScenes
     {
         Image plate = SceneUi.Panel(hud, "SignalPanel", MeterPlate, new Vec2(1f, 1f), new Vec2(-30, -30), new Vec2(560, 130));
         plate.RaycastTarget = false;
-        Label text = SceneUi.Text(plate.SceneObject, "SignalText", MineralDetector.SIGNAL_FORMAT.Replace("{0:F0}", "0"), 40, Color4.White,
+        Label text = SceneUi.Text(plate.SceneObject, "SignalText", "", 40, Color4.White,
             new Vec2(0f, 1f), new Vec2(24, -12), new Vec2(340, 60), TextAnchor.MiddleLeft);
+        text.Text = MineralDetector.SIGNAL_FORMAT.Replace("{0:F0}", "0");
 
         // The meter: the caption with its flash plate, the bar and its threshold marks (hidden while off).
         var meter = new SceneObject("SignalMeter", plate.SceneObject);

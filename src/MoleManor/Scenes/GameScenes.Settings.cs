@@ -32,44 +32,45 @@ public static partial class GameScenes
         Image box = SceneUi.Panel(root, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1640, 980));
         box.Color = new Color4(box.Color.r, box.Color.g, box.Color.b, 1f);
         SceneObject p = box.SceneObject;
-        SceneUi.Text(p, "Title", "设置", 64, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -50), new Vec2(600, 90));
+        SceneUi.Text(p, "Title", "settings.title", 64, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -50), new Vec2(600, 90));
 
         UiScreen screen = root.AddComponent<UiScreen>();
         SettingsPanel panel = root.AddComponent<SettingsPanel>();
         panel.screen = screen;
 
-        (string Tab, (string Name, string Label, bool Toggle)[] Rows)[] pages =
+        (string Tab, (string Name, string Key, bool Toggle)[] Rows)[] pages =
         {
-            ("画面", new[]
+            ("settings.tab.picture", new[]
             {
-                ("WindowMode", "窗口模式", false),
-                ("WindowSize", "窗口大小", false),
-                ("VSync", "垂直同步", true),
-                ("FrameCap", "帧率上限", false),
-                ("RenderScale", "渲染比例", false),
-                ("Shadows", "阴影", true),
-                ("FieldOfView", "视野", false),
-                ("CameraKick", "镜头晃动", true),
-                ("HeadBob", "走路晃动", true),
+                ("WindowMode", "settings.window_mode", false),
+                ("WindowSize", "settings.window_size", false),
+                ("VSync", "settings.v_sync", true),
+                ("FrameCap", "settings.frame_cap", false),
+                ("RenderScale", "settings.render_scale", false),
+                ("Shadows", "settings.shadows", true),
+                ("FieldOfView", "settings.field_of_view", false),
+                ("CameraKick", "settings.camera_kick", true),
+                ("HeadBob", "settings.head_bob", true),
             }),
-            ("声音", new[]
+            ("settings.tab.sound", new[]
             {
-                ("MusicVolume", "音乐音量", false),
-                ("EffectsVolume", "音效音量", false),
-                ("DetectorVolume", "探测器音量", false),
-                ("Ticks", "探测器滴答声", true),
-                ("TickVolume", "滴答声音量", false),
-                ("Captions", "声音字幕", true),
+                ("MusicVolume", "settings.music_volume", false),
+                ("EffectsVolume", "settings.effects_volume", false),
+                ("DetectorVolume", "settings.detector_volume", false),
+                ("Ticks", "settings.ticks", true),
+                ("TickVolume", "settings.tick_volume", false),
+                ("Captions", "settings.captions", true),
             }),
-            ("操作", new[]
+            ("settings.tab.play", new[]
             {
-                ("MouseSensitivity", "鼠标灵敏度", false),
-                ("InvertY", "反转Y轴", true),
-                ("ToggleDig", "挖掘", true),
-                ("ToggleJetpack", "喷气背包", true),
-                ("PauseWhenUnfocused", "切到后台时暂停", true),
+                ("Language", "settings.language", false),
+                ("MouseSensitivity", "settings.mouse_sensitivity", false),
+                ("InvertY", "settings.invert_y", true),
+                ("ToggleDig", "settings.toggle_dig", true),
+                ("ToggleJetpack", "settings.toggle_jetpack", true),
+                ("PauseWhenUnfocused", "settings.pause_when_unfocused", true),
             }),
-            ("按键", Array.Empty<(string, string, bool)>()),
+            ("settings.tab.keys", Array.Empty<(string, string, bool)>()),
         };
         // The tabs first, so the keyboard's and the pad's focus runs along them before it enters a page.
         for (int i = 0; i < pages.Length; i++)
@@ -90,9 +91,9 @@ public static partial class GameScenes
         panel.ShowPage(0);
 
         panel.messageText = SceneUi.Text(p, "Message", "", 32, SceneUi.TitleColor, new Vec2(0.5f, 0f), new Vec2(0, 158), new Vec2(1400, 44));
-        Button reset = SceneUi.Button(p, "ResetButton", "恢复默认", new Vec2(0.5f, 0f), new Vec2(-200, 62), new Vec2(320, 76), 38);
+        Button reset = SceneUi.Button(p, "ResetButton", "settings.reset", new Vec2(0.5f, 0f), new Vec2(-200, 62), new Vec2(320, 76), 38);
         reset.OnClick.AddListener(panel.ResetToDefaults);
-        Button close = SceneUi.Button(p, "CloseButton", "关闭", new Vec2(0.5f, 0f), new Vec2(200, 62), new Vec2(320, 76), 38);
+        Button close = SceneUi.Button(p, "CloseButton", "common.close", new Vec2(0.5f, 0f), new Vec2(200, 62), new Vec2(320, 76), 38);
         close.OnClick.AddListener(panel.Close);
 
         root.SetActive(false);
@@ -100,25 +101,25 @@ public static partial class GameScenes
     }
 
     // Each value with its label and − / + around it, or one button that flips or steps it.
-    private static void AddValueRows(SettingsPanel panel, SceneObject page, (string Name, string Label, bool Toggle)[] rows)
+    private static void AddValueRows(SettingsPanel panel, SceneObject page, (string Name, string Key, bool Toggle)[] rows)
     {
         float y = 190f;
-        foreach ((string name, string label, bool toggle) in rows)
+        foreach ((string name, string key, bool toggle) in rows)
         {
-            SceneUi.Text(page, name + "Label", label, 38, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-380, y), new Vec2(440, 60), TextAnchor.MiddleLeft);
+            SceneUi.Text(page, name + "Label", key, 38, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-380, y), new Vec2(440, 60), TextAnchor.MiddleLeft);
             string setting = name;
             if (toggle)
             {
-                Button flip = SceneUi.Button(page, name + "Toggle", "关", new Vec2(0.5f, 0.5f), new Vec2(250, y), new Vec2(360, 58), 36);
+                Button flip = SceneUi.Button(page, name + "Toggle", "", new Vec2(0.5f, 0.5f), new Vec2(250, y), new Vec2(360, 58), 36);
                 flip.OnClick.AddListener(() => panel.Toggle(setting));
                 panel.values[name] = flip.SceneObject.GetComponentInChildren<Label>()!;
             }
             else
             {
-                Button less = SceneUi.Button(page, name + "Less", "−", new Vec2(0.5f, 0.5f), new Vec2(110, y), new Vec2(80, 58), 40);
+                Button less = SceneUi.Button(page, name + "Less", "settings.less", new Vec2(0.5f, 0.5f), new Vec2(110, y), new Vec2(80, 58), 40);
                 less.OnClick.AddListener(() => panel.Adjust(setting, -1));
                 panel.values[name] = SceneUi.Text(page, name + "Value", "", 36, Color4.White, new Vec2(0.5f, 0.5f), new Vec2(250, y), new Vec2(200, 58));
-                Button more = SceneUi.Button(page, name + "More", "+", new Vec2(0.5f, 0.5f), new Vec2(390, y), new Vec2(80, 58), 40);
+                Button more = SceneUi.Button(page, name + "More", "settings.more", new Vec2(0.5f, 0.5f), new Vec2(390, y), new Vec2(80, 58), 40);
                 more.OnClick.AddListener(() => panel.Adjust(setting, 1));
             }
             y -= 72f;
@@ -128,13 +129,13 @@ public static partial class GameScenes
     // Each action's key (or mouse button) and pad button.
     private static void AddControlRows(SettingsPanel panel, SceneObject page)
     {
-        SceneUi.Text(page, "KeysHeader", "键盘 / 鼠标", 30, SceneUi.TitleColor, new Vec2(0.5f, 0.5f), new Vec2(80, 225), new Vec2(300, 40));
-        SceneUi.Text(page, "PadHeader", "手柄", 30, SceneUi.TitleColor, new Vec2(0.5f, 0.5f), new Vec2(420, 225), new Vec2(220, 40));
+        SceneUi.Text(page, "KeysHeader", "settings.keys_header", 30, SceneUi.TitleColor, new Vec2(0.5f, 0.5f), new Vec2(80, 225), new Vec2(300, 40));
+        SceneUi.Text(page, "PadHeader", "settings.pad_header", 30, SceneUi.TitleColor, new Vec2(0.5f, 0.5f), new Vec2(420, 225), new Vec2(220, 40));
         float y = 182f;
         foreach (ControlAction action in ControlAction.All)
         {
             ControlAction a = action;
-            SceneUi.Text(page, a.Id + "Label", a.Label, 30, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-420, y), new Vec2(360, 36), TextAnchor.MiddleLeft);
+            SceneUi.Text(page, a.Id + "Label", a.LabelKey, 30, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-420, y), new Vec2(360, 36), TextAnchor.MiddleLeft);
             Button key = SceneUi.Button(page, a.Id + "Key", "", new Vec2(0.5f, 0.5f), new Vec2(80, y), new Vec2(300, 35), 27);
             key.OnClick.AddListener(() => panel.BeginKeyCapture(a));
             key.Interactable = a.KeyRebindable;

@@ -8,8 +8,6 @@ namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {
-    public const string HealthAdvice = "抵制不良游戏，拒绝盗版游戏。注意自我保护，谨防受骗上当。\n适度游戏益脑，沉迷游戏伤身。合理安排时间，享受健康生活。";
-
     public const string ProtocolText =
         "欢迎来到《鼹鼠庄园》！本游戏由@Pararm1提供。开始游戏前，请仔细阅读以下内容。\n\n" +
         "一、本游戏是单机游戏。你的金币、升级等级和背包只保存在这台电脑上，不会上传。\n\n" +
@@ -47,13 +45,13 @@ public static partial class GameScenes
         var canvas = SceneUi.Canvas("StartCanvas", 0);
         SceneObject root = canvas.SceneObject;
         SceneUi.FullScreen(root, "Shade", new Color4(0.05f, 0.07f, 0.05f, 0.55f));
-        SceneUi.Text(root, "Title", "鼹鼠庄园", 150, SceneUi.TitleColor, new Vec2(0.5f, 0.66f), Vec2.Zero, new Vec2(1200, 220));
+        SceneUi.Text(root, "Title", "game.title", 150, SceneUi.TitleColor, new Vec2(0.5f, 0.66f), Vec2.Zero, new Vec2(1200, 220));
 
         var ui = new SceneObject("UIComponent", root);
         UiRect.Of(ui).Stretch();
         UIComponent screen = ui.AddComponent<UIComponent>();
         screen.pag_Advise = BuildNotice(root, screen);
-        Button reread = SceneUi.Button(root, "ProtocolLink", "用户协议", new Vec2(1f, 0f), new Vec2(-40, 40), new Vec2(220, 72), 32);
+        Button reread = SceneUi.Button(root, "ProtocolLink", "start.protocol_link", new Vec2(1f, 0f), new Vec2(-40, 40), new Vec2(220, 72), 32);
         reread.OnClick.AddListener(screen.ShowProtocol);
         BuildProtocol(root, screen);
         screen.pag_hwlogin = BuildHuaweiLogin(root);
@@ -68,10 +66,10 @@ public static partial class GameScenes
         UiRect.Of(notice).Stretch();
         var adviceColor = new Color4(1f, 1f, 1f, 0.85f);
         var blockPlace = (Anchor: new Vec2(0.5f, 0f), Position: new Vec2(0, 200), Size: new Vec2(1500, 120));
-        SceneUi.Text(notice, "DefaultNotice", HealthAdvice, 34, adviceColor, blockPlace.Anchor, blockPlace.Position, blockPlace.Size);
-        SceneUi.Text(notice, "VivoNotice", "vivo 游戏中心健康游戏提醒\n" + HealthAdvice, 30, adviceColor, blockPlace.Anchor, blockPlace.Position,
+        SceneUi.Text(notice, "DefaultNotice", "start.health_advice", 34, adviceColor, blockPlace.Anchor, blockPlace.Position, blockPlace.Size);
+        SceneUi.Text(notice, "VivoNotice", "start.health_advice_vivo", 30, adviceColor, blockPlace.Anchor, blockPlace.Position,
             blockPlace.Size + new Vec2(0, 40)).SceneObject.SetActive(false);
-        SceneUi.Text(notice, "HuaweiNotice", "华为游戏中心健康游戏提醒\n" + HealthAdvice, 30, adviceColor, blockPlace.Anchor, blockPlace.Position,
+        SceneUi.Text(notice, "HuaweiNotice", "start.health_advice_huawei", 30, adviceColor, blockPlace.Anchor, blockPlace.Position,
             blockPlace.Size + new Vec2(0, 40)).SceneObject.SetActive(false);
         foreach (var (name, label, color) in ChannelPlates)
         {
@@ -90,7 +88,7 @@ public static partial class GameScenes
         {
             Image badge = SceneUi.Panel(ages, "Age" + text, color, new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(150, 150));
             UiFactory.Label(badge.SceneObject, "Text", text, 64, Vec2.Zero).Rect.Stretch();
-            SceneUi.Text(badge.SceneObject, "Caption", "适龄提示", 28, Color4.White, new Vec2(0.5f, 0f), new Vec2(0, -44), new Vec2(150, 40));
+            SceneUi.Text(badge.SceneObject, "Caption", "start.age_rating", 28, Color4.White, new Vec2(0.5f, 0f), new Vec2(0, -44), new Vec2(150, 40));
         }
         screen.age = ages;
         return notice;
@@ -101,7 +99,7 @@ public static partial class GameScenes
         Image page = SceneUi.FullScreen(root, "pag_Protocol", new Color4(0f, 0f, 0f, 0.6f));
         var ink = new Color4(0.18f, 0.14f, 0.10f, 1f);
         Image card = SceneUi.Panel(page.SceneObject, "Card", new Color4(0.98f, 0.97f, 0.94f, 1f), new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1300, 860));
-        SceneUi.Text(card.SceneObject, "Title", "用户协议与隐私政策", 56, ink, new Vec2(0.5f, 1f), new Vec2(0, -30), new Vec2(1000, 80));
+        SceneUi.Text(card.SceneObject, "Title", "start.protocol_title", 56, ink, new Vec2(0.5f, 1f), new Vec2(0, -30), new Vec2(1000, 80));
 
         ScrollView scroll = UiFactory.ScrollList(card.SceneObject, "rt_mask", Vec2.Zero, 16f);
         scroll.Rect.Stretch();
@@ -121,7 +119,7 @@ public static partial class GameScenes
             pro.SceneObject.SetActive(false);
         }
 
-        Button close = SceneUi.Button(card.SceneObject, "btn_close", "×", new Vec2(1f, 1f), new Vec2(-18, -18), new Vec2(72, 72), 56);
+        Button close = SceneUi.Button(card.SceneObject, "btn_close", "common.close_mark", new Vec2(1f, 1f), new Vec2(-18, -18), new Vec2(72, 72), 56);
         close.SceneObject.SetActive(false);
 
         UiRect buttons = UiFactory.Rect(card.SceneObject, "pag_btn", new Vec2(1000, 120));
@@ -146,10 +144,10 @@ public static partial class GameScenes
     {
         Image page = SceneUi.FullScreen(root, "pag_hwlogin", new Color4(0f, 0f, 0f, 0.6f));
         Image card = SceneUi.Panel(page.SceneObject, "Card", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1000, 520));
-        SceneUi.Text(card.SceneObject, "Title", "华为帐号登录失败", 60, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -50), new Vec2(900, 90));
-        SceneUi.Text(card.SceneObject, "Message", "登录华为帐号后才能进入游戏，请重新登录。", 40, Color4.White, new Vec2(0.5f, 0.5f), new Vec2(0, 20), new Vec2(900, 120));
-        SceneUi.Button(card.SceneObject, "BtnExit", "退出游戏", new Vec2(0.5f, 0f), new Vec2(-220, 60), new Vec2(360, 110));
-        SceneUi.Button(card.SceneObject, "BtnEnter", "重新登录", new Vec2(0.5f, 0f), new Vec2(220, 60), new Vec2(360, 110));
+        SceneUi.Text(card.SceneObject, "Title", "start.huawei_login_failed", 60, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -50), new Vec2(900, 90));
+        SceneUi.Text(card.SceneObject, "Message", "start.huawei_login_message", 40, Color4.White, new Vec2(0.5f, 0.5f), new Vec2(0, 20), new Vec2(900, 120));
+        SceneUi.Button(card.SceneObject, "BtnExit", "menu.quit", new Vec2(0.5f, 0f), new Vec2(-220, 60), new Vec2(360, 110));
+        SceneUi.Button(card.SceneObject, "BtnEnter", "start.huawei_login_retry", new Vec2(0.5f, 0f), new Vec2(220, 60), new Vec2(360, 110));
         page.SceneObject.SetActive(false);
         return page.SceneObject;
     }

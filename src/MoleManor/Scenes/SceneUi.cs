@@ -27,12 +27,27 @@ internal static class SceneUi
         return image;
     }
 
-    public static Label Text(SceneObject parent, string name, string text, float fontSize, Color4 color, Vec2 anchor, Vec2 position, Vec2 size,
-        TextAnchor alignment = TextAnchor.MiddleCenter) =>
-        Place(UiFactory.Label(parent, name, text, fontSize, size, alignment, color), anchor, position, size);
+    /// <summary>
+    /// A label showing the text of key (content/Texts) in the player's language, following a change of
+    /// language; an empty key leaves it empty for the code that fills it.
+    /// </summary>
+    public static Label Text(SceneObject parent, string name, string key, float fontSize, Color4 color, Vec2 anchor, Vec2 position, Vec2 size,
+        TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        Label label = Place(UiFactory.Label(parent, name, "", fontSize, size, alignment, color), anchor, position, size);
+        if (key.Length > 0)
+            label.Key = key;
+        return label;
+    }
 
-    public static Button Button(SceneObject parent, string name, string caption, Vec2 anchor, Vec2 position, Vec2 size, float fontSize = 44) =>
-        Place(UiFactory.Button(parent, name, caption, size, ButtonColor, fontSize), anchor, position, size);
+    /// <summary>A button whose caption is the text of key (see <see cref="Text"/>).</summary>
+    public static Button Button(SceneObject parent, string name, string key, Vec2 anchor, Vec2 position, Vec2 size, float fontSize = 44)
+    {
+        Button button = Place(UiFactory.Button(parent, name, "", size, ButtonColor, fontSize), anchor, position, size);
+        if (key.Length > 0)
+            UiFactory.ButtonLabel(button)!.Key = key;
+        return button;
+    }
 
     private static T Place<T>(T widget, Vec2 anchor, Vec2 position, Vec2 size) where T : Component
     {

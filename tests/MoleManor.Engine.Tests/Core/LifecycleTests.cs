@@ -192,7 +192,7 @@ public sealed class LifecycleTests
 
     private sealed class SpawnOnCreate : Behaviour
     {
-        public Content.Template? Template;
+        public MoleManor.Engine.Content.Template? Template;
 
         protected override void OnCreate()
         {
@@ -209,7 +209,7 @@ public sealed class LifecycleTests
     {
         Recorder.Events.Clear();
         using var host = TestHost.Create();
-        var template = new Content.Template("t", _ =>
+        var template = new MoleManor.Engine.Content.Template("t", _ =>
         {
             var obj = new SceneObject("t");
             obj.AddComponent<Recorder>().Id = "t";

@@ -89,7 +89,7 @@ public sealed class NewGameTests
 
         newGame.OnClick.Invoke();
         DialogPanel ask = DialogService.Instance.Current!;
-        Assert.Equal(NewGame.TITLE, ask.Title.Text);
+        Assert.Equal("新游戏", ask.Title.Text);
         ask.Cancel();
         host.RunFrames(2);
         Assert.Equal(4321, new PreferenceStore(path).GetInt(DataManager.COINS_KEY));

@@ -37,7 +37,8 @@ public sealed class GameRun : IDisposable
     /// <summary>
     /// A new temp folder for one run and the start info for the built host in it: HOME there with the
     /// given ALSA configuration (a null device unless told), no profile override, and DISPLAY set to
-    /// display (removed when it is null). "{folder}" in an argument is replaced by the folder.
+    /// display (removed when it is null), a Chinese system's locale (the game speaks Chinese, as the
+    /// tests read it). "{folder}" in an argument is replaced by the folder.
     /// </summary>
     public static ProcessStartInfo HostStartInfo(string prefix, string? display, IEnumerable<string> args, out string folder, string soundConfig = NullSoundDevice)
     {
@@ -60,6 +61,9 @@ public sealed class GameRun : IDisposable
         info.Environment["XDG_DATA_HOME"] = Path.Combine(folder, "data");
         info.Environment.Remove("MOLEMANOR_PROFILE");
         info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment.Remove("LC_ALL");
+        info.Environment.Remove("LC_MESSAGES");
+        info.Environment["LANG"] = "zh_CN.UTF-8";
         if (display is null)
             info.Environment.Remove("DISPLAY");
         else
