@@ -63,12 +63,12 @@ public static partial class GameScenes
             }),
             ("settings.tab.play", new[]
             {
-                ("Language", "settings.language", false),
                 ("MouseSensitivity", "settings.mouse_sensitivity", false),
                 ("InvertY", "settings.invert_y", true),
                 ("ToggleDig", "settings.toggle_dig", true),
                 ("ToggleJetpack", "settings.toggle_jetpack", true),
                 ("PauseWhenUnfocused", "settings.pause_when_unfocused", true),
+                ("Language", "settings.language", false),
             }),
             ("settings.tab.keys", Array.Empty<(string, string, bool)>()),
         };
