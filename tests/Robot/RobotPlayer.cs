@@ -486,6 +486,21 @@ public sealed class RobotPlayer
 
     // --- the counters
 
+    /// <summary>The coins on the HUD once its label has counted to the balance (two looks a quarter second apart agree).</summary>
+    public int SettledCoins()
+    {
+        int? last = See().Coins;
+        for (int i = 0; i < 40; i++)
+        {
+            Wait(0.25f);
+            int? now = See().Coins;
+            if (now is not null && now == last)
+                return now.Value;
+            last = now;
+        }
+        throw new RobotStuckException("the coin label never settled: " + See());
+    }
+
     /// <summary>At the stall: sells the whole backpack; the coins it brought.</summary>
     public int SellAll()
     {
@@ -549,7 +564,7 @@ public sealed class RobotPlayer
         for (int i = 0; i < 12; i++)
         {
             rows = ReadShop();
-            int coins = See().Coins ?? 0;
+            int coins = SettledCoins();
             ShopRow? cheapest = rows.Where(r => r.Price is int p && r.Upgrade is not null && coins - p >= reserve)
                 .OrderBy(r => r.Price).Cast<ShopRow?>().FirstOrDefault();
             if (cheapest is not { } row)
@@ -574,14 +589,14 @@ public sealed class RobotPlayer
             return false;
         bool free = button.Text.StartsWith("免费", StringComparison.Ordinal);
         int cost = free ? 0 : RobotSight.Number(button) ?? 0;
-        if ((See().Coins ?? 0) < cost)
+        if (!free && SettledCoins() < cost)
             return false;
         _body.Click(button.X, button.Y);
         UntilShown("电池已满", "the recharged battery");
         Record.Recharges.Add((Now, cost));
         if (free)
             Record.DeadEnds.Add(Now);
-        Note(free ? "broke, with nothing to sell and a dark detector: takes the free recharge" : $"recharges the battery for {cost}");
+        Note(free ? "broke, with nothing to sell: takes the free recharge" : $"recharges the battery for {cost}");
         return true;
     }
 

@@ -21,7 +21,7 @@ public sealed class RobotRecord
     /// <summary>When the offer of coins for a video came up (the robot declines it).</summary>
     public List<float> CoinOffers { get; } = new();
 
-    /// <summary>When the robot stood at the workbench broke, with nothing to sell and a dark detector (the recharge was free then).</summary>
+    /// <summary>When the robot stood at the workbench broke, with nothing to sell and the battery low (the recharge was free then).</summary>
     public List<float> DeadEnds { get; } = new();
     public float DigSeconds { get; set; }
 

@@ -157,7 +157,7 @@ public static class Program
         t.AppendLine();
         t.AppendLine($"Goal: first find within 2 min for {runs.Count(r => r.FirstFind <= 120f)} of {runs.Count} seeds, first purchase within 5 min for {runs.Count(r => r.FirstPurchase <= 300f)}; every upgrade at its top within {hours} h for {runs.Count(r => r.Top.All(x => x is not null))}.");
         t.AppendLine();
-        t.AppendLine($"Dead ends (at the workbench broke, with nothing to sell and a dark detector; the recharge is free then): {runs.Sum(r => r.DeadEnds)} in {runs.Count(r => r.DeadEnds > 0)} of {runs.Count} runs; offers of coins for a video seen: {runs.Sum(r => r.CoinOffers)}; runs stuck: {runs.Count(r => r.Stuck is not null)}.");
+        t.AppendLine($"Dead ends (at the workbench for a recharge, broke, with nothing to sell; the recharge is free then): {runs.Sum(r => r.DeadEnds)} in {runs.Count(r => r.DeadEnds > 0)} of {runs.Count} runs; offers of coins for a video seen: {runs.Sum(r => r.CoinOffers)}; runs stuck: {runs.Count(r => r.Stuck is not null)}.");
         t.AppendLine();
         t.AppendLine("| Depth of the finds | " + string.Join(" | ", Bands.Select(b => $"{b.From:F0}–{b.To:F0}")) + " |");
         t.AppendLine("|---|" + string.Concat(Bands.Select(_ => "---|")));

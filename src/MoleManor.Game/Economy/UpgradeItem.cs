@@ -70,12 +70,12 @@ public sealed class UpgradeItem : Behaviour
     }
 
     /// <summary>
-    /// A player with a dark detector, too few coins for a recharge and nothing in the backpack to sell
-    /// could find no piece to pay with (the detector alone shows and collects them): that recharge is free,
-    /// so no one needs the video to go on. Anyone with charge left or a piece to sell pays as before.
+    /// A player who cannot pay for a recharge and has nothing in the backpack to sell would, once the
+    /// battery runs dry, find no piece to pay with (the detector alone shows and collects them): the
+    /// recharge is free then, so no one needs the video to go on. With a piece to sell, the stall pays.
     /// </summary>
     public bool RechargeIsFree(UpgradeManager? upgrades) =>
-        upgrades is { isDetectorEnabled: false } && DataManager.Instance is { } data && data.Exists()
+        upgrades is not null && DataManager.Instance is { } data && data.Exists()
         && data.GetCoins() < rechargeCost && data.inventory.Count == 0;
 
     private string RechargeCaption => _rechargeCaption ??= string.Format(CultureInfo.InvariantCulture, "充电 {0}金币", rechargeCost);

@@ -25,6 +25,14 @@ public sealed class UpgradeItemTests
         s.SetInt(DataManager.UPGRADE_PREFIX + id, level);
     });
 
+    // The battery at level 1, the coins, and a coal piece in the backpack or nothing.
+    private static string StoreWithCoins(int coins, bool pieceToSell) => ProgressFixture.StoreWith(s =>
+    {
+        s.SetInt(DataManager.COINS_KEY, coins);
+        s.SetInt(DataManager.INVENTORY_COUNT_KEY, pieceToSell ? 1 : 0);
+        s.SetString(DataManager.INVENTORY_PREFIX + 0, "{\"mineralName\":\"煤块\",\"value\":12,\"slot\":0}");
+    });
+
     [Theory]
     [InlineData(0, "Lv.0", 0f, "50金币", true, "第1级\n当前数值：1.00\n升级后：1.50")]
     [InlineData(1, "Lv.1", 0.2f, "50金币", true, "第2级\n当前数值：1.50\n升级后：2.00")]
@@ -130,10 +138,11 @@ public sealed class UpgradeItemTests
         Assert.Equal(0, f.Chimes);
     }
 
+    // (With a piece in the backpack to sell: with none, the recharge would be free.)
     [Fact]
     public void RechargeWithTooFewCoinsChangesNothingButTheOffer()
     {
-        using var f = new EconomyFixture(StoreAt("battery", 1, 99));
+        using var f = new EconomyFixture(StoreWithCoins(99, pieceToSell: true));
         UpgradeManager upgrades = f.BuildUpgradeManager();
         UpgradeItem row = f.BuildRow(f.Host.Resources.Load<UpgradeItemData>("UpgradeItems/battery")!);
         f.Host.Advance(10f, 0.25f);
@@ -147,23 +156,19 @@ public sealed class UpgradeItemTests
         Assert.Equal("金币不足!", DialogService.Instance.Current?.Request.Title);
     }
 
-    // Broke, with nothing to sell and the detector dark, a player could find no piece to pay with: the
-    // bench charges the battery for nothing then, without the video. With a piece to sell, charge left
-    // or the price in hand, the recharge costs what it costs (or brings the offer).
+    // Broke, with nothing to sell, a player whose battery runs dry could find no piece to pay with: the
+    // bench charges the battery for nothing then (dark or only low), without the video. With a piece to
+    // sell or the price in hand, the recharge costs what it costs (or brings the offer).
     [Theory]
     [InlineData(99, false, true, UpgradeItem.FREE_RECHARGE_CAPTION, 99, true, UpgradeItem.FREE_RECHARGE_TIP)]
     [InlineData(0, false, true, UpgradeItem.FREE_RECHARGE_CAPTION, 0, true, UpgradeItem.FREE_RECHARGE_TIP)]
+    [InlineData(99, false, false, UpgradeItem.FREE_RECHARGE_CAPTION, 99, true, UpgradeItem.FREE_RECHARGE_TIP)]
     [InlineData(100, false, true, "充电 100金币", 0, true, "充电成功！消耗100金币")]
     [InlineData(99, true, true, "充电 100金币", 99, false, "金币不足!")]
-    [InlineData(99, false, false, "充电 100金币", 99, false, "金币不足!")]
+    [InlineData(99, true, false, "充电 100金币", 99, false, "金币不足!")]
     public void ARechargeIsFreeOnlyWhenThePlayerHasNoOtherWayOn(int coins, bool pieceToSell, bool runDry, string caption, int coinsAfter, bool charged, string answer)
     {
-        using var f = new EconomyFixture(ProgressFixture.StoreWith(s =>
-        {
-            s.SetInt(DataManager.COINS_KEY, coins);
-            s.SetInt(DataManager.INVENTORY_COUNT_KEY, pieceToSell ? 1 : 0);
-            s.SetString(DataManager.INVENTORY_PREFIX + 0, "{\"mineralName\":\"煤块\",\"value\":12,\"slot\":0}");
-        }));
+        using var f = new EconomyFixture(StoreWithCoins(coins, pieceToSell));
         UpgradeManager upgrades = f.BuildUpgradeManager();
         UpgradeItem row = f.BuildRow(f.Host.Resources.Load<UpgradeItemData>("UpgradeItems/battery")!);
         f.Host.Advance(runDry ? 61f : 30f, 0.25f);

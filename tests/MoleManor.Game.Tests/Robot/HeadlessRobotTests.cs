@@ -24,7 +24,7 @@ public sealed class HeadlessRobotTests(ITestOutputHelper output)
         game.Hold(Key.W, true); // any key skips the fly-over
         game.Wait(0.2f);
         game.ReleaseAll();
-        int startCoins = WaitForCoins(game);
+        int startCoins = robot.SettledCoins();
 
         robot.Play(until: 480f, done: r => r.FirstSale is float sold && r.Purchases.Any(p => p.Time > sold));
 
@@ -34,7 +34,7 @@ public sealed class HeadlessRobotTests(ITestOutputHelper output)
         Assert.NotNull(record.FirstSale);
         // Every coin is accounted for: the start, the sales, less the purchases and the recharges.
         int expected = startCoins + record.Sales.Sum(s => s.Coins) - record.Purchases.Sum(p => p.Price) - record.Recharges.Sum(r => r.Price);
-        Assert.Equal(expected, WaitForCoins(game));
+        Assert.Equal(expected, robot.SettledCoins());
         // Each purchase shows in the shop as the next level.
         foreach ((_, string item, int level, _) in record.Purchases)
             Assert.True(record.Reached(item, level) is not null, $"{item} Lv.{level} was bought but never shown");
@@ -54,7 +54,7 @@ public sealed class HeadlessRobotTests(ITestOutputHelper output)
         game.ReleaseAll();
         game.Wait(65f); // standing still with the detector on: the battery runs dry before a find
         Assert.True(game.See().Battery < 0.01f, game.See().ToString());
-        Assert.Equal(5, WaitForCoins(game));
+        Assert.Equal(5, robot.SettledCoins());
         Assert.Equal((0, 5), game.See().Backpack);
 
         robot.Play(until: game.See().Time + 300f, done: r => r.Finds.Count > 0);
@@ -64,21 +64,6 @@ public sealed class HeadlessRobotTests(ITestOutputHelper output)
         Assert.Empty(record.CoinOffers);
         Assert.Equal(0, record.Recharges.Single().Price);
         Assert.True(record.FirstFind > deadEnd, $"first find at {record.FirstFind}, the free recharge at {deadEnd}");
-        Assert.Equal(5, WaitForCoins(game));
-    }
-
-    // The coin label counts smoothly to a new balance; read it once it has settled.
-    private static int WaitForCoins(HeadlessGame game)
-    {
-        int? last = null;
-        for (int i = 0; i < 40; i++)
-        {
-            game.Wait(0.25f);
-            int? now = game.See().Coins;
-            if (now is not null && now == last)
-                return now.Value;
-            last = now;
-        }
-        throw new Xunit.Sdk.XunitException("the coin label never settled");
+        Assert.Equal(5, robot.SettledCoins());
     }
 }
