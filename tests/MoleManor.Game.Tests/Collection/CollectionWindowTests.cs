@@ -16,24 +16,17 @@ public sealed class CollectionWindowTests
     {
         using VirtualDisplay display = VirtualDisplay.Start();
         using var game = new WindowedGame(display.Name, Saved);
-        game.WaitForWindow();
-        game.WaitForLog("Scene loaded: " + Scenes.GameScenes.Game);
-        Thread.Sleep(500);
+        game.WaitUntilPlaying();
 
         PngImage field = game.Screenshot();
-        game.Hold("keydown c", "keyup c", WindowedGame.TapMilliseconds);
-        Thread.Sleep(400);
+        game.Press("c", "the collection book", s => s.Shows("记录"));
         PngImage cards = game.Screenshot();
         // The tabs are the book's first buttons: the arrows move the focus to 记录, Enter shows it.
-        foreach (string step in new[] { "Right", "Right", "Return" })
-        {
-            game.Hold("keydown " + step, "keyup " + step, WindowedGame.TapMilliseconds);
-            Thread.Sleep(150);
-        }
-        Thread.Sleep(300);
+        game.HoldFor("keydown Right", "keyup Right", 0.1f);
+        game.HoldFor("keydown Right", "keyup Right", 0.1f);
+        game.Press("Return", "the records page", s => s.Shows("我的记录"));
         PngImage records = game.Screenshot();
-        game.Hold("keydown c", "keyup c", WindowedGame.TapMilliseconds);
-        Thread.Sleep(400);
+        game.Press("c", "the book closed", s => !s.Shows("记录"));
         PngImage closed = game.Screenshot();
 
         // The gold ingots' card (second row, middle) shows its picture in gold; the coal's (first card) only a dark shape.

@@ -7,36 +7,29 @@ namespace MoleManor.Game.Tests.Economy;
 /// <summary>
 /// The economy's screens in a real window, played with xdotool: the backpack by B, then a walk through
 /// the north gate to the merchant's stall (the sell panel) and along the yard to the workbench (the
-/// shop), with a screenshot of each.
+/// shop), with a screenshot of each. Every key is held until the game shows what it did.
 /// </summary>
 public sealed class EconomyWindowTests
 {
-    private const int Walk = 5; // units per second
-
     [XdotoolFact]
     public void BackpackSellPanelAndShopShowInTheWindow()
     {
         using VirtualDisplay display = VirtualDisplay.Start();
         using var game = new WindowedGame(display.Name, Saved);
-        game.WaitForWindow();
-        game.WaitForLog("Scene loaded: " + Scenes.GameScenes.Game);
-        Thread.Sleep(500);
+        game.WaitUntilPlaying();
 
         PngImage field = game.Screenshot();
-        game.Hold("keydown b", "keyup b", WindowedGame.TapMilliseconds);
-        Thread.Sleep(400);
+        game.Press("b", "the backpack", s => s.Shows("煤块"));
         PngImage backpack = game.Screenshot();
-        game.Hold("keydown b", "keyup b", WindowedGame.TapMilliseconds);
+        game.Press("b", "the backpack closed", s => !s.Shows("煤块"));
 
         // Straight ahead through the north gate into the yard, then left to the stall's counter.
         float yard = Scenes.GameScenes.StallPosition.z - 3f;
-        game.Hold("keydown w", "keyup w", Milliseconds(yard - Scenes.GameScenes.PlayerStart.z));
-        game.Hold("keydown a", "keyup a", Milliseconds(Scenes.GameScenes.PlayerStart.x - Scenes.GameScenes.StallPosition.x));
-        Thread.Sleep(600);
+        game.Press("w", "the player in the yard", s => s.Player?.Z >= yard);
+        game.Press("a", "the sell panel at the stall", s => s.Shows("全部出售"));
         PngImage sell = game.Screenshot();
         // Right along the yard to the workbench: leaving the stall closes its panel.
-        game.Hold("keydown d", "keyup d", Milliseconds(Scenes.GameScenes.WorkbenchPosition.x - Scenes.GameScenes.StallPosition.x));
-        Thread.Sleep(600);
+        game.Press("d", "the shop at the workbench", s => s.Shows("升级") && !s.Shows("全部出售"));
         PngImage shop = game.Screenshot();
 
         // A screen is a dark panel over the middle of the view; the shop's is wider than the other two.
@@ -67,8 +60,6 @@ public sealed class EconomyWindowTests
         for (int i = 0; i < pieces.Length; i++)
             store.SetString(DataManager.INVENTORY_PREFIX + i, pieces[i]);
     }
-
-    private static int Milliseconds(float units) => (int)(units / Walk * 1000f);
 
     // Share of dark panel pixels in a band of the picture (the middle rows, columns x0 … x1 of the width).
     private static double DarkShare(PngImage shot, double x0, double x1)

@@ -1,11 +1,12 @@
 using MoleManor.Game.Tests.Smoke;
-using MoleManor.Scenes;
+using MoleManor.Tests.Robot;
 
 namespace MoleManor.Game.Tests.Player;
 
 /// <summary>
 /// The manor in a real window on a private virtual X server, played with xdotool: walk with W, hold the
-/// left button to dig, hold Space to fly up, F12 for a screenshot after each step.
+/// left button to dig, hold Space to fly up, F12 for a screenshot after each step. Each key is held until
+/// the game shows it went far enough (or, for the shovel, for a span of the game's own clock).
 /// </summary>
 public sealed class PlayerWindowTests
 {
@@ -14,9 +15,7 @@ public sealed class PlayerWindowTests
     {
         using VirtualDisplay display = VirtualDisplay.Start();
         using var game = new WindowedGame(display.Name);
-        game.WaitForWindow();
-        game.WaitForLog("Scene loaded: " + GameScenes.Game);
-        Thread.Sleep(500);
+        game.WaitUntilPlaying();
 
         game.Screenshot();
 
@@ -36,17 +35,15 @@ public sealed class PlayerWindowTests
     {
         using VirtualDisplay display = VirtualDisplay.Start();
         using var game = new WindowedGame(display.Name);
-        game.WaitForWindow();
-        game.WaitForLog("Scene loaded: " + GameScenes.Game);
-        Thread.Sleep(500);
+        SeenPose from = game.WaitUntilPlaying().Player!.Value;
 
         PngImage start = game.Screenshot();
-        game.Hold("keydown w", "keyup w", 800);
+        game.Press("w", "four steps walked", s => s.Player?.Z >= from.Z + 4f);
         PngImage walked = game.Screenshot();
-        game.Hold("mousedown 1", "mouseup 1", 1500);
+        game.HoldFor("mousedown 1", "mouseup 1", 1.5f);
         PngImage dug = game.Screenshot();
-        game.Hold("keydown space", "keyup space", 700);
-        Thread.Sleep(300);
+        float ground = game.See().Player!.Value.Y;
+        game.Press("space", "the player flown up", s => s.Player?.Y >= ground + 2.5f);
         PngImage flown = game.Screenshot();
 
         // Walking slides the ground under the view.

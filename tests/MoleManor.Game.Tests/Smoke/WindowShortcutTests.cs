@@ -1,83 +1,25 @@
-using System.Diagnostics;
+using MoleManor.Tests.Robot;
 
 namespace MoleManor.Game.Tests.Smoke;
 
 public sealed class WindowShortcutTests
 {
+    // F11 is held until the game's window fills the screen, however slow its frames are.
     [XdotoolFact]
     public void F11FillsTheScreenAndTheSettingFollows()
     {
         using VirtualDisplay display = VirtualDisplay.Start(1280, 720);
-        string profile = Path.Combine(Path.GetTempPath(), "molemanor-smoke", "profile-" + Guid.NewGuid().ToString("N"));
-        GameRun? run = null;
-        string? savedMode = null;
-        var game = new Thread(() => run = GameRun.Start(display.Name,
-            "--windowed", "800x600", "--frames", "300", "--screenshot", "{folder}/f11.png", "--profile", profile));
-        game.Start();
-        try
-        {
-            string window = WaitForWindow(display.Name, "鼹鼠庄园", TimeSpan.FromSeconds(20));
-            // The frame loop starts right after the scene is loaded; keys sent before may be lost.
-            WaitForLogLine(Path.Combine(profile, DesktopHost.LogFileName), "Scene loaded: StartScene", TimeSpan.FromSeconds(20));
-            Thread.Sleep(300);
-            // Real key events (XTEST) go to the focused window; there is no window manager to focus it.
-            Xdotool(display.Name, "windowfocus", "--sync", window);
-            Xdotool(display.Name, "keydown", "F11");
-            Thread.Sleep(150); // longer than a frame, so the press is seen
-            Xdotool(display.Name, "keyup", "F11");
-        }
-        finally
-        {
-            game.Join();
-            string store = Path.Combine(profile, DesktopHost.PreferencesFileName);
-            if (File.Exists(store))
-                savedMode = new MoleManor.Engine.Storage.PreferenceStore(store).GetString("Settings_WindowMode");
-            if (Directory.Exists(profile))
-                Directory.Delete(profile, recursive: true);
-        }
-        using (run)
-        {
-            Assert.NotNull(run);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            PngImage shot = PngImage.Load(Path.Combine(run.Folder, "f11.png"));
-            Assert.Equal((1280, 720), (shot.Width, shot.Height));
-            // 设置 shows what F11 did, and the next start opens the same way.
-            Assert.Equal("Borderless", savedMode);
-        }
-    }
+        using var game = new WindowedGame(display.Name, null, "--windowed", "800x600");
+        RobotSight before = game.WaitUntilPlaying();
+        Assert.Equal((800, 600), (before.Width, before.Height));
 
-    private static string WaitForWindow(string display, string title, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            string found = Xdotool(display, "search", "--name", title).Trim();
-            if (found.Length > 0)
-                return found.Split('\n')[0];
-            Thread.Sleep(100);
-        }
-        throw new TimeoutException("the game window did not appear");
-    }
+        game.Press("F11", "the window filling the screen", s => (s.Width, s.Height) == (1280, 720));
+        PngImage shot = game.Screenshot();
+        Assert.Equal((1280, 720), (shot.Width, shot.Height));
+        Assert.Equal(0, game.Terminate());
 
-    private static void WaitForLogLine(string log, string line, TimeSpan timeout)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < timeout)
-        {
-            try
-            {
-                using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
-                if (reader.ReadToEnd().Contains(line, StringComparison.Ordinal))
-                    return;
-            }
-            catch (IOException)
-            {
-                // not written yet
-            }
-            Thread.Sleep(50);
-        }
-        throw new TimeoutException($"'{line}' did not appear in {log}");
+        // 设置 shows what F11 did, and the next start opens the same way.
+        var store = new MoleManor.Engine.Storage.PreferenceStore(Path.Combine(game.Profile, DesktopHost.PreferencesFileName));
+        Assert.Equal("Borderless", store.GetString("Settings_WindowMode"));
     }
-
-    private static string Xdotool(string display, params string[] args) => XdotoolCommand.Run(display, args);
 }
