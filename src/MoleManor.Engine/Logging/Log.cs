@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace MoleManor.Engine.Logging;
@@ -67,8 +68,9 @@ public static class Log
             bool written;
             try
             {
-                written = Composite(format) is { } composite && composite.MinimumArgumentCount <= count
-                    && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0, arg1, arg2);
+                written = TryFill(buffer, format, count, arg0, arg1, arg2, out n)
+                    || (Composite(format) is { } composite && composite.MinimumArgumentCount <= count
+                        && buffer.TryWrite(CultureInfo.InvariantCulture, composite, out n, arg0, arg1, arg2));
             }
             catch (FormatException)
             {
@@ -147,6 +149,99 @@ public static class Log
     private static readonly Dictionary<string, CompositeFormat?> Formats = new(ReferenceEqualityComparer.Instance);
     private static readonly Dictionary<string, string> Lines = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> LineLookup = Lines.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    /// <summary>
+    /// Fills a format ("{0}", "{1:F1}", "{2,-6}", braces doubled) into the buffer, numbers written straight
+    /// from their values: the framework's composite formatting boxes a float or a double, 24 bytes a line.
+    /// False for anything else (a hole past the arguments, a lone brace, a value that cannot write itself
+    /// into a span, a full buffer), which the caller formats the long way.
+    /// </summary>
+    private static bool TryFill<T0, T1, T2>(Span<char> buffer, string format, int count, T0 arg0, T1 arg1, T2 arg2, out int written)
+    {
+        written = 0;
+        for (int i = 0; i < format.Length;)
+        {
+            char c = format[i];
+            if (c is '{' or '}' && i + 1 < format.Length && format[i + 1] == c)
+            {
+                i += 2;
+            }
+            else if (c == '}')
+            {
+                return false;
+            }
+            else if (c == '{')
+            {
+                int close = format.IndexOf('}', i + 1);
+                if (close < i + 2)
+                    return false;
+                ReadOnlySpan<char> hole = format.AsSpan(i + 1, close - i - 1);
+                int colon = hole.IndexOf(':');
+                ReadOnlySpan<char> spec = colon < 0 ? default : hole[(colon + 1)..];
+                ReadOnlySpan<char> place = colon < 0 ? hole : hole[..colon];
+                int comma = place.IndexOf(',');
+                int width = 0;
+                if (comma >= 0 && !int.TryParse(place[(comma + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out width))
+                    return false;
+                int index = (comma < 0 ? place : place[..comma]) is [char digit] ? digit - '0' : -1;
+                if (index < 0 || index >= count)
+                    return false;
+                Span<char> rest = buffer[written..];
+                int n = 0;
+                bool ok = index switch
+                {
+                    0 => TryFormat(arg0, rest, spec, out n),
+                    1 => TryFormat(arg1, rest, spec, out n),
+                    _ => TryFormat(arg2, rest, spec, out n),
+                };
+                int pad = Math.Abs(width) - n;
+                if (!ok || (pad > 0 && pad > rest.Length - n))
+                    return false;
+                if (pad > 0)
+                {
+                    // Right-aligned for a positive width, left-aligned for a negative one.
+                    if (width > 0)
+                        rest[..n].CopyTo(rest[pad..]);
+                    rest.Slice(width > 0 ? 0 : n, pad).Fill(' ');
+                    n += pad;
+                }
+                written += n;
+                i = close + 1;
+                continue;
+            }
+            else
+            {
+                i++;
+            }
+            if (written == buffer.Length)
+                return false;
+            buffer[written++] = c;
+        }
+        return true;
+    }
+
+    // The common value types by their own TryFormat (no box); other formattable values through the interface.
+    private static bool TryFormat<T>(T value, Span<char> destination, ReadOnlySpan<char> format, out int written)
+    {
+        CultureInfo culture = CultureInfo.InvariantCulture;
+        if (typeof(T) == typeof(float))
+            return Unsafe.As<T, float>(ref value).TryFormat(destination, out written, format, culture);
+        if (typeof(T) == typeof(double))
+            return Unsafe.As<T, double>(ref value).TryFormat(destination, out written, format, culture);
+        if (typeof(T) == typeof(int))
+            return Unsafe.As<T, int>(ref value).TryFormat(destination, out written, format, culture);
+        if (typeof(T) == typeof(long))
+            return Unsafe.As<T, long>(ref value).TryFormat(destination, out written, format, culture);
+        if (value is string text)
+        {
+            written = text.Length;
+            return format.IsEmpty && text.TryCopyTo(destination);
+        }
+        if (value is ISpanFormattable formattable)
+            return formattable.TryFormat(destination, out written, format, culture);
+        written = 0;
+        return false;
+    }
 
     // Null for a format that does not parse: the caller falls back to Format, which reports it.
     private static CompositeFormat? Composite(string format)
@@ -260,15 +355,26 @@ public sealed class FileLogSink : ILogSink, IDisposable
         return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "MoleManor");
     }
 
+    // The levels' names padded to the width of the longest, so the messages line up.
+    private static readonly string[] LevelNames = [.. Enum.GetNames<LogLevel>().Select(name => name.PadRight(7))];
+
     public void Write(LogLevel level, string message)
     {
-        string line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {message}";
+        // The line's head goes together in a stack buffer: a line a second (a position, a depth) costs the
+        // frame no allocation.
+        Span<char> head = stackalloc char[48];
+        DateTime.Now.TryFormat(head, out int n, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+        string name = (uint)level < (uint)LevelNames.Length ? LevelNames[(int)level] : level.ToString().PadRight(7);
         try
         {
             if (_writer is null || _length >= MaxBytes)
                 Rotate();
-            _writer!.WriteLine(line);
-            _length += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+            _writer!.Write(head[..n]);
+            _writer.Write(name);
+            _writer.Write(' ');
+            _writer.WriteLine(message);
+            _writer.Flush();
+            _length += n + name.Length + 1 + System.Text.Encoding.UTF8.GetByteCount(message) + 1;
             _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
@@ -286,7 +392,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read);
         _length = stream.Length;
-        _writer = new StreamWriter(stream) { AutoFlush = true };
+        // Flushed by Write once its whole line is in: one write to the file a line.
+        _writer = new StreamWriter(stream);
     }
 
     private void Rotate()

@@ -56,8 +56,19 @@ public sealed class StarterGoals : Behaviour
 
     public bool IsDone(string id)
     {
-        int i = Array.FindIndex(Goals, g => g.Id == id);
+        int i = IndexOf(id);
         return i >= 0 && (done & (1 << i)) != 0;
+    }
+
+    // A loop, not Array.FindIndex with a lambda: Complete runs every frame, and a capturing lambda allocates.
+    private static int IndexOf(string id)
+    {
+        for (int i = 0; i < Goals.Length; i++)
+        {
+            if (Goals[i].Id == id)
+                return i;
+        }
+        return -1;
     }
 
     /// <summary>The first goal not done yet, or -1.</summary>
@@ -151,7 +162,7 @@ public sealed class StarterGoals : Behaviour
     /// <summary>Ticks a goal and keeps it; nothing when it is done already or unknown.</summary>
     public void Complete(string id)
     {
-        int i = Array.FindIndex(Goals, g => g.Id == id);
+        int i = IndexOf(id);
         if (i < 0 || (done & (1 << i)) != 0)
             return;
         done |= 1 << i;

@@ -67,6 +67,40 @@ public sealed class LogTests
         Assert.Same(lines[0], lines[1]);
     }
 
+    [Theory]
+    [InlineData("Y: {0:F1}, level {1}, at {2}")]
+    [InlineData("{{{0}}} {1:X4} {2:P0}")]
+    [InlineData("aligned {0,8:F2}|{1,-4}|")]
+    [InlineData("{2} before {0}")]
+    public void ValuesFillTheHolesAsStringFormatWouldAndARepeatedLineAllocatesNothing(string format)
+    {
+        var sink = new LastLineSink();
+        Log.AddSink(sink);
+        try
+        {
+            string expected = string.Format(CultureInfo.InvariantCulture, format, 2.345f, 300, 0.25);
+            Log.Info(format, 2.345f, 300, 0.25);
+            Assert.Equal(expected, sink.Last);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+                Log.Info(format, 2.345f, 300, 0.25);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(expected, sink.Last);
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+    }
+
+    // Keeps only the last line: a sink that allocates nothing of its own.
+    private sealed class LastLineSink : ILogSink
+    {
+        public string? Last { get; private set; }
+
+        public void Write(LogLevel level, string message) => Last = message;
+    }
+
     public static TheoryData<string?, string?, string> LogFolders => new()
     {
         // MOLEMANOR_PROFILE, XDG_STATE_HOME, folder of the log
@@ -135,6 +169,34 @@ public sealed class LogTests
             // The older file ends where the current one begins.
             int first = int.Parse(current[0][(current[0].IndexOf("line ", StringComparison.Ordinal) + 5)..][..3], CultureInfo.InvariantCulture);
             Assert.EndsWith("line " + (first - 1).ToString("D3", CultureInfo.InvariantCulture) + " " + new string('x', 20), older[^1]);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AFileLineIsTimeStampedWithItsLevelAndWritingItAllocatesNothing()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "molemanor-log", Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(folder, "game.log");
+        try
+        {
+            long allocated;
+            using (var sink = new FileLogSink(path))
+            {
+                sink.Write(LogLevel.Warning, "first");
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 100; i++)
+                    sink.Write(LogLevel.Info, "Player Y: 1.0, Surface Level: 0");
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            string[] lines = File.ReadAllLines(path);
+            Assert.Equal(101, lines.Length);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Warning first$", lines[0]);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} Info    Player Y: 1\.0, Surface Level: 0$", lines[^1]);
+            Assert.Equal(0, allocated);
         }
         finally
         {
