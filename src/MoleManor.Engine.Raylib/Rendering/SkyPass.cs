@@ -125,7 +125,7 @@ internal sealed class SkyPass : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         RL.BeginShaderMode(_shader);
-        RL.DrawRectangle(0, 0, width, height, Color.White);
+        RL.DrawRectangle(0, 0, width, RowsAboveHorizon(t.Forward, t.Right, t.Up, tan * width / height, tan, height), Color.White);
         RL.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -135,6 +135,41 @@ internal sealed class SkyPass : IDisposable
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(RaylibConvert.ToRaylib(RaylibConvert.GlView(camera.ViewMatrix)));
     }
+
+    /// <summary>
+    /// The rows from the top of the view down to the lowest one where the sky differs from its horizon
+    /// colour, with a margin: below them every view direction points under the horizon, where the sky is
+    /// the horizon colour the frame was cleared to. Looking down at the ground, that is no row at all.
+    /// </summary>
+    internal static int RowsAboveHorizon(Vec3 forward, Vec3 right, Vec3 up, float scaleX, float scaleY, int height)
+    {
+        // The shader's direction through a pixel, dir = forward + x * scaleX * right + y * scaleY * up for x
+        // and y in -1..1; its sun glow and gradient start where normalised dir.y passes -0.02. Along a
+        // row, dir = p + x * q and the largest dir.y / |dir| lies at an end or where its slope is zero.
+        const float Below = -0.03f;
+        Vec3 q = right * scaleX;
+        for (int row = height - 1; row >= 0; row--)
+        {
+            float y = 1f - 2f * (row + 0.5f) / height;
+            Vec3 p = forward + up * (y * scaleY);
+            float a = p.y, b = q.y, c = Vec3.Dot(p, p), d = 2f * Vec3.Dot(p, q), e = Vec3.Dot(q, q);
+            float highest = MathF.Max(Height(a, b, c, d, e, -1f), Height(a, b, c, d, e, 1f));
+            float slope = b * d * 0.5f - a * e;
+            if (MathF.Abs(slope) > 1e-12f)
+            {
+                float x = (a * d * 0.5f - b * c) / slope;
+                if (x > -1f && x < 1f)
+                    highest = MathF.Max(highest, Height(a, b, c, d, e, x));
+            }
+            if (highest > Below)
+                return Math.Min(height, row + 3);
+        }
+        return 0;
+    }
+
+    // dir.y / |dir| at x along a row.
+    private static float Height(float a, float b, float c, float d, float e, float x) =>
+        (a + b * x) / MathF.Sqrt(MathF.Max(c + d * x + e * x * x, 1e-12f));
 
     private void Set(int location, Vec3 v) =>
         RL.SetShaderValue(_shader, location, new System.Numerics.Vector3(v.x, v.y, v.z), ShaderUniformDataType.Vec3);
