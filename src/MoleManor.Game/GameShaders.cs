@@ -10,6 +10,7 @@ public static class GameShaders
     public static void Register()
     {
         Shaders.Register(TerrainShader.Source);
+        Shaders.Register(TerrainShader.LevelSource);
         Shaders.Register(GlowShader.Source);
     }
 }

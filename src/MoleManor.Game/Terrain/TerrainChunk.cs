@@ -54,6 +54,9 @@ public sealed class TerrainChunk
         Material? own = meshRenderer.Material;
         own?.SetFloat("_TransitionHeight", 0.1f);
         own?.SetFloat("_TextureScale", 1.0f);
+        // Until its first dig the chunk lies level at height 0: the shader's level form draws it the same for less.
+        if (own is { Shader: TerrainShader.Name } && chunkObject.Transform.Position.y == 0f)
+            own.Shader = TerrainShader.LevelName;
 
         mesh = new Mesh(chunkObject.Name) { IsDynamic = true };
         mesh.SetVertices((Vec3[])sharedMesh.Vertices.Clone());
@@ -124,6 +127,9 @@ public sealed class TerrainChunk
     {
         if (!isDirty)
             return false;
+        // Dug, it is level no longer (its far stand-in shares the material and follows).
+        if (meshRenderer.SharedMaterial is { Shader: TerrainShader.LevelName } level)
+            level.Shader = TerrainShader.Name;
 
         int first = Math.Clamp(_dirtyFirst, 0, vertices.Length);
         int end = Math.Clamp(_dirtyEnd, first, vertices.Length);

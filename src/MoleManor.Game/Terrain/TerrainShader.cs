@@ -2,8 +2,9 @@ namespace MoleManor.Game.Terrain;
 
 /// <summary>
 /// The ground's shader, "Custom/Terrain": grass on top, soil and rock below ("_TransitionHeight",
-/// "_TextureScale", "_Color"). GLSL 330, registered by name with the renderer at start-up. Its fine
-/// detail comes from <see cref="DetailTexture"/>, which every ground material carries.
+/// "_TextureScale", "_Color"), and its cheaper form for level ground (<see cref="LevelName"/>). GLSL 330,
+/// registered by name with the renderer at start-up. Its fine detail comes from <see cref="DetailTexture"/>,
+/// which every ground material carries.
 /// </summary>
 public static class TerrainShader
 {
@@ -26,9 +27,26 @@ public static class TerrainShader
     /// <summary>A ground material: this shader with the detail texture.</summary>
     public static Material CreateMaterial(string name) => new(Name, name) { Texture = DetailTexture };
 
-    public static ShaderSource Source { get; } = new(Name, Fragment, Vertex, ShaderBlend.Opaque,
+    public static ShaderSource Source { get; } = new(Name, Fragment, Vertex, ShaderBlend.Opaque, Properties);
+
+    private static ShaderProperty[] Properties =>
+    [
         ShaderProperty.Color("_Color", Color4.White), ShaderProperty.Float("_TransitionHeight", 0.1f), ShaderProperty.Float("_TextureScale", 1f),
-        ShaderProperty.Float("_BedrockDepth", 100000f));
+        ShaderProperty.Float("_BedrockDepth", 100000f),
+    ];
+
+    /// <summary>
+    /// This shader's form for ground lying level at height 0 and facing straight up, "Custom/Terrain/Level":
+    /// there it draws the same picture from one read of the detail texture instead of three, and without
+    /// the strata, rock and bedrock, which begin below the surface. Lawns and ground nobody has dug yet.
+    /// </summary>
+    public const string LevelName = "Custom/Terrain/Level";
+
+    public static ShaderSource LevelSource { get; } = new(LevelName, "#define LEVEL\n" + Fragment,
+        Vertex.Replace("#version 330\n", "#version 330\n#define LEVEL\n", StringComparison.Ordinal), ShaderBlend.Opaque, Properties);
+
+    /// <summary>A material for ground that stays level at height 0 facing up: the level form with the detail texture.</summary>
+    public static Material CreateLevelMaterial(string name) => new(LevelName, name) { Texture = DetailTexture };
 
     private static Texture BuildDetailTexture()
     {
@@ -124,11 +142,16 @@ public static class TerrainShader
             fragColor = vertexColor;
             // Walls take their patches from the side they face, floors from above (no streaks down a wall).
             vec3 n = normalize(fragNormal);
+            vec3 p = fragWorldPos * max(_TextureScale, 0.01) * 0.31;
+        #ifdef LEVEL
+            fragPatch = noise(p.xz);
+            fragWeights = vec3(0.0, 1.0, 0.0);
+        #else
             vec3 w = pow(abs(n), vec3(4.0));
             w /= w.x + w.y + w.z;
-            vec3 p = fragWorldPos * max(_TextureScale, 0.01) * 0.31;
             fragPatch = w.y * noise(p.xz) + w.x * noise(p.zy + 11.3) + w.z * noise(p.xy - 5.7);
             fragWeights = w;
+        #endif
             // Where the sun's shadow map sees the vertex, lifted off the ground along its normal.
             fragShadowPos = (shadowMatrix * vec4(fragWorldPos + n * shadowParams.x, 1.0)).xyz;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -156,12 +179,18 @@ public static class TerrainShader
 
         void main()
         {
-            vec3 n = normalize(fragNormal);
             float scale = max(_TextureScale, 0.01);
+            vec3 p = fragWorldPos * scale;
+        #ifdef LEVEL
+            // Level ground at height 0, facing straight up: what the lines below come to there.
+            vec3 n = vec3(0.0, 1.0, 0.0);
+            float fine = detail(p.xz);
+            float depth = 0.0;
+        #else
+            vec3 n = normalize(fragNormal);
             // Tri-planar: each projection weighted by how squarely the surface faces it (weighed per
             // vertex), so steep walls and crater rims are textured without stretching or seams.
             vec3 w = fragWeights;
-            vec3 p = fragWorldPos * scale;
             float fine = 0.0;
             if (w.y > 0.02)
                 fine += w.y * detail(p.xz);
@@ -170,8 +199,9 @@ public static class TerrainShader
             if (w.z > 0.02)
                 fine += w.z * detail(p.xy * vec2(1.0, 1.6));
             fine /= max(w.y * step(0.02, w.y) + w.x * step(0.02, w.x) + w.z * step(0.02, w.z), 0.0001);
-            float large = fragPatch;
             float depth = -fragWorldPos.y;
+        #endif
+            float large = fragPatch;
 
             vec3 grass = mix(vec3(0.29, 0.50, 0.18), vec3(0.43, 0.61, 0.24), large) * (0.84 + 0.3 * fine);
             // Strata, so a pit's walls tell how deep they go: dark topsoil turning to lighter clay, in

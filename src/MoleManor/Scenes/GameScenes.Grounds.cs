@@ -70,7 +70,7 @@ public static partial class GameScenes
     // field's own edge never sinks below the lawn, so every pit keeps its sides.
     private static void AddLawns(SceneObject root)
     {
-        var material = TerrainShader.CreateMaterial("Lawn");
+        var material = TerrainShader.CreateLevelMaterial("Lawn");
         float f = FieldSize, o = OuterLawn;
         Vec2 lo = GroundsMin, hi = GroundsMax;
         // Inside the fence, around the field.

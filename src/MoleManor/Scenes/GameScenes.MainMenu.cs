@@ -52,7 +52,7 @@ public static partial class GameScenes
         SceneObject field = Primitives.Create(PrimitiveType.Plane, "Field");
         field.Transform.LocalPosition = new Vec3(FieldSize / 2f, 0f, FieldSize / 2f);
         field.Transform.LocalScale = new Vec3(FieldSize / 10f, 1f, FieldSize / 10f);
-        field.GetComponent<MeshRenderer>()!.SharedMaterial = TerrainShader.CreateMaterial("Field");
+        field.GetComponent<MeshRenderer>()!.SharedMaterial = TerrainShader.CreateLevelMaterial("Field");
         var cameraObject = new SceneObject("Main Camera") { Tag = "MainCamera" };
         scene.ApplySky(cameraObject.AddComponent<Camera>());
         cameraObject.AddComponent<OrbitCamera>();

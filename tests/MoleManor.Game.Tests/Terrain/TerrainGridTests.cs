@@ -123,10 +123,30 @@ public sealed class TerrainGridTests
         Material own = a.meshRenderer.SharedMaterial!;
         Assert.NotSame(f.Material, own);
         Assert.NotSame(own, b.meshRenderer.SharedMaterial);
-        Assert.Equal(TerrainShader.Name, own.Shader);
+        Assert.Equal(TerrainShader.LevelName, own.Shader);
         Assert.Equal(0.1f, own.GetFloat("_TransitionHeight", -1f));
         Assert.Equal(1.0f, own.GetFloat("_TextureScale", -1f));
         Assert.False(f.Material.HasFloat("_TransitionHeight"));
+    }
+
+    [Theory]
+    [InlineData(0f, 31.5f, true)] // a dig across the border between chunks (0, 0) and (0, 1)
+    [InlineData(0f, 10f, false)]
+    [InlineData(2f, 10f, false)] // ground raised off height 0 is never level
+    public void AChunkDrawsWithTheLevelShaderUntilADigMovesItsGround(float originY, float digZ, bool acrossBorder)
+    {
+        using var f = new TerrainFixture(origin: new Vec3(0f, originY, 0f));
+        string untouched = originY == 0f ? TerrainShader.LevelName : TerrainShader.Name;
+        Assert.All(f.Terrain.chunks.Values, c => Assert.Equal(untouched, c.meshRenderer.SharedMaterial!.Shader));
+
+        f.Terrain.Dig(new Vec3(10f, originY, digZ), 2f, 1f);
+
+        Assert.Equal(TerrainShader.Name, f.Chunk(0, 0).meshRenderer.SharedMaterial!.Shader);
+        Assert.Equal(acrossBorder ? TerrainShader.Name : untouched, f.Chunk(0, 1).meshRenderer.SharedMaterial!.Shader);
+        Assert.Equal(untouched, f.Chunk(1, 0).meshRenderer.SharedMaterial!.Shader);
+        // The far stand-in draws with its chunk's material.
+        if (f.Chunk(0, 0).far is { } far)
+            Assert.Same(f.Chunk(0, 0).meshRenderer.SharedMaterial, far.meshRenderer.SharedMaterial);
     }
 
     [Fact]

@@ -21,12 +21,14 @@ public sealed class TerrainSceneTests
         Assert.Equal(Vec3.Zero, terrain.Transform.Position);
         Assert.Equal(16, terrain.chunks.Count);
         Assert.Equal(new Vec3(112f, 0f, 112f), terrain.chunks[new Vec2i(3, 3)].bounds.center);
-        Assert.All(terrain.chunks.Values, c => Assert.Equal(TerrainShader.Name, c.meshRenderer.SharedMaterial!.Shader));
+        // Nothing is dug yet: the field draws with the level form of its shader, as the lawns around it do.
+        Assert.All(terrain.chunks.Values, c => Assert.Equal(TerrainShader.LevelName, c.meshRenderer.SharedMaterial!.Shader));
         // Ground without its detail texture draws flat: the field and the lawns around it all carry it.
         var renderers = new List<MeshRenderer>();
         host.FindAllOfType(renderers);
-        Assert.All(renderers.Where(r => r.SharedMaterial?.Shader == TerrainShader.Name),
-            r => Assert.Same(TerrainShader.DetailTexture, r.SharedMaterial!.Texture));
+        MeshRenderer[] ground = renderers.Where(r => r.SharedMaterial?.Shader is TerrainShader.Name or TerrainShader.LevelName).ToArray();
+        Assert.Contains(ground, r => r.SceneObject.Name == "LawnNorth");
+        Assert.All(ground, r => Assert.Same(TerrainShader.DetailTexture, r.SharedMaterial!.Texture));
 
         Camera? camera = Camera.Main;
         Assert.NotNull(camera);
