@@ -262,7 +262,10 @@ public static class DesktopHost
                 GameSettings.Current.KeepWindowMode(window.Mode, host.Preferences);
             // F12 keeps the frame just shown as a PNG in the profile folder, and says so (in the frames after it).
             if (host.Input.GetKeyDown(Key.F12))
-                ToastUI.Instance?.ShowMessage(renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now))) ? ScreenshotSaved : ScreenshotFailed);
+            {
+                bool saved = renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));
+                ToastUI.Instance?.ShowMessage(saved ? ScreenshotSaved : ScreenshotFailed);
+            }
             recorder?.EndFrame(renderer);
             if (shown is not null && host.Time.RealElapsed >= nextStatus)
             {

@@ -24,10 +24,7 @@ public static partial class GameScenes
         tips.canvasGroup = tipGroup;
         tips.tipText = tipText;
 
-        // The toast, below the centre; it finds its alpha group on its own object.
-        ToastUI toast = AddBanner(notices.SceneObject, "Toast", new Vec2(0.5f, 0.5f), new Vec2(0, -260), new Vec2(820, 80), 38,
-            out _, out Label toastText).AddComponent<ToastUI>();
-        toast.messageText = toastText;
+        AddToast(scene);
 
         // A first run's goals, under the signal readout, until all are done.
         new SceneObject("StarterGoals", scene.Host).AddComponent<StarterGoals>();
@@ -40,6 +37,17 @@ public static partial class GameScenes
         // Dust, clods, sparks, coins and exhaust: one set of emitters for the whole manor.
         new SceneObject("GameEffects", scene.Host).AddComponent<GameEffects>();
         new SceneObject("UiFlourish", scene.Host).AddComponent<UiFlourish>();
+    }
+
+    // The toast, below the centre in the manor; it finds its alpha group on its own object. The menus have
+    // one too, at the foot of the screen under their buttons, so that what the host says (a saved
+    // screenshot) shows on every screen.
+    private static void AddToast(SceneContext scene, bool menu = false)
+    {
+        (Vec2 anchor, Vec2 position) = menu ? (new Vec2(0.5f, 0f), new Vec2(0, 70)) : (new Vec2(0.5f, 0.5f), new Vec2(0, -260));
+        ToastUI toast = AddBanner(scene.NoticeCanvas.SceneObject, "Toast", anchor, position, new Vec2(820, 80), 38,
+            out _, out Label toastText).AddComponent<ToastUI>();
+        toast.messageText = toastText;
     }
 
     /// <summary>

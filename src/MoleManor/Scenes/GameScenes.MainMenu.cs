@@ -39,6 +39,7 @@ public static partial class GameScenes
         canvas.SceneObject.AddComponent<SettingsApplier>();
         // The arrows, the d-pad and Enter or the pad's A drive the menu as well as the pointer.
         canvas.SceneObject.AddComponent<UiScreen>().closable = false;
+        AddToast(scene, menu: true);
     }
 
     private static void AddShade(Canvas canvas) =>

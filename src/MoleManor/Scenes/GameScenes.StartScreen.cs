@@ -58,6 +58,7 @@ public static partial class GameScenes
 
         var entry = new SceneObject("PublisherEntry");
         entry.AddComponent<PublisherEntry>().screen = screen;
+        AddToast(scene, menu: true);
     }
 
     private static SceneObject BuildNotice(SceneObject root, UIComponent screen)

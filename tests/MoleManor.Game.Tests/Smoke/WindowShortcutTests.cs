@@ -1,3 +1,4 @@
+using MoleManor.Scenes;
 using MoleManor.Tests.Robot;
 
 namespace MoleManor.Game.Tests.Smoke;
@@ -21,5 +22,19 @@ public sealed class WindowShortcutTests
         // 设置 shows what F11 did, and the next start opens the same way.
         var store = new MoleManor.Engine.Storage.PreferenceStore(Path.Combine(game.Profile, DesktopHost.PreferencesFileName));
         Assert.Equal("Borderless", store.GetString("Settings_WindowMode"));
+    }
+
+    [XdotoolFact]
+    public void F12KeepsAPictureAndSaysSoInTheMainMenu()
+    {
+        using VirtualDisplay display = VirtualDisplay.Start();
+        using var game = new WindowedGame(display.Name, null, "--scene", GameScenes.MainMenu);
+        game.WaitForWindow();
+        game.Until("the main menu", s => s.Scene == GameScenes.MainMenu && s.Shows("开始游戏"));
+
+        PngImage shot = game.Screenshot();
+
+        Assert.True(shot.Width > 0, game.ToString());
+        game.Until("the toast saying so", s => s.Shows("截图已保存"));
     }
 }
