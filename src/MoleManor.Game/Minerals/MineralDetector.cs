@@ -21,6 +21,9 @@ public sealed class MineralDetector : Behaviour
 {
     public const string SIGNAL_FORMAT = "信号强度: {0:F0}";
     public const string DISABLED_TEXT = "探测器已停用";
+
+    /// <summary>Said when the collect key is pressed at a mineral in sight but beyond the hands' reach.</summary>
+    public const string OUT_OF_REACH_TIP = "再走近一点，才能收集它";
     public const string BACKPACK_FULL_TIP = "背包已满！";
     public const string LEGENDARY_TITLE = "挖到珍惜物品啦！";
     public const string LEGENDARY_CONTENT = "是否令其价值翻倍？";
@@ -49,6 +52,13 @@ public sealed class MineralDetector : Behaviour
 
     /// <summary>Layers on which the collection test finds minerals.</summary>
     public int mineralLayer;
+
+    /// <summary>
+    /// How far a mineral can be seen to say "come closer" when the collect key finds none in reach, and
+    /// the layers that hide one (the ground); 0 layers: nothing is said.
+    /// </summary>
+    public float sightDistance = 30f;
+    public int sightLayers;
 
     /// <summary>Seconds between two measurements.</summary>
     public float updateInterval = 0.1f;
@@ -151,19 +161,29 @@ public sealed class MineralDetector : Behaviour
     protected override void OnUpdate()
     {
         // The key works like the button, also while switched off (the button keeps its last state then).
-        if (collectKey != Key.None && Input.GetKeyDown(collectKey) && !GameManager.GamePaused && !PublisherOverlay.IsOpen && IsCollectButtonShown())
-            CollectMineral();
+        if (collectKey != Key.None && Input.GetKeyDown(collectKey) && !GameManager.GamePaused && !PublisherOverlay.IsOpen)
+        {
+            if (IsCollectButtonShown())
+                CollectMineral();
+            else if (InputManager.PlayerInControl && MineralInSight())
+                TipManager.Show(OUT_OF_REACH_TIP);
+        }
 
         // It listens while the player plays: not under the fly-over, a screen, a dialog or the pause.
-        if (!isEnabled || !InputManager.PlayerInControl)
+        if (!InputManager.PlayerInControl)
             return;
-        float now = Time.Elapsed;
-        if (now >= nextUpdateTime)
+        if (isEnabled)
         {
-            UpdateSignalStrength();
-            nextUpdateTime = now + updateInterval;
+            float now = Time.Elapsed;
+            if (now >= nextUpdateTime)
+            {
+                UpdateSignalStrength();
+                nextUpdateTime = now + updateInterval;
+            }
+            UpdateTick(now);
         }
-        UpdateTick(now);
+        // Picking up what lies in front of the view takes hands, not the battery: switched off or run
+        // empty, the detector goes quiet, but a mineral dug up can still be collected.
         CheckForCollectibleMineral();
     }
 
@@ -340,6 +360,37 @@ public sealed class MineralDetector : Behaviour
             if (nameDisplay.Exists())
                 nameDisplay.HideMineralName();
         }
+    }
+
+    /// <summary>
+    /// True when the view points at a mineral, or one the ground does not hide lies near the view's axis,
+    /// within <see cref="sightDistance"/>: the player sees one, too far off to pick up.
+    /// </summary>
+    public bool MineralInSight()
+    {
+        if (!mainCamera.Exists() || sightLayers == 0)
+            return false;
+        Vec3 c = mainCamera.Transform.Position;
+        Vec3 f = mainCamera.Transform.Forward;
+        // Pointed at: the crosshair meets a piece before the ground.
+        if (Physics.Raycast(c, f, out RaycastHit pointed, sightDistance, mineralLayer | sightLayers)
+            && pointed.collider.Exists() && pointed.collider.GetComponent<Mineral>().Exists())
+            return true;
+        Physics.OverlapSphere(c + f * (sightDistance * 0.5f), sightDistance * 0.5f, _overlaps, mineralLayer);
+        bool seen = false;
+        for (int i = 0; i < _overlaps.Count && !seen; i++)
+        {
+            Collider collider = _overlaps[i];
+            if (!collider.Exists() || collider.GetComponent<Mineral>() is not Mineral mineral || !mineral.Exists())
+                continue;
+            // Seen when the line to its top is clear: a piece in a pit lies half in the floor.
+            Vec3 toMineral = mineral.Transform.Position + Vec3.Up * 0.3f - c;
+            float d = toMineral.Magnitude;
+            seen = d > 0.3f && Vec3.Angle(toMineral / d, f) < COLLECT_ANGLE * 0.5f
+                && !Physics.Raycast(c, toMineral / d, d - 0.3f, sightLayers, QueryTriggers.Ignore);
+        }
+        _overlaps.Clear();
+        return seen;
     }
 
     /// <summary>The collect button's action: collects the target, after the doubling offer for a legendary one.</summary>

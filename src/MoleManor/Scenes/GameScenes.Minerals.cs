@@ -65,6 +65,7 @@ public static partial class GameScenes
         var detector = model.AddComponent<MineralDetector>();
         detector.mainCamera = camera;
         detector.mineralLayer = 1 << MineralModels.MINERAL_LAYER;
+        detector.sightLayers = Layers.GetMask("Terrain", "Grounds");
 
         var visualizer = model.AddComponent<DetectorVisualizer>();
         float[] thresholds = { detector.level1Threshold, detector.level2Threshold, detector.level3Threshold };

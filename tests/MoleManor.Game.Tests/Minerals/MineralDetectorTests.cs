@@ -2,6 +2,7 @@ using System.Globalization;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
+using MoleManor.Engine.Physics;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
@@ -283,19 +284,24 @@ public sealed class MineralDetectorTests
     }
 
     [Fact]
-    public void SwitchedOffTheButtonKeepsItsStateAndStillCollects()
+    public void SwitchedOffItIsQuietButAMineralInReachCanStillBeCollected()
     {
         using var f = new DetectorFixture();
-        Mineral m = f.Put(DetectorFixture.Kind("Coal"), new Vec3(0f, 0f, 2.5f));
-        f.Run();
         f.Detector.SetEnabled(false);
-        m.Transform.Position = new Vec3(0f, 0f, -50f); // out of reach, but the target is not re-checked while off
+        Mineral m = f.Put(DetectorFixture.Kind("Coal"), new Vec3(0f, 0f, -50f));
+        f.Run();
+        Assert.False(f.ButtonShown);
+
+        // Dug up in front of the view while the battery is empty: it is a target all the same.
+        m.Transform.Position = new Vec3(0f, 0f, 2.5f);
         f.Run();
         Assert.True(f.ButtonShown);
+        Assert.Equal(MineralDetector.DISABLED_TEXT, f.Detector.signalText!.Text);
         f.Detector.collectButton!.OnClick.Invoke();
         f.Run(0.3f);
         Assert.Single(f.Data.inventory);
         Assert.False(m.Exists());
+        Assert.False(f.ButtonShown);
     }
 
     [Fact]
@@ -378,6 +384,34 @@ public sealed class MineralDetectorTests
             Assert.Equal(new DataManager.MineralInventoryItem("Crown", collected, 0), Assert.Single(f.Data.inventory));
             Assert.False(m.Exists());
         }
+    }
+
+    // The collect key pressed with nothing in reach: a piece in sight further off gets "come closer";
+    // one behind the ground, off to the side, out of sight or none at all gets nothing said.
+    [Theory]
+    [InlineData(0f, 10f, false, true)]
+    [InlineData(0f, 25f, false, true)]
+    [InlineData(0f, 10f, true, false)]
+    [InlineData(12f, 10f, false, false)]
+    [InlineData(0f, 40f, false, false)]
+    public void TheKeySaysComeCloserAtAPieceInSightOutOfReach(float sideways, float ahead, bool behindTheGround, bool said)
+    {
+        using var f = new DetectorFixture();
+        f.Detector.sightLayers = 1 << GameLayers.Terrain;
+        f.Put(DetectorFixture.Kind("Coal"), new Vec3(sideways, 0f, ahead));
+        if (behindTheGround)
+        {
+            var bank = new SceneObject("Bank", f.Host) { Layer = GameLayers.Terrain };
+            bank.Transform.Position = new Vec3(0f, 0f, ahead / 2f);
+            bank.AddComponent<BoxCollider>().Size = new Vec3(10f, 10f, 1f);
+        }
+        f.Run();
+        Assert.False(f.ButtonShown);
+
+        f.Tap(Key.E);
+
+        Assert.Empty(f.Data.inventory);
+        Assert.Equal(said, f.Tips.tipText!.Text == MineralDetector.OUT_OF_REACH_TIP);
     }
 
     [Fact]
