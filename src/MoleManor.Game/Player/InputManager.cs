@@ -73,10 +73,15 @@ public sealed class InputManager : Behaviour
         if (PublisherOverlay.IsOpen)
         {
             // A dialog or a full-screen ad covers the game: no controls reach it, and the pointer is free.
-            moveInput = lookInput = Vec2.Zero;
-            isDigging = isJumping = isAttacking = false;
-            _digLatched = _jetpackLatched = false;
+            Rest();
             Input.CursorLocked = false;
+            return;
+        }
+        // The fly-over has the view: the body waits where it stands, also under keys held down since the
+        // loading screen (a press during the fly-over skips it instead).
+        if (CameraManager.Instance.Exists() && CameraManager.Instance.IsPlaying())
+        {
+            Rest();
             return;
         }
         if (currentPlatform == Platform.Editor)
@@ -135,6 +140,13 @@ public sealed class InputManager : Behaviour
 
     // Over an open screen the view and the tools rest; the player may still walk (away from the stall,
     // say) with W A S D or the stick, while the arrow keys and the d-pad move the screen's focus.
+    private void Rest()
+    {
+        moveInput = lookInput = Vec2.Zero;
+        isDigging = isJumping = isAttacking = false;
+        _digLatched = _jetpackLatched = false;
+    }
+
     private void RestOverScreen()
     {
         _digLatched = _jetpackLatched = false;
