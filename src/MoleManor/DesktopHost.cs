@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using MoleManor.Engine.Content;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
@@ -264,7 +265,7 @@ public static class DesktopHost
             if (host.Input.GetKeyDown(Key.F12))
             {
                 bool saved = renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));
-                ToastUI.Instance?.ShowMessage(saved ? ScreenshotSaved : ScreenshotFailed);
+                ToastUI.Instance?.ShowMessage(Texts.Get(saved ? ScreenshotSaved : ScreenshotFailed));
             }
             recorder?.EndFrame(renderer);
             if (shown is not null && host.Time.RealElapsed >= nextStatus)
@@ -276,8 +277,9 @@ public static class DesktopHost
         recorder?.Report(window.Width, window.Height, renderer);
     }
 
-    public const string ScreenshotSaved = "截图已保存";
-    public const string ScreenshotFailed = "截图未能保存";
+    /// <summary>Keys of the toast after F12.</summary>
+    public const string ScreenshotSaved = "toast.screenshot_saved";
+    public const string ScreenshotFailed = "toast.screenshot_failed";
 
     /// <summary>File name of an F12 screenshot taken at time.</summary>
     public static string ScreenshotName(DateTime time) =>

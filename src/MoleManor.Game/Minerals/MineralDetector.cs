@@ -1,4 +1,5 @@
 using System.Globalization;
+using MoleManor.Engine.Content;
 using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
@@ -22,8 +23,8 @@ public sealed class MineralDetector : Behaviour
     public const string SIGNAL_FORMAT = "信号强度: {0:F0}";
     public const string DISABLED_TEXT = "探测器已停用";
 
-    /// <summary>Said when the collect key is pressed at a mineral in sight but beyond the hands' reach.</summary>
-    public const string OUT_OF_REACH_TIP = "再走近一点，才能收集它";
+    /// <summary>Key of the tip said when the collect key is pressed at a mineral in sight but beyond the hands' reach.</summary>
+    public const string OUT_OF_REACH_TIP = "tip.come_closer";
     public const string BACKPACK_FULL_TIP = "背包已满！";
     public const string LEGENDARY_TITLE = "挖到珍惜物品啦！";
     public const string LEGENDARY_CONTENT = "是否令其价值翻倍？";
@@ -166,7 +167,7 @@ public sealed class MineralDetector : Behaviour
             if (IsCollectButtonShown())
                 CollectMineral();
             else if (InputManager.PlayerInControl && MineralInSight())
-                TipManager.Show(OUT_OF_REACH_TIP);
+                TipManager.Show(Texts.Get(OUT_OF_REACH_TIP));
         }
 
         // It listens while the player plays: not under the fly-over, a screen, a dialog or the pause.

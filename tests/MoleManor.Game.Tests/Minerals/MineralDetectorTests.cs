@@ -1,4 +1,5 @@
 using System.Globalization;
+using MoleManor.Engine.Content;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
@@ -411,7 +412,7 @@ public sealed class MineralDetectorTests
         f.Tap(Key.E);
 
         Assert.Empty(f.Data.inventory);
-        Assert.Equal(said, f.Tips.tipText!.Text == MineralDetector.OUT_OF_REACH_TIP);
+        Assert.Equal(said, f.Tips.tipText!.Text == Texts.Get(MineralDetector.OUT_OF_REACH_TIP));
     }
 
     [Fact]
