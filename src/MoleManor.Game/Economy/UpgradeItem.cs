@@ -18,9 +18,9 @@ public sealed class UpgradeItem : Behaviour
 {
     public const int OFFER_COINS = 1000;
 
-    /// <summary>The recharge button's caption, and the tip after it, while the recharge is free (see <see cref="RechargeIsFree"/>).</summary>
-    public const string FREE_RECHARGE_CAPTION = "免费充电";
-    public const string FREE_RECHARGE_TIP = "金币不足，本次充电免费！";
+    /// <summary>The text keys of the recharge button's caption, and of the tip after it, while the recharge is free (see <see cref="RechargeIsFree"/>).</summary>
+    public const string FREE_RECHARGE_CAPTION = "shop.recharge_free";
+    public const string FREE_RECHARGE_TIP = "shop.recharge_free_tip";
 
     public Image? itemIcon;
     public Label? itemNameText;
@@ -66,7 +66,7 @@ public sealed class UpgradeItem : Behaviour
         bool full = upgrades?.IsBatteryFull ?? false;
         rechargeButton.Interactable = !full;
         if (_rechargeLabel is not null)
-            _rechargeLabel.Text = full ? "电池已满" : RechargeIsFree(upgrades) ? FREE_RECHARGE_CAPTION : RechargeCaption;
+            _rechargeLabel.Text = full ? "电池已满" : RechargeIsFree(upgrades) ? Texts.Get(FREE_RECHARGE_CAPTION) : RechargeCaption;
     }
 
     /// <summary>
@@ -177,7 +177,7 @@ public sealed class UpgradeItem : Behaviour
         if (RechargeIsFree(upgrades))
         {
             upgrades!.RechargeBattery();
-            TipManager.Show(FREE_RECHARGE_TIP);
+            TipManager.Show(Texts.Get(FREE_RECHARGE_TIP));
         }
         else if (data.TrySpendCoins(rechargeCost))
         {

@@ -160,9 +160,9 @@ public sealed class UpgradeItemTests
     // bench charges the battery for nothing then (dark or only low), without the video. With a piece to
     // sell or the price in hand, the recharge costs what it costs (or brings the offer).
     [Theory]
-    [InlineData(99, false, true, UpgradeItem.FREE_RECHARGE_CAPTION, 99, true, UpgradeItem.FREE_RECHARGE_TIP)]
-    [InlineData(0, false, true, UpgradeItem.FREE_RECHARGE_CAPTION, 0, true, UpgradeItem.FREE_RECHARGE_TIP)]
-    [InlineData(99, false, false, UpgradeItem.FREE_RECHARGE_CAPTION, 99, true, UpgradeItem.FREE_RECHARGE_TIP)]
+    [InlineData(99, false, true, "免费充电", 99, true, "金币不足，本次充电免费！")]
+    [InlineData(0, false, true, "免费充电", 0, true, "金币不足，本次充电免费！")]
+    [InlineData(99, false, false, "免费充电", 99, true, "金币不足，本次充电免费！")]
     [InlineData(100, false, true, "充电 100金币", 0, true, "充电成功！消耗100金币")]
     [InlineData(99, true, true, "充电 100金币", 99, false, "金币不足!")]
     [InlineData(99, true, false, "充电 100金币", 99, false, "金币不足!")]
