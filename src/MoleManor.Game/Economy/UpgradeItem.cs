@@ -71,8 +71,9 @@ public sealed class UpgradeItem : Behaviour
 
     /// <summary>
     /// A player who cannot pay for a recharge and has nothing in the backpack to sell would, once the
-    /// battery runs dry, find no piece to pay with (the detector alone shows and collects them): the
-    /// recharge is free then, so no one needs the video to go on. With a piece to sell, the stall pays.
+    /// battery runs dry, have to dig blind for a piece to pay with (a piece dug into can be collected
+    /// with the detector off, but without its beeps finding one is luck): the recharge is free then, so
+    /// no one needs the video to go on. With a piece to sell, the stall pays.
     /// </summary>
     public bool RechargeIsFree(UpgradeManager? upgrades) =>
         upgrades is not null && DataManager.Instance is { } data && data.Exists()
