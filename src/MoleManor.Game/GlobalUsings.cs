@@ -1,6 +1,7 @@
 global using MoleManor.Engine.Audio;
 global using MoleManor.Engine.Content;
 global using MoleManor.Engine.Core;
+global using MoleManor.Engine.Hosting;
 global using MoleManor.Engine.Input;
 global using MoleManor.Engine.Logging;
 global using MoleManor.Engine.Maths;

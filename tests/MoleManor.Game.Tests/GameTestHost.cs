@@ -36,8 +36,6 @@ public static class GameTestHost
     /// </summary>
     public static EngineHost CreateManor(float frameTime = 1f / 60f)
     {
-        MoleManor.Publisher.Ads.AdService.Reset();
-        GameSettings.MakeCurrent(new GameSettings());
         EngineHost host = Create();
         host.Preferences.SetInt(ControlsHint.SHOWN_KEY, 1);
         MoleManor.Scenes.GameScenes.Register(host);

@@ -1,9 +1,20 @@
 using System.Runtime.CompilerServices;
 
-// The engine has one current host per process; tests that create hosts run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every host is current only in its own test's flow, so test classes run side by side; the ones that
+// hold something the whole process shares (an X server, the game as a process of its own) stay in the
+// ProcessWide collection.
 
 namespace MoleManor.Game.Tests;
+
+/// <summary>
+/// Tests that hold a resource of the whole process or machine (an X server they start, a window, the
+/// game run as a process): they run one at a time, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessWide
+{
+    public const string Name = "Process-wide";
+}
 
 internal static class TestAssembly
 {

@@ -16,7 +16,6 @@ public sealed class PublisherFixture : IDisposable
 {
     public PublisherFixture()
     {
-        AdService.Reset();
         string folder = Path.Combine(Path.GetTempPath(), "molemanor-publisher-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Folder = folder;
@@ -40,7 +39,6 @@ public sealed class PublisherFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdService.Reset();
     }
 
     /// <summary>Presses and releases the left button over the middle of a widget.</summary>

@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 
-// The engine has one current host per process and the framework's services are process-wide: one test at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// The framework's services belong to the host current in each test's flow: test classes run side by side.
 
 namespace MoleManor.Publisher.Tests;
 

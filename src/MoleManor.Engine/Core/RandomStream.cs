@@ -1,3 +1,5 @@
+using MoleManor.Engine.Hosting;
+
 namespace MoleManor.Engine.Core;
 
 /// <summary>
@@ -8,11 +10,11 @@ namespace MoleManor.Engine.Core;
 /// </summary>
 public sealed class RandomStream
 {
-    private static int _streams;
+    private static int _hostlessStreams;
     private readonly Random _random;
 
-    /// <summary>A stream seeded from how many streams came before it (the same in every run).</summary>
-    public RandomStream() : this(0x5EED + Interlocked.Increment(ref _streams) * 7919) { }
+    /// <summary>A stream seeded from how many streams the current host made before it (the same in every run).</summary>
+    public RandomStream() : this(0x5EED + NextStream() * 7919) { }
 
     public RandomStream(int seed) => _random = new Random(seed);
 
@@ -24,6 +26,14 @@ public sealed class RandomStream
         if (min > max)
             (min, max) = (max, min);
         return min + (max - min) * Value;
+    }
+
+    private static int NextStream() =>
+        EngineHost.CurrentOrNull is { } host ? ++host.Registry.GetOrAdd<StreamCount>().Count : Interlocked.Increment(ref _hostlessStreams);
+
+    private sealed class StreamCount
+    {
+        public int Count;
     }
 
     /// <summary>Uniform integer in [min, max); min when max &lt;= min.</summary>

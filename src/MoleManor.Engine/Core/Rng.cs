@@ -1,18 +1,29 @@
+using MoleManor.Engine.Hosting;
+
 namespace MoleManor.Engine.Core;
 
 /// <summary>
-/// The shared uniform random generator. Float ranges include both ends (swapped when min &gt; max); integer
+/// The shared uniform random generator: the current host's (seeded by its options), or one of the flow's
+/// own while no host is current. Float ranges include both ends (swapped when min &gt; max); integer
 /// ranges exclude the upper end and return min when min == max. Game code never seeds it.
 /// </summary>
 public static class Rng
 {
-    private static Random _random = new();
+    private static readonly AsyncLocal<Random?> Hostless = new();
 
-    /// <summary>Restarts the sequence; for the host's --seed option and tests only.</summary>
-    public static void Seed(int seed) => _random = new Random(seed);
+    private static Random Source => EngineHost.CurrentOrNull?.Random ?? (Hostless.Value ??= new Random());
+
+    /// <summary>Restarts the sequence of the current host (or of the flow while none is); for tests only.</summary>
+    public static void Seed(int seed)
+    {
+        if (EngineHost.CurrentOrNull is { } host)
+            host.Random = new Random(seed);
+        else
+            Hostless.Value = new Random(seed);
+    }
 
     /// <summary>Uniform in [0, 1], both ends included.</summary>
-    public static float Value => (float)(_random.Next(0, 16_777_217) / 16_777_216.0);
+    public static float Value => (float)(Source.Next(0, 16_777_217) / 16_777_216.0);
 
     public static float Range(float min, float max)
     {
@@ -22,5 +33,5 @@ public static class Rng
     }
 
     /// <summary>Uniform integer in [min, max); min when max &lt;= min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : Source.Next(min, max);
 }

@@ -50,12 +50,17 @@ public sealed class HostOptions
 
 /// <summary>
 /// Runs the engine loop: owns the scene objects, behaviours, time, routines, scenes, resources,
-/// preferences and devices. One host is current at a time (<see cref="Current"/>); behaviours reach the
-/// engine through it.
+/// preferences, devices and the registry of the game's class-wide state. Behaviours reach the engine
+/// through the current host (<see cref="Current"/>), which is per async flow: a host is current in the
+/// flow that made it or last ran a frame of it (and in the tasks that flow starts), so two hosts on two
+/// threads, or two tests at once, each see their own.
 /// </summary>
 public sealed partial class EngineHost : IDisposable
 {
-    private static EngineHost? _current;
+    // Per async flow rather than per thread: a test's constructor, body and Dispose may run on different
+    // threads of the test runner, and a task the game starts (a request to the data centre) keeps the
+    // host that started it.
+    private static readonly AsyncLocal<EngineHost?> CurrentHost = new();
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _components = new();
@@ -76,8 +81,7 @@ public sealed partial class EngineHost : IDisposable
         Options = options;
         Clock = options.Clock;
         Devices = options.Devices;
-        if (options.Seed is int seed)
-            Rng.Seed(seed);
+        Random = options.Seed is int seed ? new Random(seed) : new Random();
         Routines = new RoutineScheduler(this);
         Resources = new ResourceLibrary(options.ContentRoot);
         Texts = new TextCatalog(Resources);
@@ -90,14 +94,17 @@ public sealed partial class EngineHost : IDisposable
         Animation = new Animation.AnimationSystem(this);
         Particles = new Particles.ParticleSystem(this);
         UI = new UI.UiSystem(this);
-        _current = this;
+        CurrentHost.Value = this;
         _lastRealTime = Clock.Now;
     }
 
-    /// <summary>The running host. Throws when none was created.</summary>
-    public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine host is running.");
+    /// <summary>The host current in this flow. Throws when none is.</summary>
+    public static EngineHost Current => CurrentHost.Value ?? throw new InvalidOperationException("No engine host is running.");
 
-    public static bool HasCurrent => _current is not null;
+    /// <summary>The host current in this flow, or none.</summary>
+    public static EngineHost? CurrentOrNull => CurrentHost.Value;
+
+    public static bool HasCurrent => CurrentHost.Value is not null;
 
     public HostOptions Options { get; }
     public IClock Clock { get; }
@@ -117,6 +124,13 @@ public sealed partial class EngineHost : IDisposable
     public Animation.AnimationSystem Animation { get; }
     public Particles.ParticleSystem Particles { get; }
     public UI.UiSystem UI { get; }
+
+    /// <summary>The game's class-wide state for this host (managers' instances, events, services); cleared on dispose.</summary>
+    public HostRegistry Registry { get; } = new();
+
+    /// <summary>Draws of <see cref="Rng"/> while this host is current; seeded by <see cref="HostOptions.Seed"/>.</summary>
+    internal Random Random { get; set; }
+
     public FramePhase Phase { get; private set; }
 
     /// <summary>Every live scene object (roots and children), in creation order.</summary>
@@ -131,8 +145,8 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Asks the host's loop to stop after this frame.</summary>
     public void RequestQuit() => QuitRequested = true;
 
-    /// <summary>Makes this host the current one (tests that keep several).</summary>
-    public void MakeCurrent() => _current = this;
+    /// <summary>Makes this host the current one in this flow (tests that keep several).</summary>
+    public void MakeCurrent() => CurrentHost.Value = this;
 
     // ---- Frames ---------------------------------------------------------------------------------
 
@@ -290,13 +304,22 @@ public sealed partial class EngineHost : IDisposable
         Frame(frameTime);
     }
 
+    /// <summary>Destroys every object (as the current host, so their teardown reaches this host's state), saves the preferences and clears the registry.</summary>
     public void Dispose()
     {
-        Scenes.DestroyAll();
-        ProcessDestroys();
-        Preferences.Save();
-        Physics.Dispose();
-        if (_current == this)
-            _current = null;
+        EngineHost? previous = CurrentHost.Value;
+        CurrentHost.Value = this;
+        try
+        {
+            Scenes.DestroyAll();
+            ProcessDestroys();
+            Preferences.Save();
+            Physics.Dispose();
+            Registry.Clear();
+        }
+        finally
+        {
+            CurrentHost.Value = previous == this ? null : previous;
+        }
     }
 }

@@ -419,12 +419,23 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 }
 
-/// <summary>Keeps every line in memory, for tests to assert on.</summary>
+/// <summary>
+/// Keeps in memory every line written in the flow that made it (and in the tasks and threads that flow
+/// starts), for tests to assert on: lines another test writes at the same time stay out.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink, IDisposable
 {
-    private readonly List<(LogLevel Level, string Message)> _lines = new();
+    // The flow a capture belongs to: made by the first capture of a flow, shared by the later ones.
+    private static readonly AsyncLocal<object?> Flow = new();
 
-    public CaptureLogSink() => Log.AddSink(this);
+    private readonly List<(LogLevel Level, string Message)> _lines = new();
+    private readonly object _owner;
+
+    public CaptureLogSink()
+    {
+        _owner = Flow.Value ??= new object();
+        Log.AddSink(this);
+    }
 
     public IReadOnlyList<(LogLevel Level, string Message)> Lines
     {
@@ -447,6 +458,8 @@ public sealed class CaptureLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (Flow.Value != _owner)
+            return;
         lock (_lines)
             _lines.Add((level, message));
     }

@@ -13,7 +13,7 @@ public sealed class CameraManager : Behaviour
 {
     public const string INTRO_TIP = "庄园中出现了巨大的鼹鼠，快去调查！";
 
-    public static CameraManager? Instance { get; private set; }
+    public static CameraManager? Instance { get => HostRegistry.Find<CameraManager>(); private set => HostRegistry.Put(value); }
 
     /// <summary>The sequence camera; the scene's main camera when not set.</summary>
     public Camera? mainCamera;

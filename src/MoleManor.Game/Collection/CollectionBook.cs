@@ -27,7 +27,7 @@ public sealed class CollectionBook : Behaviour
     /// <summary>The key the game reads for the collection book; the player's choice drives it.</summary>
     public const Key BOOK_KEY = Key.C;
 
-    public static CollectionBook? Instance { get; private set; }
+    public static CollectionBook? Instance { get => HostRegistry.Find<CollectionBook>(); private set => HostRegistry.Put(value); }
 
     public SceneObject? panel;
 

@@ -20,10 +20,20 @@ public sealed class RecordKeeper : Behaviour
 {
     public delegate void AchievementHandler(Achievement achievement);
 
-    public static RecordKeeper? Instance { get; private set; }
+    public static RecordKeeper? Instance { get => HostRegistry.Find<RecordKeeper>(); private set => HostRegistry.Put(value); }
 
     /// <summary>After an achievement was earned and saved.</summary>
-    public static event AchievementHandler? OnAchievementEarned;
+    public static event AchievementHandler? OnAchievementEarned
+    {
+        add => HostRegistry.Shared<Events>().Earned += value;
+        remove => HostRegistry.Shared<Events>().Earned -= value;
+    }
+
+    // The class-wide event's handlers, kept by the host they were added in.
+    private sealed class Events
+    {
+        public AchievementHandler? Earned;
+    }
 
     /// <summary>The player's body; its centre stands <see cref="feetOffset"/> above its feet.</summary>
     public SceneObject? player;
@@ -158,7 +168,7 @@ public sealed class RecordKeeper : Behaviour
         {
             Log.Info("Achievement earned: {0} ({1})", a.title, a.id);
             if (announce)
-                OnAchievementEarned?.Invoke(a);
+                HostRegistry.Find<Events>()?.Earned?.Invoke(a);
         }
     }
 

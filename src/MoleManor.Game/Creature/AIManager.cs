@@ -18,7 +18,7 @@ public sealed class AIManager : Behaviour
     /// <summary>The caption of the warning; {0} is the direction from the player, such as "东边".</summary>
     public const string WARNING_CAPTION = "巨大的鼹鼠从{0}出现了！";
 
-    public static AIManager? Instance { get; private set; }
+    public static AIManager? Instance { get => HostRegistry.Find<AIManager>(); private set => HostRegistry.Put(value); }
 
     /// <summary>The creature: a root whose first child carries the behaviour, the stats, a character controller and an animator.</summary>
     public Template? aiTemplate;

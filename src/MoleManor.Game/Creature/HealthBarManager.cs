@@ -9,7 +9,7 @@ public sealed class HealthBarManager : Behaviour
     /// <summary>Seconds between two polls of a creature's health.</summary>
     public const float POLL_INTERVAL = 0.1f;
 
-    public static HealthBarManager? Instance { get; private set; }
+    public static HealthBarManager? Instance { get => HostRegistry.Find<HealthBarManager>(); private set => HostRegistry.Put(value); }
 
     /// <summary>The bar; its root carries a <see cref="HealthBarUI"/>.</summary>
     public Template? healthBarTemplate;

@@ -11,7 +11,7 @@ namespace MoleManor.Game.Effects;
 /// </summary>
 public sealed class GameEffects : Behaviour
 {
-    public static GameEffects? Instance { get; private set; }
+    public static GameEffects? Instance { get => HostRegistry.Find<GameEffects>(); private set => HostRegistry.Put(value); }
 
     public static readonly Color4 GRASS_COLOR = new(0.30f, 0.52f, 0.18f);
     public static readonly Color4 SOIL_COLOR = new(0.45f, 0.31f, 0.18f);

@@ -22,7 +22,7 @@ public sealed class AudioManager : Behaviour
 
     public const string AUDIO_PATH = "Audios/";
 
-    public static AudioManager? Instance { get; private set; }
+    public static AudioManager? Instance { get => HostRegistry.Find<AudioManager>(); private set => HostRegistry.Put(value); }
 
     public AudioSetting bgmSetting = new("bgm");
 

@@ -39,7 +39,7 @@ public sealed class CaptionUI : Behaviour
     private double _until;
     private bool _quiet;
 
-    public static CaptionUI? Instance { get; private set; }
+    public static CaptionUI? Instance { get => HostRegistry.Find<CaptionUI>(); private set => HostRegistry.Put(value); }
 
     /// <summary>The caption on screen now, or empty.</summary>
     public string Showing => Time.RealElapsed < _until && GameSettings.Current.captions ? _text : string.Empty;

@@ -11,7 +11,7 @@ public sealed class CoinPopup : Behaviour
 {
     public const string FORMAT = "+{0} 金币";
 
-    public static CoinPopup? Instance { get; private set; }
+    public static CoinPopup? Instance { get => HostRegistry.Find<CoinPopup>(); private set => HostRegistry.Put(value); }
 
     /// <summary>The label the texts rise from (its right end); the top-left corner when unset.</summary>
     public UiRect? anchor;

@@ -70,7 +70,7 @@ public sealed class SurveyMap : Behaviour
     private string _titleText = TITLE;
     private float _lastReading = float.NaN;
 
-    public static SurveyMap? Instance { get; private set; }
+    public static SurveyMap? Instance { get => HostRegistry.Find<SurveyMap>(); private set => HostRegistry.Put(value); }
 
     public bool IsOpen { get; private set; }
 

@@ -7,7 +7,7 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class TipManager : Behaviour
 {
-    public static TipManager? Instance { get; private set; }
+    public static TipManager? Instance { get => HostRegistry.Find<TipManager>(); private set => HostRegistry.Put(value); }
 
     /// <summary>Said when a rewarded video was closed before its end.</summary>
     public const string VIDEO_CLOSED_EARLY_TIP = "视频没有看完，没有获得奖励";

@@ -6,7 +6,7 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class ToastUI : Behaviour
 {
-    public static ToastUI? Instance { get; private set; }
+    public static ToastUI? Instance { get => HostRegistry.Find<ToastUI>(); private set => HostRegistry.Put(value); }
 
     /// <summary>Opacity of the toast; taken from this object when unset.</summary>
     public AlphaGroup? canvasGroup;

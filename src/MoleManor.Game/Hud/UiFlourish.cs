@@ -7,7 +7,7 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class UiFlourish : Behaviour
 {
-    public static UiFlourish? Instance { get; private set; }
+    public static UiFlourish? Instance { get => HostRegistry.Find<UiFlourish>(); private set => HostRegistry.Put(value); }
 
     public float seconds = 0.6f;
     public static readonly Color4 COLOR = new(1f, 0.85f, 0.3f);

@@ -12,7 +12,10 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class UiScreen : Behaviour, IKeyHandler
 {
-    private static readonly List<UiScreen> Open = new();
+    // The current host's screens, in the order they were shown.
+    private sealed class OpenScreens : List<UiScreen>;
+
+    private static List<UiScreen> Open => HostRegistry.Shared<OpenScreens>();
 
     /// <summary>Colour of the frame around the focused button.</summary>
     public Color4 focusColor = new(1f, 0.95f, 0.55f, 1f);
@@ -29,13 +32,10 @@ public sealed class UiScreen : Behaviour, IKeyHandler
     {
         get
         {
-            EngineHost? host = EngineHost.HasCurrent ? EngineHost.Current : null;
-            for (int i = Open.Count - 1; i >= 0; i--)
-            {
-                if (!Open[i].IsAlive || Open[i].SceneObject.Host != host)
-                    Open.RemoveAt(i);
-            }
-            return Open.Count > 0;
+            if (HostRegistry.Find<OpenScreens>() is not { } open)
+                return false;
+            open.RemoveAll(static s => !s.IsAlive);
+            return open.Count > 0;
         }
     }
 

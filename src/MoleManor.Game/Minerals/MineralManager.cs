@@ -25,7 +25,7 @@ public sealed class MineralManager : Behaviour, IMineralSpawner
     // directly. Only chances that (almost) never choose a present class come near it.
     private const int MAX_CLASS_REDRAWS = 1000;
 
-    public static MineralManager? Instance { get; private set; }
+    public static MineralManager? Instance { get => HostRegistry.Find<MineralManager>(); private set => HostRegistry.Put(value); }
 
     /// <summary>All kinds that can be buried; the order decides the weighted walk and every tie.</summary>
     public List<MineralSpawnInfo> mineralTypes = new();

@@ -19,7 +19,7 @@ public sealed class InputManager : Behaviour
         Editor = 1,
     }
 
-    public static InputManager? Instance { get; private set; }
+    public static InputManager? Instance { get => HostRegistry.Find<InputManager>(); private set => HostRegistry.Put(value); }
 
     public Platform currentPlatform = Platform.Editor;
     public SceneObject? mobileControls;

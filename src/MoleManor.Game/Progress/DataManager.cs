@@ -45,16 +45,38 @@ public sealed class DataManager : Behaviour
     private const string BACKPACK_RECORD_PATH = UPGRADE_RECORD_PREFIX + BACKPACK_ID;
 
     /// <summary>The progress store in play; a later-created one takes over (both read the same store).</summary>
-    public static DataManager? Instance { get; private set; }
+    public static DataManager? Instance { get => HostRegistry.Find<DataManager>(); private set => HostRegistry.Put(value); }
 
     /// <summary>After every change of the balance, with the new balance.</summary>
-    public static event CoinChangeHandler? OnCoinsChanged;
+    public static event CoinChangeHandler? OnCoinsChanged
+    {
+        add => HostRegistry.Shared<Events>().Coins += value;
+        remove => HostRegistry.Shared<Events>().Coins -= value;
+    }
 
     /// <summary>After the backpack gained an entry or was emptied.</summary>
-    public static event InventoryChangeHandler? OnInventoryChanged;
+    public static event InventoryChangeHandler? OnInventoryChanged
+    {
+        add => HostRegistry.Shared<Events>().Inventory += value;
+        remove => HostRegistry.Shared<Events>().Inventory -= value;
+    }
 
     /// <summary>After an upgrade level was stored.</summary>
-    public static event UpgradeChangeHandler? OnUpgradeChanged;
+    public static event UpgradeChangeHandler? OnUpgradeChanged
+    {
+        add => HostRegistry.Shared<Events>().Upgrade += value;
+        remove => HostRegistry.Shared<Events>().Upgrade -= value;
+    }
+
+    // The class-wide events' handlers, kept by the host they were added in.
+    private sealed class Events
+    {
+        public CoinChangeHandler? Coins;
+        public InventoryChangeHandler? Inventory;
+        public UpgradeChangeHandler? Upgrade;
+    }
+
+    private static Events? Handlers => HostRegistry.Find<Events>();
 
     /// <summary>Balance used while the store holds no "PlayerCoins"; the scene sets it to the seed's initialCoins.</summary>
     public int COINS_INITIAL;
@@ -152,7 +174,7 @@ public sealed class DataManager : Behaviour
     {
         Store.SetInt(COINS_KEY, currentCoins);
         Flush();
-        OnCoinsChanged?.Invoke(currentCoins);
+        Handlers?.Coins?.Invoke(currentCoins);
     }
 
     // ---- Upgrades -------------------------------------------------------------------------------
@@ -166,7 +188,7 @@ public sealed class DataManager : Behaviour
         Store.SetInt(UPGRADE_PREFIX + itemId, level);
         Flush();
         Log.Info("SetUpgradeLevel: " + itemId + " " + level.ToString(CultureInfo.InvariantCulture));
-        OnUpgradeChanged?.Invoke(itemId, level);
+        Handlers?.Upgrade?.Invoke(itemId, level);
     }
 
     // ---- Backpack -------------------------------------------------------------------------------
@@ -200,7 +222,7 @@ public sealed class DataManager : Behaviour
             inventory.Add(new MineralInventoryItem(mineralName ?? string.Empty, value, count));
             SaveInventory();
             PrintInventoryContents();
-            OnInventoryChanged?.Invoke();
+            Handlers?.Inventory?.Invoke();
             return true;
         }
         Log.Info("背包已满！当前容量: {0}/{1}", inventory.Count, GetInventoryCapacity());
@@ -227,7 +249,7 @@ public sealed class DataManager : Behaviour
         Log.Info("清空背包 - 原有物品数量: {0}", inventory.Count);
         inventory.Clear();
         SaveInventory();
-        OnInventoryChanged?.Invoke();
+        Handlers?.Inventory?.Invoke();
         Log.Info("背包已清空");
     }
 

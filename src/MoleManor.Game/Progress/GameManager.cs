@@ -12,7 +12,7 @@ public sealed class GameManager : Behaviour
 {
     public const float PausedTimeScale = 0.01f;
 
-    public static GameManager? Instance { get; private set; }
+    public static GameManager? Instance { get => HostRegistry.Find<GameManager>(); private set => HostRegistry.Put(value); }
 
     public Label? coinsText;
     public SceneObject? pauseMenuPanel;

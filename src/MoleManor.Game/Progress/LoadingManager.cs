@@ -9,7 +9,7 @@ namespace MoleManor.Game.Progress;
 /// </summary>
 public sealed class LoadingManager : Behaviour
 {
-    public static LoadingManager? Instance { get; private set; }
+    public static LoadingManager? Instance { get => HostRegistry.Find<LoadingManager>(); private set => HostRegistry.Put(value); }
 
     public Template? loadingScreenTemplate;
     public float minimumLoadingTime = 1.5f;

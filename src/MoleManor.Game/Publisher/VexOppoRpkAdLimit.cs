@@ -8,10 +8,39 @@ namespace MoleManor.Game.Publisher;
 /// </summary>
 public sealed class VexOppoRpkAdLimit : AdLimitBase
 {
-    public static int getGGType;
-    public static int GD;
-    public static string HKT_PKG = "";
-    public static string Changle = "";
+    /// <summary>The data centre's ad switch (the current host's; 0 until an answer came).</summary>
+    public static int getGGType
+    {
+        get => HostRegistry.Find<Switches>()?.GGType ?? 0;
+        set => HostRegistry.Shared<Switches>().GGType = value;
+    }
+
+    public static int GD
+    {
+        get => HostRegistry.Find<Switches>()?.GD ?? 0;
+        set => HostRegistry.Shared<Switches>().GD = value;
+    }
+
+    public static string HKT_PKG
+    {
+        get => HostRegistry.Find<Switches>()?.Package ?? "";
+        set => HostRegistry.Shared<Switches>().Package = value;
+    }
+
+    public static string Changle
+    {
+        get => HostRegistry.Find<Switches>()?.Channel ?? "";
+        set => HostRegistry.Shared<Switches>().Channel = value;
+    }
+
+    // What the data centre said to this build, kept by the host.
+    private sealed class Switches
+    {
+        public int GGType;
+        public int GD;
+        public string Package = "";
+        public string Channel = "";
+    }
 
     public override bool CanShowBanner() => Open();
 
@@ -31,5 +60,11 @@ public sealed class VexOppoRpkAdLimit : AdLimitBase
 
     public static IEnumerator<Wait> MyHttpGet(string address) => RemoteSwitchRequest.Get(address, ApplyBody);
 
-    private static void ApplyBody(string body) => RemoteSwitchBody.Apply(body, ref getGGType, ref GD);
+    private static void ApplyBody(string body)
+    {
+        int ggType = getGGType, gd = GD;
+        RemoteSwitchBody.Apply(body, ref ggType, ref gd);
+        getGGType = ggType;
+        GD = gd;
+    }
 }

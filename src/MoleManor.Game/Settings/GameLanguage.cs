@@ -26,9 +26,24 @@ public static class GameLanguage
         return ENGLISH;
     }
 
-    /// <summary>The system's language for this process (set by the desktop host at start; none: the texts' fallback).</summary>
-    public static string? System { get; set; }
+    /// <summary>The system's language for this host (set by the desktop host at start; none: the texts' fallback).</summary>
+    public static string? System
+    {
+        get => HostRegistry.Find<Choice>()?.System;
+        set => HostRegistry.Shared<Choice>().System = value;
+    }
 
     /// <summary>This run's --language, which wins over the saved choice until the player picks one in 设置.</summary>
-    public static string? ForThisRun { get; set; }
+    public static string? ForThisRun
+    {
+        get => HostRegistry.Find<Choice>()?.ForThisRun;
+        set => HostRegistry.Shared<Choice>().ForThisRun = value;
+    }
+
+    // What the host was started with, kept by it.
+    private sealed class Choice
+    {
+        public string? System;
+        public string? ForThisRun;
+    }
 }

@@ -95,21 +95,39 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>The settings the game runs with.</summary>
-    public static GameSettings Current { get; private set; } = new();
+    /// <summary>The settings the game runs with (the current host's; the shipped defaults until some are made current).</summary>
+    public static GameSettings Current => HostRegistry.Shared<InHost>().Settings;
 
     /// <summary>After a setting of <see cref="Current"/> changed (or new settings were made current).</summary>
-    public static event Action<GameSettings>? Changed;
+    public static event Action<GameSettings>? Changed
+    {
+        add => HostRegistry.Shared<InHost>().Changed += value;
+        remove => HostRegistry.Shared<InHost>().Changed -= value;
+    }
 
     /// <summary>Makes settings current and tells the game.</summary>
     public static void MakeCurrent(GameSettings settings)
     {
-        Current = settings;
-        Changed?.Invoke(settings);
+        InHost state = HostRegistry.Shared<InHost>();
+        state.Settings = settings;
+        state.Changed?.Invoke(settings);
     }
 
     /// <summary>Tells the game that <see cref="Current"/> changed.</summary>
-    public static void NotifyChanged() => Changed?.Invoke(Current);
+    public static void NotifyChanged()
+    {
+        InHost state = HostRegistry.Shared<InHost>();
+        state.Changed?.Invoke(state.Settings);
+    }
+
+    // The settings, their listeners and this run's fixed choices, kept by the host.
+    private sealed class InHost
+    {
+        public GameSettings Settings = new();
+        public Action<GameSettings>? Changed;
+        public bool WindowSizeFixed;
+        public bool PacingFixed;
+    }
 
     /// <summary>The key that drives an action now (<see cref="Key.None"/> for a mouse action without a key).</summary>
     public Key KeyOf(ControlAction action) => _keys.TryGetValue(action.Id, out Key k) ? k : action.Key;
@@ -489,8 +507,16 @@ public sealed class GameSettings
     }
 
     /// <summary>True for a run whose window size the command line gave (--windowed): the saved size waits for the next run.</summary>
-    public static bool WindowSizeFixed { get; set; }
+    public static bool WindowSizeFixed
+    {
+        get => HostRegistry.Shared<InHost>().WindowSizeFixed;
+        set => HostRegistry.Shared<InHost>().WindowSizeFixed = value;
+    }
 
     /// <summary>True for a run that measures frame times unpaced: vsync and the frame cap wait for the next run.</summary>
-    public static bool PacingFixed { get; set; }
+    public static bool PacingFixed
+    {
+        get => HostRegistry.Shared<InHost>().PacingFixed;
+        set => HostRegistry.Shared<InHost>().PacingFixed = value;
+    }
 }

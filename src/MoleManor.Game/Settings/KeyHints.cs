@@ -10,12 +10,16 @@ namespace MoleManor.Game.Settings;
 /// </summary>
 public static class KeyHints
 {
-    private static readonly Dictionary<string, (int Version, string Text)> Filled = new(StringComparer.Ordinal);
-    private static GameSettings? _settings;
-    private static int _bindings = -1;
-    private static int _version;
-    private static bool _pad;
-    private static int _texts = -1;
+    // The filled templates and what they were filled for, kept by the host.
+    private sealed class Cache
+    {
+        public readonly Dictionary<string, (int Version, string Text)> Filled = new(StringComparer.Ordinal);
+        public GameSettings? Settings;
+        public int Bindings = -1;
+        public int Version;
+        public bool Pad;
+        public int Texts = -1;
+    }
 
     /// <summary>True while the hints name pad buttons.</summary>
     public static bool UsingGamepad => Input.UsingGamepad;
@@ -39,8 +43,9 @@ public static class KeyHints
     /// <summary>The template with each {action} replaced by its hint (cached until the controls change).</summary>
     public static string Format(string template)
     {
-        int version = Version;
-        if (Filled.TryGetValue(template, out var filled) && filled.Version == version)
+        Cache cache = HostRegistry.Shared<Cache>();
+        int version = VersionOf(cache);
+        if (cache.Filled.TryGetValue(template, out var filled) && filled.Version == version)
             return filled.Text;
         var text = new StringBuilder(template.Length + 16);
         int i = 0;
@@ -58,28 +63,25 @@ public static class KeyHints
             i = close + 1;
         }
         string result = text.ToString();
-        Filled[template] = (version, result);
+        cache.Filled[template] = (version, result);
         return result;
     }
 
     // Moves when a binding changes, the pad is picked up or put down, other settings become current or the language changes.
-    private static int Version
+    private static int VersionOf(Cache cache)
     {
-        get
+        bool pad = UsingGamepad;
+        GameSettings s = GameSettings.Current;
+        int texts = EngineHost.Current.Texts.Version;
+        if (pad != cache.Pad || !ReferenceEquals(cache.Settings, s) || cache.Bindings != s.BindingsVersion || texts != cache.Texts)
         {
-            bool pad = UsingGamepad;
-            GameSettings s = GameSettings.Current;
-            int texts = Engine.Hosting.EngineHost.Current.Texts.Version;
-            if (pad != _pad || !ReferenceEquals(_settings, s) || _bindings != s.BindingsVersion || texts != _texts)
-            {
-                _pad = pad;
-                _settings = s;
-                _bindings = s.BindingsVersion;
-                _texts = texts;
-                _version++;
-            }
-            return _version;
+            cache.Pad = pad;
+            cache.Settings = s;
+            cache.Bindings = s.BindingsVersion;
+            cache.Texts = texts;
+            cache.Version++;
         }
+        return cache.Version;
     }
 
     // "WASD" as shipped; moved keys read "W/A/S/D" in the same order.

@@ -8,7 +8,7 @@ namespace MoleManor.Game.Terrain;
 public interface IMineralSpawner
 {
     /// <summary>The spawner of the running scene, or none; a destroyed spawner counts as none.</summary>
-    static IMineralSpawner? Instance { get; set; }
+    static IMineralSpawner? Instance { get => HostRegistry.Find<IMineralSpawner>(); set => HostRegistry.Put(value); }
 
     /// <summary>Buries this chunk's minerals; called once per chunk while the grid is built.</summary>
     void GenerateMineralsForChunk(TerrainChunk chunk, Vec2i chunkPosition);

@@ -13,8 +13,17 @@ namespace MoleManor.Publisher.Ads;
 /// </summary>
 public class AdLimitBase
 {
-    /// <summary>Whether the treasure window is offered at all (framework-wide).</summary>
-    public static bool TreasureEnabled { get; set; } = true;
+    /// <summary>Whether the treasure window is offered at all (for the whole framework of the current host).</summary>
+    public static bool TreasureEnabled
+    {
+        get => HostRegistry.Find<TreasureSwitch>()?.Enabled ?? true;
+        set => HostRegistry.Shared<TreasureSwitch>().Enabled = value;
+    }
+
+    private sealed class TreasureSwitch
+    {
+        public bool Enabled = true;
+    }
 
     private IReadOnlyList<DateOnly> _limitedDates = Array.Empty<DateOnly>();
     private TimeSpan _workStart = new(9, 0, 0);

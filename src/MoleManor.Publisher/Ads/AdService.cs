@@ -12,7 +12,6 @@ public sealed class AdService
     /// <summary>The card shown while the game has given none.</summary>
     public static readonly AdCreative FallbackCreative = new("精彩推荐", "更多好玩的内容，敬请期待", new Color4(0.28f, 0.45f, 0.70f, 1f));
 
-    private static AdService? _instance;
     private readonly List<NativeAdPlacement> _nativeRequests = new();
     private readonly List<AdCreative> _creatives = new();
     private int _nextCreative;
@@ -26,7 +25,8 @@ public sealed class AdService
     private double _nextLoopNative;
     private bool _ticking;
 
-    public static AdService Instance => _instance ??= new AdService();
+    /// <summary>The current host's ad service, made on first use.</summary>
+    public static AdService Instance => HostRegistry.Shared(static () => new AdService());
 
     /// <summary>Native-ad requests made so far, in order.</summary>
     public IReadOnlyList<NativeAdPlacement> NativeRequests => _nativeRequests;
@@ -263,15 +263,5 @@ public sealed class AdService
             ShowNativeAd(NativeAdPlacement.Other, false);
             _nextLoopNative = now + LoopNativeInterval;
         }
-    }
-
-    /// <summary>Forgets the service and the framework's open panels (a fresh run in tests).</summary>
-    public static void Reset()
-    {
-        _instance = null;
-        PublisherOverlay.Reset();
-        Dialogs.DialogService.Reset();
-        Platform.ChannelSdk.Reset();
-        AdLimitBase.TreasureEnabled = true;
     }
 }

@@ -7,10 +7,10 @@ namespace MoleManor.Publisher.Dialogs;
 /// </summary>
 public sealed class DialogService
 {
-    private static DialogService? _instance;
     private DialogPanel? _open;
 
-    public static DialogService Instance => _instance ??= new DialogService();
+    /// <summary>The current host's dialog service, made on first use.</summary>
+    public static DialogService Instance => HostRegistry.Shared(static () => new DialogService());
 
     /// <summary>The dialog on screen, if any.</summary>
     public DialogPanel? Current => _open.Exists() ? _open : null;
@@ -26,7 +26,4 @@ public sealed class DialogService
         _open = DialogPanel.Build(request);
         return _open;
     }
-
-    /// <summary>Forgets the service (a fresh run in tests).</summary>
-    public static void Reset() => _instance = null;
 }

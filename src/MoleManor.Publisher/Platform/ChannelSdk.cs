@@ -13,11 +13,11 @@ public sealed class ChannelSdk
     /// <summary>The splash advertisement command.</summary>
     public const int COMMAND_SPLASH = 6;
 
-    private static ChannelSdk? _instance;
     private readonly List<string> _calls = new();
     private int _loginAttempts;
 
-    public static ChannelSdk Instance => _instance ??= new ChannelSdk();
+    /// <summary>The current host's SDK stand-in, made on first use.</summary>
+    public static ChannelSdk Instance => HostRegistry.Shared(static () => new ChannelSdk());
 
     public SdkSimulatorSettings Settings { get; set; } = new();
 
@@ -56,7 +56,4 @@ public sealed class ChannelSdk
         Log.Info("Channel SDK {0}: answers {1} in {2:F1} s", call, code, delay);
         PublisherRuntime.Current.After(delay, () => callback(code));
     }
-
-    /// <summary>Forgets calls, attempts and settings (a fresh run in tests).</summary>
-    public static void Reset() => _instance = null;
 }

@@ -17,10 +17,41 @@ public static class PlatformMessage
     public const string SERVER_DEV = "dev_server";
     public const string SERVER_PUBLIC = "public_server";
 
-    public static string mServertype = SERVER_PUBLIC;
-    public static int mChannel = PLATFORM_EDITOR;
-    public static string mCompany = "";
-    public static string mQQ = "";
+    public static string mServertype
+    {
+        get => Read.Servertype;
+        set => HostRegistry.Shared<Build>().Servertype = value;
+    }
+
+    public static int mChannel
+    {
+        get => Read.Channel;
+        set => HostRegistry.Shared<Build>().Channel = value;
+    }
+
+    public static string mCompany
+    {
+        get => Read.Company;
+        set => HostRegistry.Shared<Build>().Company = value;
+    }
+
+    public static string mQQ
+    {
+        get => Read.QQ;
+        set => HostRegistry.Shared<Build>().QQ = value;
+    }
+
+    // What the current host's build runs as; the defaults until the settings are applied.
+    private sealed class Build
+    {
+        public static readonly Build Defaults = new();
+        public string Servertype = SERVER_PUBLIC;
+        public int Channel = PLATFORM_EDITOR;
+        public string Company = "";
+        public string QQ = "";
+    }
+
+    private static Build Read => HostRegistry.Find<Build>() ?? Build.Defaults;
 
     /// <summary>Channel names the host's command line and the settings file accept, by number.</summary>
     public static readonly string[] ChannelNames = { "editor", "oppo", "vivo", "huawei", "ohayoo", "xiaomi", "honor" };

@@ -10,7 +10,10 @@ public static class PublisherOverlay
     /// <summary>Draw order of the framework's canvases, above every game canvas.</summary>
     public const int SortOrder = 1000;
 
-    private static readonly List<Component> Open = new();
+    // The current host's open panels.
+    private sealed class OpenPanels : List<Component>;
+
+    private static List<Component> Open => HostRegistry.Shared<OpenPanels>();
 
     // The owner of the overlay's hold on the time scale.
     private static readonly object TimeHold = new();
@@ -20,8 +23,10 @@ public static class PublisherOverlay
     {
         get
         {
-            Open.RemoveAll(static c => !c.IsAlive);
-            return Open.Count > 0;
+            if (HostRegistry.Find<OpenPanels>() is not { } open)
+                return false;
+            open.RemoveAll(static c => !c.IsAlive);
+            return open.Count > 0;
         }
     }
 
@@ -37,12 +42,9 @@ public static class PublisherOverlay
     /// <summary>A modal panel closed: the last one gives the game its time back.</summary>
     internal static void Leave(Component panel)
     {
-        if (!Open.Remove(panel))
+        if (HostRegistry.Find<OpenPanels>() is not { } open || !open.Remove(panel))
             return;
-        if (!IsOpen && EngineHost.HasCurrent)
+        if (!IsOpen)
             Time.Release(TimeHold);
     }
-
-    /// <summary>Forgets open panels (a fresh host in tests).</summary>
-    public static void Reset() => Open.Clear();
 }

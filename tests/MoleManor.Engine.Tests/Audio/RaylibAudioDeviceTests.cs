@@ -8,6 +8,7 @@ namespace MoleManor.Engine.Tests.Audio;
 /// The raylib sound device against ALSA configurations written for the test: a device that cannot open,
 /// and the null device CI uses (it accepts sound and drains it at once).
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class RaylibAudioDeviceTests
 {
     private static AudioClip Tone(string name, float seconds, int channels = 1, int rate = 22050)

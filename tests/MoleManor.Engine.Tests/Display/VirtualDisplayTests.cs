@@ -5,6 +5,7 @@ using System.Text.RegularExpressions;
 namespace MoleManor.Engine.Tests.Display;
 
 /// <summary>The window tests' virtual X servers never outlive the process that started them.</summary>
+[Collection(ProcessWide.Name)]
 public sealed partial class VirtualDisplayTests
 {
     [Fact]

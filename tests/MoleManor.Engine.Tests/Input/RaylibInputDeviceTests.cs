@@ -7,6 +7,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace MoleManor.Engine.Tests.Input;
 
+[Collection(ProcessWide.Name)]
 public sealed class RaylibInputDeviceTests
 {
     [Fact]

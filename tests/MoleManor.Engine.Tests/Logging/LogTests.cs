@@ -3,6 +3,7 @@ using MoleManor.Engine.Logging;
 
 namespace MoleManor.Engine.Tests.Logging;
 
+[Collection(ProcessWide.Name)]
 public sealed class LogTests
 {
     [Fact]

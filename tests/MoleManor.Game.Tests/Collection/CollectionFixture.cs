@@ -18,10 +18,12 @@ internal sealed class CollectionFixture : IDisposable
     /// <summary>The day every test plays on.</summary>
     public static readonly DateTimeOffset Day = new(2027, 1, 4, 10, 30, 0, TimeSpan.Zero);
 
-    public CollectionFixture(string? preferencesPath = null)
+    /// <param name="before">Runs on the new host before the manor is built (a listener that must hear the first load).</param>
+    public CollectionFixture(string? preferencesPath = null, Action<EngineHost>? before = null)
     {
         PreferencesPath = preferencesPath ?? GameTestHost.NewPreferencesPath();
         Host = GameTestHost.Create(preferencesPath: PreferencesPath);
+        before?.Invoke(Host);
         MineralCatalogue.Register(Host.Resources);
         using (Host.BeginBuild())
         {

@@ -9,6 +9,7 @@ namespace MoleManor.Game.Tests.Collection;
 /// The collection book in a real window, played with xdotool: C opens it on the cards (the one kind
 /// found in colour, the others as dark silhouettes), the tabs lead to the records, C closes it.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class CollectionWindowTests
 {
     [XdotoolFact]

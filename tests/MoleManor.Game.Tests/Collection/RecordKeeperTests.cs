@@ -92,19 +92,10 @@ public sealed class RecordKeeperTests
         store.SetInt(PlayerRecords.FoundKey(MineralRarity.Legendary), 1);
         Assert.True(store.Save());
         var told = new List<string>();
-        RecordKeeper.AchievementHandler listen = a => told.Add(a.id);
-        RecordKeeper.OnAchievementEarned += listen;
-        try
-        {
-            using var game = new CollectionFixture(path);
-            Assert.True(game.Records.achievements.ContainsKey("first_legendary"));
-            Assert.True(game.Records.achievements.ContainsKey("kind_6"));
-            Assert.Empty(told);
-        }
-        finally
-        {
-            RecordKeeper.OnAchievementEarned -= listen;
-        }
+        using var game = new CollectionFixture(path, before: _ => RecordKeeper.OnAchievementEarned += a => told.Add(a.id));
+        Assert.True(game.Records.achievements.ContainsKey("first_legendary"));
+        Assert.True(game.Records.achievements.ContainsKey("kind_6"));
+        Assert.Empty(told);
     }
 
     /// <summary>A store file with the given entries (JSON values as the store writes them), as a player or a bad disk left it.</summary>

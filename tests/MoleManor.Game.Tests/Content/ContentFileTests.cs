@@ -8,7 +8,7 @@ using MoleManor.Publisher.Platform;
 namespace MoleManor.Game.Tests.Content;
 
 /// <summary>A broken install (a content file deleted, emptied or of the wrong shape) says so, once per file, and the game goes on.</summary>
-public sealed class ContentFileTests : IDisposable
+public sealed class ContentFileTests
 {
     private readonly string _content = GameTestHost.EmptyContent();
 
@@ -20,13 +20,6 @@ public sealed class ContentFileTests : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(file, copy);
         }
-        AdService.Reset();
-    }
-
-    public void Dispose()
-    {
-        AdService.Reset();
-        new PublisherSettings().Apply();
     }
 
     public static TheoryData<string, string> Faults()

@@ -25,7 +25,6 @@ public sealed class CreatureMarkerTests : IDisposable
 
     public CreatureMarkerTests()
     {
-        GameSettings.MakeCurrent(new GameSettings());
         GameSettings.Current.captions = true;
         using (_f.Host.BeginBuild())
         {
@@ -46,11 +45,7 @@ public sealed class CreatureMarkerTests : IDisposable
         _f.Host.RunFrames(1);
     }
 
-    public void Dispose()
-    {
-        _f.Dispose();
-        GameSettings.MakeCurrent(new GameSettings());
-    }
+    public void Dispose() => _f.Dispose();
 
     private int Played(string clip) => _f.Host.Audio.History.Count(p => p.Clip == clip);
 

@@ -5,6 +5,7 @@ using MoleManor.Scenes;
 namespace MoleManor.Game.Tests.Creature;
 
 /// <summary>The manor in a real window with --mole-demo: the mole is called at once and drawn with its dust.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class CreatureSmokeTests
 {
     [XvfbFact]

@@ -21,8 +21,6 @@ public sealed class BatteryFairnessTests : IDisposable
 
     public BatteryFairnessTests()
     {
-        AdService.Reset();
-        DialogService.Reset();
         _host = GameTestHost.Create();
         GameScenes.Register(_host);
         _host.Scenes.LoadImmediately(GameScenes.MainMenu);
@@ -36,8 +34,6 @@ public sealed class BatteryFairnessTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdService.Reset();
-        DialogService.Reset();
     }
 
     private ScriptedInputDevice Keys => (ScriptedInputDevice)_host.Devices.Input;

@@ -26,12 +26,7 @@ public sealed class CounterTests : IDisposable
         Body = SceneObject.FindWithTag("Player")!.GetComponent<Rigidbody>()!;
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSettings.MakeCurrent(new GameSettings());
-        AdService.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     private Rigidbody Body { get; }
     private ScriptedInputDevice Keys => (ScriptedInputDevice)_host.Devices.Input;

@@ -22,7 +22,6 @@ internal sealed class EconomyFixture : IDisposable
 
     public EconomyFixture(string? preferencesPath = null)
     {
-        AdService.Reset();
         Host = GameTestHost.Create(preferencesPath: preferencesPath);
         MineralCatalogue.Register(Host.Resources);
         Data = ProgressFixture.CreateDataManager(Host, coinsInitial: 100);
@@ -176,6 +175,5 @@ internal sealed class EconomyFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AdService.Reset();
     }
 }

@@ -22,7 +22,6 @@ public sealed class EconomySceneTests : IDisposable
 
     public EconomySceneTests()
     {
-        AdService.Reset();
         _host = GameTestHost.Create();
         _host.Preferences.SetInt(ControlsHint.SHOWN_KEY, 1);
         GameScenes.Register(_host);
@@ -33,7 +32,6 @@ public sealed class EconomySceneTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdService.Reset();
     }
 
     private ScriptedInputDevice Keys => (ScriptedInputDevice)_host.Devices.Input;

@@ -9,6 +9,7 @@ namespace MoleManor.Game.Tests.Economy;
 /// the north gate to the merchant's stall (the sell panel) and along the yard to the workbench (the
 /// shop), with a screenshot of each. Every key is held until the game shows what it did.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class EconomyWindowTests
 {
     [XdotoolFact]

@@ -20,7 +20,6 @@ public sealed class GameFlowTests : IDisposable
 
     public GameFlowTests()
     {
-        AdService.Reset();
         _host = GameTestHost.Create();
         GameScenes.Register(_host);
     }

@@ -17,16 +17,11 @@ public sealed class GamepadMenuTests : IDisposable
 
     public GamepadMenuTests()
     {
-        AdService.Reset();
         _host = GameTestHost.Create();
         GameScenes.Register(_host);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSettings.MakeCurrent(new GameSettings());
-    }
+    public void Dispose() => _host.Dispose();
 
     private ScriptedInputDevice Pad => (ScriptedInputDevice)_host.Devices.Input;
 

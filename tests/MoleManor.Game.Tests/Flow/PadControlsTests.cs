@@ -14,7 +14,6 @@ public sealed class PadControlsTests : IDisposable
 
     public PadControlsTests()
     {
-        AdService.Reset();
         _host = GameTestHost.Create();
         GameScenes.Register(_host);
         _host.Scenes.LoadImmediately(GameScenes.Game);
@@ -30,27 +29,19 @@ public sealed class PadControlsTests : IDisposable
     [InlineData(GamepadButton.RightTrigger, false)]
     public void ToggledDiggingAndFlyingGoOnAfterThePressUntilTheNext(GamepadButton button, bool jetpack)
     {
-        GameSettings before = GameSettings.Current;
         GameSettings.MakeCurrent(new GameSettings { toggleDig = true, toggleJetpack = true });
-        try
-        {
-            InputManager input = InputManager.Instance!;
-            bool On() => jetpack ? input.isJumping : input.isDigging;
-            Pad.Press(button);
-            _host.RunFrames(1);
-            Pad.Release(button);
-            _host.RunFrames(3);
-            Assert.True(On(), "on after one press");
-            Pad.Press(button);
-            _host.RunFrames(1);
-            Pad.Release(button);
-            _host.RunFrames(1);
-            Assert.False(On(), "off after the next");
-        }
-        finally
-        {
-            GameSettings.MakeCurrent(before);
-        }
+        InputManager input = InputManager.Instance!;
+        bool On() => jetpack ? input.isJumping : input.isDigging;
+        Pad.Press(button);
+        _host.RunFrames(1);
+        Pad.Release(button);
+        _host.RunFrames(3);
+        Assert.True(On(), "on after one press");
+        Pad.Press(button);
+        _host.RunFrames(1);
+        Pad.Release(button);
+        _host.RunFrames(1);
+        Assert.False(On(), "off after the next");
     }
 
     [Theory]

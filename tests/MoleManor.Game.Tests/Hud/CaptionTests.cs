@@ -25,11 +25,7 @@ public sealed class CaptionTests : IDisposable
         _host.RunFrames(1);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSettings.MakeCurrent(new GameSettings());
-    }
+    public void Dispose() => _host.Dispose();
 
     public enum Cause
     {

@@ -35,7 +35,6 @@ public sealed class ScreenTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdService.Reset();
     }
 
     private PlayerController Player { get; }

@@ -14,13 +14,9 @@ using MoleManor.Scenes;
 namespace MoleManor.Game.Tests.Hud;
 
 /// <summary>The first run's goals on the HUD: ticked as they are done, kept between runs, gone when all are done.</summary>
-public sealed class StarterGoalsTests : IDisposable
+public sealed class StarterGoalsTests
 {
     private const float Frame = 1f / 30f;
-
-    public StarterGoalsTests() => AdService.Reset();
-
-    public void Dispose() => AdService.Reset();
 
     // From the main menu, as a player comes, the fly-over skipped with a key.
     private static EngineHost StartManor(string preferences)

@@ -23,7 +23,6 @@ public sealed class DetectorFixture : IDisposable
 {
     public DetectorFixture(bool withSound = false)
     {
-        AdService.Reset();
         Host = GameTestHost.Create();
         Log = new CaptureLogSink();
         using (Host.BeginBuild())
@@ -111,6 +110,5 @@ public sealed class DetectorFixture : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        AdService.Reset();
     }
 }

@@ -11,6 +11,7 @@ namespace MoleManor.Game.Tests.Minerals;
 /// Each frame is a 60th of a second of the game, however long it takes to draw, so the screenshot shows
 /// the same moment (two thirds of a second in, the player standing still) on a fast or a busy machine.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class DetectorWindowTests
 {
     [XvfbFact]

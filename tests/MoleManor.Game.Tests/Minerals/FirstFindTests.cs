@@ -13,12 +13,8 @@ using MoleManor.Scenes;
 namespace MoleManor.Game.Tests.Minerals;
 
 /// <summary>What a new player hears in the first minute: the first find beeps at the first look over the field, and the shallow pieces beep once and twice as the player comes to them.</summary>
-public sealed class FirstFindTests : IDisposable
+public sealed class FirstFindTests
 {
-    public FirstFindTests() => AdService.Reset();
-
-    public void Dispose() => AdService.Reset();
-
     private static EngineHost StartManor(int seed)
     {
         // As a player comes: from the main menu, behind the loading screen, then the fly-over.

@@ -102,7 +102,6 @@ public sealed class MineralDetectorTests
     [Fact]
     public void TicksSoundBelowTheFirstBeepQuickerAsThePieceComesNearerAndTheSettingSilencesThem()
     {
-        GameSettings.MakeCurrent(new GameSettings());
         using var f = new DetectorFixture(withSound: true);
         Mineral m = f.Put(DetectorFixture.Kind("Faint", priority: 30f), new Vec3(0f, 0f, 8f));
         f.Run();
@@ -133,7 +132,6 @@ public sealed class MineralDetectorTests
         f.Host.Audio.ClearHistory();
         f.Run(3f);
         Assert.DoesNotContain(f.Host.Audio.History, p => p.Clip == "tick");
-        GameSettings.MakeCurrent(new GameSettings());
     }
 
     [Fact]

@@ -15,12 +15,8 @@ using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Minerals;
 
-public sealed class MineralSceneTests : IDisposable
+public sealed class MineralSceneTests
 {
-    public MineralSceneTests() => AdService.Reset();
-
-    public void Dispose() => AdService.Reset();
-
     private static EngineHost StartManor(string preferences)
     {
         EngineHost host = GameTestHost.Create(preferencesPath: preferences);

@@ -143,32 +143,25 @@ public sealed class DigTests
     [InlineData(false)]
     public void ADigKicksTheViewOnlyWithTheSettingOn(bool kick)
     {
+        using PlayerFixture f = Digger();
         GameSettings.Current.cameraKick = kick;
-        try
+        CameraShake shake = f.Camera.SceneObject.AddComponent<CameraShake>();
+        f.Input.isDigging = true;
+        float most = 0f;
+        for (int i = 0; i < 20; i++)
         {
-            using PlayerFixture f = Digger();
-            CameraShake shake = f.Camera.SceneObject.AddComponent<CameraShake>();
-            f.Input.isDigging = true;
-            float most = 0f;
-            for (int i = 0; i < 20; i++)
-            {
-                f.Host.RunFrames(1);
-                most = MathF.Max(most, shake.KickDegrees);
-            }
-            Assert.NotEqual(0f, f.Player.lastDigTime);
-            if (kick)
-                Assert.InRange(most, CameraShake.DIG_KICK * 0.5f, CameraShake.DIG_KICK);
-            else
-                Assert.Equal(0f, most);
-            f.Input.isDigging = false;
-            f.Host.Advance(1f);
-            Assert.Equal(0f, shake.KickDegrees);
-            Assert.True(Quat.Dot(Quat.AngleAxis(f.Player.verticalRotation, Vec3.Right), f.Camera.Transform.LocalRotation) > 0.99999f, "the view is back where the player looks");
+            f.Host.RunFrames(1);
+            most = MathF.Max(most, shake.KickDegrees);
         }
-        finally
-        {
-            GameSettings.MakeCurrent(new GameSettings());
-        }
+        Assert.NotEqual(0f, f.Player.lastDigTime);
+        if (kick)
+            Assert.InRange(most, CameraShake.DIG_KICK * 0.5f, CameraShake.DIG_KICK);
+        else
+            Assert.Equal(0f, most);
+        f.Input.isDigging = false;
+        f.Host.Advance(1f);
+        Assert.Equal(0f, shake.KickDegrees);
+        Assert.True(Quat.Dot(Quat.AngleAxis(f.Player.verticalRotation, Vec3.Right), f.Camera.Transform.LocalRotation) > 0.99999f, "the view is back where the player looks");
     }
 
     [Fact]

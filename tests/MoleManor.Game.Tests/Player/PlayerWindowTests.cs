@@ -8,6 +8,7 @@ namespace MoleManor.Game.Tests.Player;
 /// left button to dig, hold Space to fly up, F12 for a screenshot after each step. Each key is held until
 /// the game shows it went far enough (or, for the shovel, for a span of the game's own clock).
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class PlayerWindowTests
 {
     [XdotoolFact]

@@ -52,36 +52,28 @@ public sealed class StrikeTests
     {
         using PlayerFixture f = Striker();
         AIBaseData left = Creature(f, new Vec3(-0.8f, 0f, 1.2f), "Left"), right = Creature(f, new Vec3(0.8f, 0f, 1.2f), "Right");
-        var log = new ListLogSink();
-        Log.AddSink(log);
-        try
-        {
-            f.Host.RunFrames(1);
-            var clips = f.Player.shovelAnimator!.shovelAnimation!;
+        using var log = new CaptureLogSink();
+        f.Host.RunFrames(1);
+        var clips = f.Player.shovelAnimator!.shovelAnimation!;
 
-            f.Input.isAttacking = true;
-            f.Host.RunFrames(1);
-            float struckAt = f.Now;
+        f.Input.isAttacking = true;
+        f.Host.RunFrames(1);
+        float struckAt = f.Now;
 
-            Assert.Equal(90f, left.currentHealth);
-            Assert.Equal(90f, right.currentHealth);
-            Assert.Equal(struckAt, f.Player.lastAttackTime);
-            Assert.True(clips.IsPlayingClip("Attack"));
-            Assert.Contains("Attack hit: Left, Damage: 10", log.Messages);
-            Assert.Contains("Attack hit: Right, Damage: 10", log.Messages);
+        Assert.Equal(90f, left.currentHealth);
+        Assert.Equal(90f, right.currentHealth);
+        Assert.Equal(struckAt, f.Player.lastAttackTime);
+        Assert.True(clips.IsPlayingClip("Attack"));
+        Assert.Contains("Attack hit: Left, Damage: 10", log.Messages);
+        Assert.Contains("Attack hit: Right, Damage: 10", log.Messages);
 
-            // Held on: nothing more until the cool-down is over, then the next strike lands.
-            f.Host.Advance(0.9f);
-            Assert.Equal(90f, left.currentHealth);
-            Assert.Equal(struckAt, f.Player.lastAttackTime);
-            f.Host.Advance(0.15f);
-            Assert.Equal(80f, left.currentHealth);
-            Assert.Equal(80f, right.currentHealth);
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        // Held on: nothing more until the cool-down is over, then the next strike lands.
+        f.Host.Advance(0.9f);
+        Assert.Equal(90f, left.currentHealth);
+        Assert.Equal(struckAt, f.Player.lastAttackTime);
+        f.Host.Advance(0.15f);
+        Assert.Equal(80f, left.currentHealth);
+        Assert.Equal(80f, right.currentHealth);
     }
 
     [Fact]
@@ -115,11 +107,5 @@ public sealed class StrikeTests
 
         Assert.Equal(elsewhere.maxHealth, elsewhere.currentHealth);
         Assert.Equal(0f, f.Player.lastAttackTime);
-    }
-
-    private sealed class ListLogSink : ILogSink
-    {
-        public List<string> Messages { get; } = new();
-        public void Write(LogLevel level, string message) => Messages.Add(message);
     }
 }

@@ -16,7 +16,6 @@ public sealed class AdPlacementBehaviourTests : IDisposable
 
     public AdPlacementBehaviourTests()
     {
-        AdService.Reset();
         _host = GameTestHost.Create();
         _host.RunFrames(1);
         _canvas = UiFactory.Canvas(_host, "Canvas");
@@ -26,7 +25,6 @@ public sealed class AdPlacementBehaviourTests : IDisposable
     {
         _host.Dispose();
         _log.Dispose();
-        AdService.Reset();
     }
 
     private static AdService Ads => AdService.Instance;

@@ -15,14 +15,10 @@ public sealed class ConsentStartScreenTests : IDisposable
     private readonly CaptureLogSink _log = new();
     private EngineHost _host = null!;
 
-    public ConsentStartScreenTests() => AdService.Reset();
-
     public void Dispose()
     {
         _host?.Dispose();
         _log.Dispose();
-        AdService.Reset();
-        new PublisherSettings().Apply();
     }
 
     private ScriptedInputDevice Keys => (ScriptedInputDevice)_host.Devices.Input;
@@ -36,7 +32,6 @@ public sealed class ConsentStartScreenTests : IDisposable
             first.Preferences.SetInt(UIComponent.AGREE_KEY, 1);
             first.Preferences.Save();
         }
-        AdService.Reset();
         _host = GameTestHost.Create(preferencesPath: _preferences);
         GameScenes.Register(_host);
         new PublisherSettings

@@ -14,10 +14,6 @@ public sealed class DataCentreRequestTests : IDisposable
 
     public DataCentreRequestTests()
     {
-        AdService.Reset();
-        DataCentre.Reset();
-        VexOppoRpkAdLimit.getGGType = 0;
-        VexOppoRpkAdLimit.GD = 0;
         _host = GameTestHost.Create();
         _host.RunFrames(1);
     }
@@ -26,10 +22,6 @@ public sealed class DataCentreRequestTests : IDisposable
     {
         _host.Dispose();
         _log.Dispose();
-        DataCentre.Reset();
-        AdService.Reset();
-        VexOppoRpkAdLimit.getGGType = 0;
-        VexOppoRpkAdLimit.GD = 0;
     }
 
     private static AdParameters Parameters(string pkg = "com.example.game", string channel = "desktop") =>
@@ -105,7 +97,8 @@ public sealed class DataCentreRequestTests : IDisposable
     [MemberData(nameof(Failures))]
     public void AFailedRequestIsLoggedAsAnErrorAndTheSwitchStaysOff(string failure, string errorText)
     {
-        DataCentre.Timeout = TimeSpan.FromSeconds(0.3);
+        // Only the server that never answers waits out the limit; the others fail at once, however busy the machine.
+        DataCentre.Timeout = TimeSpan.FromSeconds(failure == "timeout" ? 0.3 : 10);
         LoopbackHttpServer? server = failure switch
         {
             "500" => new LoopbackHttpServer(500, Encoding.UTF8.GetBytes("GG9")),
@@ -177,7 +170,6 @@ public sealed class DataCentreRequestTests : IDisposable
     public void WithoutADataCentreNothingIsAskedAndOneLineSaysSo()
     {
         var limit = new VexVivoRpkADLimit();
-        VexVivoRpkADLimit.getGGType = 0;
         limit.OnInit(Parameters(), Array.Empty<DateOnly>());
         _host.RunFrames(5);
 

@@ -15,7 +15,6 @@ public sealed class PublisherOverlayInGameTests : IDisposable
 
     public PublisherOverlayInGameTests()
     {
-        AdService.Reset();
         _host = GameTestHost.Create();
         GameScenes.Register(_host);
         _host.Scenes.LoadImmediately(GameScenes.Game);
@@ -25,7 +24,6 @@ public sealed class PublisherOverlayInGameTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        AdService.Reset();
     }
 
     private ScriptedInputDevice Keys => (ScriptedInputDevice)_host.Devices.Input;

@@ -13,6 +13,7 @@ namespace MoleManor.Game.Tests.Robot;
 /// way back to the start, the pause panel and the main menu, 退出游戏; then a second start over the same
 /// profile. A step that fails names itself and leaves a screenshot.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class RobotWindowTests(ITestOutputHelper output)
 {
     // A seed whose first two pieces lie close to the start and sell for more than a shovel level and a

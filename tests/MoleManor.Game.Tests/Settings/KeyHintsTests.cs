@@ -13,7 +13,6 @@ namespace MoleManor.Game.Tests.Settings;
 /// <summary>The key hints on screen follow the bindings and the device the player touched last.</summary>
 public sealed class KeyHintsTests : IDisposable
 {
-    private readonly GameSettings _before = GameSettings.Current;
     private readonly EngineHost _host;
 
     public KeyHintsTests()
@@ -21,11 +20,7 @@ public sealed class KeyHintsTests : IDisposable
         _host = GameTestHost.CreateManor();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSettings.MakeCurrent(_before);
-    }
+    public void Dispose() => _host.Dispose();
 
     private ScriptedInputDevice Devices => (ScriptedInputDevice)_host.Devices.Input;
 

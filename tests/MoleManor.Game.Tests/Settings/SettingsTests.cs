@@ -10,11 +10,8 @@ using MoleManor.Scenes;
 namespace MoleManor.Game.Tests.Settings;
 
 /// <summary>The player's settings: stored and read back, damaged values, rebinding, and applying them at once.</summary>
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests
 {
-    // Settings are the game's current ones for the whole process: every test leaves the shipped ones.
-    public void Dispose() => GameSettings.MakeCurrent(new GameSettings());
-
     private static ControlAction Action(string id) => ControlAction.Find(id)!;
 
     [Fact]

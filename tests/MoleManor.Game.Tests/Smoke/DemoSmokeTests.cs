@@ -39,6 +39,7 @@ public sealed class DemoRunFixture : IDisposable
     }
 }
 
+[Collection(ProcessWide.Name)]
 public sealed class DemoSmokeTests : IClassFixture<DemoRunFixture>
 {
     private readonly DemoRunFixture _demo;

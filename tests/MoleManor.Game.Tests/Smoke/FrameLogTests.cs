@@ -4,6 +4,7 @@ using MoleManor.Scenes;
 namespace MoleManor.Game.Tests.Smoke;
 
 /// <summary>--frame-log: a line per frame that names what the frame uploaded, and the summary at exit.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class FrameLogTests
 {
     [XvfbFact]

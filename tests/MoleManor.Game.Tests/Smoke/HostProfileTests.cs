@@ -1,6 +1,7 @@
 namespace MoleManor.Game.Tests.Smoke;
 
 /// <summary>The profile folder the host writes to, and resetting the saved progress.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostProfileTests
 {
     [XvfbFact]

@@ -5,6 +5,7 @@ using MoleManor.Scenes;
 namespace MoleManor.Game.Tests.Smoke;
 
 /// <summary>The render scale setting: the scene drawn smaller and stretched over the window, upright, under a full-size HUD.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class RenderScaleTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "molemanor-scale", Guid.NewGuid().ToString("N"));

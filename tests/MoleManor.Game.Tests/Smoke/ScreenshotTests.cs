@@ -1,6 +1,7 @@
 namespace MoleManor.Game.Tests.Smoke;
 
 /// <summary>--screenshot reports success only for a whole PNG on disk.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ScreenshotTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "molemanor-shots", Guid.NewGuid().ToString("N"));

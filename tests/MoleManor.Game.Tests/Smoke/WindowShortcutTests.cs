@@ -3,6 +3,7 @@ using MoleManor.Tests.Robot;
 
 namespace MoleManor.Game.Tests.Smoke;
 
+[Collection(ProcessWide.Name)]
 public sealed class WindowShortcutTests
 {
     // F11 is held until the game's window fills the screen, however slow its frames are.

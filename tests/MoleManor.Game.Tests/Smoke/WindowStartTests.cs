@@ -1,6 +1,7 @@
 namespace MoleManor.Game.Tests.Smoke;
 
 /// <summary>Opening the window on servers that make it hard, and what a healthy start prints.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class WindowStartTests
 {
     /// <summary>

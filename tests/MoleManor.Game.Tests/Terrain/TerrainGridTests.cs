@@ -169,39 +169,24 @@ public sealed class TerrainGridTests
     public void SpawnerStocksEveryChunkInGridOrder()
     {
         var spawner = new RecordingSpawner();
-        IMineralSpawner.Instance = spawner;
-        try
-        {
-            using var f = new TerrainFixture(totalWidth: 64, totalHeight: 40);
-            Assert.Equal(new[] { new Vec2i(0, 0), new Vec2i(1, 0), new Vec2i(0, 1), new Vec2i(1, 1) }, spawner.Stocked.Select(s => s.Position));
-            Assert.All(spawner.Stocked, s => Assert.Same(f.Terrain.chunks[s.Position], s.Chunk));
-        }
-        finally
-        {
-            IMineralSpawner.Instance = null;
-        }
+        using var f = new TerrainFixture(totalWidth: 64, totalHeight: 40, before: _ => IMineralSpawner.Instance = spawner);
+        Assert.Equal(new[] { new Vec2i(0, 0), new Vec2i(1, 0), new Vec2i(0, 1), new Vec2i(1, 1) }, spawner.Stocked.Select(s => s.Position));
+        Assert.All(spawner.Stocked, s => Assert.Same(f.Terrain.chunks[s.Position], s.Chunk));
     }
 
     [Fact]
     public void DestroyedSpawnerIsSkipped()
     {
         SpawnerBehaviour? spawner = null;
-        try
+        using var f = new TerrainFixture(totalWidth: 32, totalHeight: 32, before: host =>
         {
-            using var f = new TerrainFixture(totalWidth: 32, totalHeight: 32, before: host =>
-            {
-                var spawnerObject = new SceneObject("Minerals", host);
-                spawner = spawnerObject.AddComponent<SpawnerBehaviour>();
-                IMineralSpawner.Instance = spawner;
-                SceneObject.Destroy(spawnerObject);
-            });
-            Assert.Single(f.Terrain.chunks);
-            Assert.Equal(0, spawner!.Calls);
-        }
-        finally
-        {
-            IMineralSpawner.Instance = null;
-        }
+            var spawnerObject = new SceneObject("Minerals", host);
+            spawner = spawnerObject.AddComponent<SpawnerBehaviour>();
+            IMineralSpawner.Instance = spawner;
+            SceneObject.Destroy(spawnerObject);
+        });
+        Assert.Single(f.Terrain.chunks);
+        Assert.Equal(0, spawner!.Calls);
     }
 
     private sealed class RecordingSpawner : IMineralSpawner

@@ -5,6 +5,7 @@ using MoleManor.Scenes;
 namespace MoleManor.Game.Tests.Terrain;
 
 /// <summary>The manor drawn in a real window with --dig-demo: craters show as bare soil in the grass.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class TerrainSmokeTests
 {
     [XvfbFact]

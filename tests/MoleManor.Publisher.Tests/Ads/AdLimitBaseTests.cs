@@ -2,10 +2,8 @@ using MoleManor.Publisher.Ads;
 
 namespace MoleManor.Publisher.Tests.Ads;
 
-public sealed class AdLimitBaseTests : IDisposable
+public sealed class AdLimitBaseTests
 {
-    public void Dispose() => AdLimitBase.TreasureEnabled = true;
-
     // 2026-12-23 is a Wednesday, 2026-12-26 a Saturday.
     [Theory]
     [InlineData("2026-12-23 10:00", "", false, "", true)]
@@ -25,6 +23,7 @@ public sealed class AdLimitBaseTests : IDisposable
             limitWorkingHours = workingHours,
             limitedLocations = new[] { "北京" },
         };
+        using var host = new PublisherFixture(); // the treasure switch is the host's
         var limit = new AdLimitBase
         {
             Now = () => DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture),

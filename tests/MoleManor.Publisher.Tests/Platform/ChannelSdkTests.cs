@@ -90,6 +90,5 @@ public sealed class ChannelSdkTests : IDisposable
     {
         DataCentre.Configure(host, port);
         Assert.Equal(address, DataCentre.BaseAddress);
-        DataCentre.Reset();
     }
 }
