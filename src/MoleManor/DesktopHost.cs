@@ -29,7 +29,11 @@ public static class DesktopHost
 
     /// <summary>The window's X11 class, the StartupWMClass of the packages' desktop entry.</summary>
     public const string WindowClass = "MoleManor";
-    public const string PreferencesFileName = "preferences.json";
+    public const string PreferencesFileName = PreferenceStore.DefaultFileName;
+
+    /// <summary>The game's folders in the player's data and state folders, and the variable that moves them (a profile).</summary>
+    public static readonly ProductInfo Product = new("MoleManor", "MOLEMANOR_PROFILE");
+
     public const string LogFileName = "molemanor.log";
     public const string FontFile = "fonts/NotoSansCJKsc-Subset.otf";
 
@@ -85,7 +89,7 @@ public static class DesktopHost
             return 1;
         }
 
-        string profile = options.ProfileFolder is not null ? Path.GetFullPath(options.ProfileFolder) : PreferenceStore.DefaultFolder();
+        string profile = options.ProfileFolder is not null ? Path.GetFullPath(options.ProfileFolder) : Product.DataFolder();
         ProfileLock? profileLock = ProfileLock.TryTake(Path.Combine(profile, PreferencesFileName), out bool heldElsewhere, out string? lockProblem);
         if (heldElsewhere)
         {
@@ -94,7 +98,7 @@ public static class DesktopHost
         }
         var console = new ConsoleLogSink();
         Log.AddSink(console);
-        FileLogSink? fileLog = StartFileLog(options.ProfileFolder is not null ? profile : FileLogSink.DefaultFolder());
+        FileLogSink? fileLog = StartFileLog(options.ProfileFolder is not null ? profile : Product.StateFolder());
         if (lockProblem is not null)
             Log.Warning("{0}", lockProblem);
         try
@@ -165,6 +169,7 @@ public static class DesktopHost
             {
                 ContentRoot = contentRoot,
                 PreferencesPath = preferences,
+                Product = Product,
                 Clock = options.FrameTime is null ? new SystemClock() : new ManualClock(),
                 Seed = options.Seed,
                 TouchControls = options.Touch,
@@ -183,15 +188,17 @@ public static class DesktopHost
             GameSettings.PacingFixed = options.ReportFrameTimes;
             GameSettings.MakeCurrent(GameSettings.Load(host.Preferences, captionsByDefault: !host.Devices.Audio.IsReady));
             GameSettings.Current.ApplyTo(host);
-            GameScenes.Register(host);
+            GameScenes.Register(host, new SceneOptions
+            {
+                GroundsCells = options.Grounds,
+                DigDemo = options.DigDemo,
+                FindDemo = options.FindDemo,
+                MoleDemo = options.MoleDemo,
+                BedrockDemo = options.BedrockDemo,
+            });
             foreach (SceneDefinition extra in extraScenes)
                 host.Scenes.AddToBuildList(extra);
             PublisherSetup.Configure(host, options);
-            GameScenes.DigDemo = options.DigDemo;
-            GameScenes.MoleDemo = options.MoleDemo;
-            GameScenes.GroundsCells = options.Grounds;
-            GameScenes.FindDemo = options.FindDemo;
-            GameScenes.BedrockDemo = options.BedrockDemo;
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
             RunLoop(host, window, renderer, options, profile, stop, shown);
@@ -221,6 +228,7 @@ public static class DesktopHost
             {
                 ContentRoot = contentRoot,
                 PreferencesPath = Path.Combine(scratch, PreferencesFileName),
+                Product = Product,
                 Devices = new HostDevices { Window = window, Renderer = renderer, Input = new RaylibInputDevice() },
             });
             host.Scenes.AddToBuildList(GameScenes.AlreadyRunningScene);

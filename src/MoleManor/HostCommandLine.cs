@@ -69,7 +69,7 @@ public sealed class HostCommandLine
     /// <summary>The diggable ground's extent in cells along each side (rounded up to whole chunks).</summary>
     public int Grounds { get; private set; } = DefaultGrounds;
 
-    public const int DefaultGrounds = 100;
+    public const int DefaultGrounds = Scenes.SceneOptions.DefaultGrounds;
     public bool FindDemo { get; private set; }
     public bool BedrockDemo { get; private set; }
 

@@ -34,8 +34,7 @@ public class GameLoadBenchmark
     {
         _host?.Dispose();
         _host = BenchHost.Create(gameContent: true, seed: 7);
-        GameScenes.Register(_host);
-        GameScenes.GroundsCells = Grounds;
+        GameScenes.Register(_host, new SceneOptions { GroundsCells = Grounds });
     }
 
     [IterationSetup(Targets = new[] { nameof(FirstTenSeconds), nameof(OneMoreChunk) })]
@@ -51,7 +50,6 @@ public class GameLoadBenchmark
     [IterationCleanup]
     public void DisposeHost()
     {
-        GameScenes.GroundsCells = 100;
         _host?.Dispose();
         _host = null;
     }

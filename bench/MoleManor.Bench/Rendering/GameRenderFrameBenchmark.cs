@@ -29,11 +29,9 @@ public class GameRenderFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _windowHost = new WindowBenchHost(seed: 7, input: _input);
+        _windowHost = new WindowBenchHost(seed: 7, input: _input, scenes: new SceneOptions { GroundsCells = Grounds });
         _host = _windowHost.Host;
-        GameScenes.GroundsCells = Grounds;
         _host.Scenes.LoadImmediately(GameScenes.Game);
-        GameScenes.GroundsCells = 100;
         // Past the start-up work and the first controls hint.
         for (int i = 0; i < 600; i++)
             Frame();

@@ -16,7 +16,7 @@ public sealed class WindowBenchHost : IDisposable
     private readonly RaylibWindow _window;
     private readonly RaylibRenderDevice _renderer;
 
-    public WindowBenchHost(int? seed = null, IInputDevice? input = null)
+    public WindowBenchHost(int? seed = null, IInputDevice? input = null, SceneOptions? scenes = null)
     {
         if (!RaylibPlatform.HasDisplay(out string reason))
             throw new InvalidOperationException(reason);
@@ -33,7 +33,7 @@ public sealed class WindowBenchHost : IDisposable
             Seed = seed,
             Devices = new HostDevices { Window = _window, Renderer = _renderer, Input = input ?? new ScriptedInputDevice() },
         });
-        GameScenes.Register(Host);
+        GameScenes.Register(Host, scenes);
     }
 
     public EngineHost Host { get; }

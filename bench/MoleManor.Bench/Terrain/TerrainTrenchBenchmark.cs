@@ -39,10 +39,8 @@ public class TerrainTrenchBenchmark
     public void Setup()
     {
         _host = BenchHost.Create(gameContent: true, seed: 7);
-        GameScenes.Register(_host);
-        GameScenes.GroundsCells = Grounds;
+        GameScenes.Register(_host, new SceneOptions { GroundsCells = Grounds });
         _host.Scenes.LoadImmediately(GameScenes.Game);
-        GameScenes.GroundsCells = 100;
         _host.Advance(3f, 1f / 50f);
         _terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
         _terrainMask = Layers.GetMask("Terrain");

@@ -33,8 +33,11 @@ public sealed class HostOptions
     /// <summary>Folder of the content files (records, sounds, font); default "content" next to the executable.</summary>
     public string ContentRoot { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
-    /// <summary>Preference store file; default the per-user data folder (see <see cref="PreferenceStore.DefaultPath"/>).</summary>
+    /// <summary>Preference store file; default <see cref="PreferenceStore.DefaultFileName"/> in the product's data folder (<see cref="ProductInfo.DataFolder"/>).</summary>
     public string? PreferencesPath { get; init; }
+
+    /// <summary>The product's folder name and profile variable; needed when <see cref="PreferencesPath"/> is not given.</summary>
+    public ProductInfo? Product { get; init; }
 
     /// <summary>Seed for the shared random generator; none keeps it unseeded.</summary>
     public int? Seed { get; init; }
@@ -85,7 +88,9 @@ public sealed partial class EngineHost : IDisposable
         Routines = new RoutineScheduler(this);
         Resources = new ResourceLibrary(options.ContentRoot);
         Texts = new TextCatalog(Resources);
-        Preferences = new PreferenceStore(options.PreferencesPath ?? PreferenceStore.DefaultPath());
+        Preferences = new PreferenceStore(options.PreferencesPath
+            ?? (options.Product is { } product ? Path.Combine(product.DataFolder(), PreferenceStore.DefaultFileName) : null)
+            ?? throw new ArgumentException("A host needs a preferences path or a product to find its data folder", nameof(options)));
         Scenes = new SceneManager(this);
         Input = new InputState();
         Audio = new AudioSystem(Devices.Audio, this);

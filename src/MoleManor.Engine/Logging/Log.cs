@@ -337,24 +337,6 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public long MaxBytes { get; }
 
-    /// <summary>
-    /// Where the game's log goes when no profile folder was given: $MOLEMANOR_PROFILE when set (the
-    /// profile keeps its log), else on Windows the save folder %APPDATA%\MoleManor, elsewhere the
-    /// per-user state folder, $XDG_STATE_HOME/MoleManor or ~/.local/state/MoleManor.
-    /// </summary>
-    public static string DefaultFolder()
-    {
-        string? profile = Environment.GetEnvironmentVariable(Storage.PreferenceStore.ProfileVariable);
-        if (!string.IsNullOrEmpty(profile))
-            return System.IO.Path.GetFullPath(profile);
-        if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "MoleManor");
-        string? xdg = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
-            return System.IO.Path.Combine(xdg, "MoleManor");
-        return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state", "MoleManor");
-    }
-
     // The levels' names padded to the width of the longest, so the messages line up.
     private static readonly string[] LevelNames = [.. Enum.GetNames<LogLevel>().Select(name => name.PadRight(7))];
 

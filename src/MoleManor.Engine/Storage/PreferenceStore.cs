@@ -17,9 +17,6 @@ namespace MoleManor.Engine.Storage;
 /// </summary>
 public sealed class PreferenceStore
 {
-    /// <summary>Environment variable that overrides the store's folder.</summary>
-    public const string ProfileVariable = "MOLEMANOR_PROFILE";
-
     /// <summary>Largest file read as a store; a bigger one is kept aside as damaged.</summary>
     public const long MaxFileBytes = 16 * 1024 * 1024;
 
@@ -60,25 +57,8 @@ public sealed class PreferenceStore
 
     private string TempPath => FilePath + ".tmp";
 
-    /// <summary>
-    /// The per-user store: $MOLEMANOR_PROFILE, else on Windows %APPDATA%\MoleManor, elsewhere
-    /// $XDG_DATA_HOME/MoleManor or ~/.local/share/MoleManor.
-    /// </summary>
-    public static string DefaultPath() => Path.Combine(DefaultFolder(), "preferences.json");
-
-    public static string DefaultFolder()
-    {
-        string? profile = Environment.GetEnvironmentVariable(ProfileVariable);
-        if (!string.IsNullOrEmpty(profile))
-            return Path.GetFullPath(profile);
-        // The XDG folders are Linux's; Windows keeps a player's saves in %APPDATA%.
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "MoleManor");
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
-            return Path.Combine(xdg, "MoleManor");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "MoleManor");
-    }
+    /// <summary>File name of a product's store in its data folder (<see cref="Hosting.ProductInfo.DataFolder"/>).</summary>
+    public const string DefaultFileName = "preferences.json";
 
     public int Count => _values.Count;
 

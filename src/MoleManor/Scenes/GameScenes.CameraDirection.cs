@@ -15,7 +15,7 @@ public static partial class GameScenes
     /// <summary>Seconds each point of the fly-over takes to reach, and then holds.</summary>
     public const float IntroPointTime = 1.6f;
 
-    static partial void AddCameraDirection(SceneContext scene)
+    private static void AddCameraDirection(SceneContext scene)
     {
         if (!LoadingManager.Instance.Exists())
             return;

@@ -20,7 +20,7 @@ public static partial class GameScenes
     private static readonly Color4 CardColor = new(0.15f, 0.17f, 0.22f, 0.96f);
     private static readonly Color4 ToastPlate = new(0.16f, 0.12f, 0.04f, 0.86f);
 
-    static partial void AddCollection(SceneContext scene)
+    private static void AddCollection(SceneContext scene)
     {
         RecordKeeper keeper = new SceneObject("RecordKeeper", scene.Host).AddComponent<RecordKeeper>();
         keeper.player = scene.Player?.SceneObject;
@@ -33,12 +33,9 @@ public static partial class GameScenes
         tour.player = scene.Player?.SceneObject;
         tour.playerCamera = scene.Player?.playerCamera;
         tour.lawnHeight = scene.Terrain is { } terrain ? terrain.Transform.Position.y : 0f;
-        if (BedrockDemo)
+        if (scene.Options.BedrockDemo)
             tour.SceneObject.AddComponent<BedrockDemoDig>().terrain = scene.Terrain;
     }
-
-    /// <summary>Dev aid (--bedrock-demo): the manor starts with the player at the foot of a shaft dug to the bedrock.</summary>
-    public static bool BedrockDemo { get; set; }
 
     /// <summary>
     /// The book on a canvas of its own, above the pause panel and below the settings: three tabs, the

@@ -18,19 +18,16 @@ public static partial class GameScenes
     /// <summary>Height of the lawn, from which depth is counted.</summary>
     public const float CreatureSurfaceLevel = 0f;
 
-    /// <summary>Dev aid (--mole-demo): the mole is called at once and comes out just ahead of the player's start.</summary>
-    public static bool MoleDemo { get; set; }
-
     // The giant mole: health bars, the spawner and its warning, the pointer while it chases, and the
     // player's own health, which its blows lower.
-    static partial void AddCreature(SceneContext scene)
+    private static void AddCreature(SceneContext scene)
     {
         var bars = new SceneObject("HealthBarManager", scene.Host);
         bars.AddComponent<HealthBarManager>().healthBarTemplate = HealthBarTemplate.Create();
 
         var creature = new SceneObject("Creature", scene.Host);
         SceneObject[] spawnPoints = scene.CreatureSpawnPoints;
-        if (MoleDemo && spawnPoints.Length > 0)
+        if (scene.Options.MoleDemo && spawnPoints.Length > 0)
         {
             var ahead = new SceneObject("MoleDemoSpawn", creature);
             ahead.Transform.Position = PlayerStart.WithY(0f) + new Vec3(0f, 0f, 9f);
@@ -44,7 +41,7 @@ public static partial class GameScenes
         // Minerals lie in the ground it walks over: an uncovered one must not trip it up.
         manager.ignoreLayers = Layers.GetMask("Mineral");
         manager.player = scene.Player?.SceneObject;
-        manager.depthThresholds = MoleDemo ? new[] { 0f, CreatureDepthThresholds[0] } : CreatureDepthThresholds;
+        manager.depthThresholds = scene.Options.MoleDemo ? new[] { 0f, CreatureDepthThresholds[0] } : CreatureDepthThresholds;
         manager.surfaceLevel = CreatureSurfaceLevel;
         manager.warningBurst = new SceneObject("WarningDust", creature).AddComponent<GroundBurst>();
 

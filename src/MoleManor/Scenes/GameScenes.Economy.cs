@@ -38,7 +38,7 @@ public static partial class GameScenes
     /// <summary>Coins for a battery recharge: no more than the cheapest shallow find pays (docs/economy.md).</summary>
     public const int RechargeCost = 10;
 
-    static partial void AddEconomy(SceneContext scene)
+    private static void AddEconomy(SceneContext scene)
     {
         Canvas hud = scene.HudCanvas;
         Label capacity = AddReadouts(hud.SceneObject, out BatteryUI battery, out Label coinLabel);

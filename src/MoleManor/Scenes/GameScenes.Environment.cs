@@ -13,7 +13,7 @@ public static partial class GameScenes
     /// <summary>The way the afternoon sun's light travels.</summary>
     public static readonly Vec3 DaylightSunDirection = new(-0.35f, -0.85f, 0.4f);
 
-    static partial void AddEnvironment(SceneContext scene) => ApplyDaylight(scene.Host.Graphics.Settings);
+    private static void AddEnvironment(SceneContext scene) => ApplyDaylight(scene.Host.Graphics.Settings);
 
     /// <summary>Sun, ambient light and fog of the manor's grounds.</summary>
     public static void ApplyDaylight(RenderSettings settings)

@@ -18,7 +18,7 @@ public sealed partial class SceneContext
 public static partial class GameScenes
 {
     // Pause handling, the pause panel and input (keyboard and mouse, or the touch controls).
-    static partial void AddGameManagers(SceneContext scene)
+    private static void AddGameManagers(SceneContext scene)
     {
         AddLoadingManager(); // a duplicate of the menu's destroys itself; starting here directly still works
 

@@ -52,7 +52,7 @@ public static partial class GameScenes
         return deepest;
     }
 
-    static partial void AddGrounds(SceneContext scene)
+    private static void AddGrounds(SceneContext scene)
     {
         var root = new SceneObject("ManorGrounds", scene.Host);
         var props = new Scenery();

@@ -14,7 +14,7 @@ public static partial class GameScenes
     private static readonly Color4 BannerText = new(1f, 0.96f, 0.86f);
 
     // The manor's HUD messages and sound.
-    static partial void AddHud(SceneContext scene)
+    private static void AddHud(SceneContext scene)
     {
         Canvas notices = scene.NoticeCanvas;
 

@@ -16,7 +16,7 @@ namespace MoleManor.Scenes;
 public static partial class GameScenes
 {
     // The main menu: title, start and quit. The loading manager that lives here survives every load.
-    static partial void AddMainMenu(SceneContext scene)
+    private static void AddMainMenu(SceneContext scene)
     {
         AddLoadingManager();
         AddMenuBackdrop(scene);

@@ -18,14 +18,11 @@ public static partial class GameScenes
     /// <summary>Where the collect button sits, from the middle of the 1920x1080 HUD.</summary>
     public static readonly Vec2 CollectButtonPosition = new(330, -150);
 
-    /// <summary>Dev aid (--find-demo): the manor starts with the player in a pit dug down to a buried mineral.</summary>
-    public static bool FindDemo { get; set; }
-
     // The spawner, before the terrain: the terrain asks it to stock each chunk while it builds them.
     // Its link to the terrain is set by the terrain part, in the same build batch.
     private const string CollectCaption = "hud.collect_hint";
 
-    static partial void AddMinerals(SceneContext scene)
+    private static void AddMinerals(SceneContext scene)
     {
         var spawner = new SceneObject("MineralManager", scene.Host).AddComponent<MineralManager>();
         foreach (MineralCatalogue.Kind kind in MineralCatalogue.Kinds)
@@ -51,7 +48,7 @@ public static partial class GameScenes
 
     // The detector in the player's left hand with its lights, and its part of the HUD: the signal text
     // with the signal bar and level caption, the collect button and the target's floating name.
-    static partial void AddDetector(SceneContext scene)
+    private static void AddDetector(SceneContext scene)
     {
         Camera? camera = scene.Player?.playerCamera;
         if (camera is null)
@@ -110,7 +107,7 @@ public static partial class GameScenes
         nameDisplay.mineralNameText = name;
         detector.nameDisplay = nameDisplay;
 
-        if (FindDemo)
+        if (scene.Options.FindDemo)
             model.AddComponent<DetectorFindDemo>();
     }
 

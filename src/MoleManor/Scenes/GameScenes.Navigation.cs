@@ -11,7 +11,7 @@ public static partial class GameScenes
     public static readonly Vec2 SurveyAreaMax = new(134f, 176f);
 
     // The way home: the depth meter with its arrow to the nearest rim, and the survey map (M).
-    static partial void AddNavigation(SceneContext scene)
+    private static void AddNavigation(SceneContext scene)
     {
         var navigation = new SceneObject("Navigation", scene.Host);
         DepthMeter meter = navigation.AddComponent<DepthMeter>();

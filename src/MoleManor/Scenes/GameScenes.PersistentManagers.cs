@@ -6,7 +6,7 @@ namespace MoleManor.Scenes;
 public static partial class GameScenes
 {
     // The progress store: created by whichever scene comes first in a run and kept across scene loads.
-    static partial void AddPersistentManagers(SceneContext scene)
+    private static void AddPersistentManagers(SceneContext scene)
     {
         DataManager? existing = DataManager.Instance;
         if (existing.Exists() && existing.SceneObject.Host == scene.Host)

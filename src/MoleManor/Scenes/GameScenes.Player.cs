@@ -36,7 +36,7 @@ public static partial class GameScenes
     private static Vec3 CameraRestPosition(Quat look, float distance) => new Vec3(0f, 5f, 0f) + look * Vec3.Forward * distance;
 
     // The player on the manor's ground, and the controls hint for a first game.
-    static partial void AddPlayer(SceneContext scene)
+    private static void AddPlayer(SceneContext scene)
     {
         scene.Player = BuildPlayer(scene.Host, scene.Terrain, PlayerStart);
         new SceneObject("ControlsHint", scene.Host).AddComponent<ControlsHint>();

@@ -11,7 +11,7 @@ public static partial class GameScenes
     private static readonly Color4 SettingsLabelColor = new(0.92f, 0.92f, 0.9f);
 
     // The manor follows the settings as they change: the view's field of view and the sound channels.
-    static partial void AddSettings(SceneContext scene)
+    private static void AddSettings(SceneContext scene)
     {
         SettingsApplier applier = new SceneObject("SettingsApplier", scene.Host).AddComponent<SettingsApplier>();
         applier.playerCamera = scene.Player?.playerCamera;

@@ -39,7 +39,7 @@ public static partial class GameScenes
 
     // The publisher's notice (title, health advice, company, registration number, age badge), the
     // privacy protocol over it, the Huawei login page, and the framework's entry object.
-    static partial void AddStartScreen(SceneContext scene)
+    private static void AddStartScreen(SceneContext scene)
     {
         SceneUi.SkyCamera();
         var canvas = SceneUi.Canvas("StartCanvas", 0);

@@ -9,19 +9,13 @@ namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {
-    /// <summary>Dev aid (--dig-demo): the manor digs a few craters when it starts, to look at the ground.</summary>
-    public static bool DigDemo { get; set; }
-
-    /// <summary>The ground's extent in cells along each side (--grounds); 100 gives 4 x 4 chunks of 32.</summary>
-    public static int GroundsCells { get; set; } = 100;
-
     // The diggable ground at the world origin: by default 4 x 4 chunks of 32 cells, 128 x 128 units.
-    static partial void AddTerrain(SceneContext scene)
+    private static void AddTerrain(SceneContext scene)
     {
         var terrainObject = new SceneObject("Terrain", scene.Host);
         var terrain = terrainObject.AddComponent<TerrainManager>();
-        terrain.totalWidth = GroundsCells;
-        terrain.totalHeight = GroundsCells;
+        terrain.totalWidth = scene.Options.GroundsCells;
+        terrain.totalHeight = scene.Options.GroundsCells;
         terrain.terrainMaterial = TerrainShader.CreateMaterial("Terrain");
         // The field's edge stays level with the lawn around it; nothing digs through the bedrock.
         terrain.edgeHeight = 0f;
@@ -31,7 +25,7 @@ public static partial class GameScenes
         if (scene.Minerals is not null)
             scene.Minerals.terrainManager = terrain;
 
-        if (DigDemo)
+        if (scene.Options.DigDemo)
             terrainObject.AddComponent<TerrainDigDemo>();
     }
 }

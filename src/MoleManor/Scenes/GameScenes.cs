@@ -5,7 +5,10 @@ using MoleManor.Game.Player;
 
 namespace MoleManor.Scenes;
 
-/// <summary>The build list: scene 0 the start screen, 1 the main menu, 2 the manor.</summary>
+/// <summary>
+/// The build list: scene 0 the start screen, 1 the main menu, 2 the manor. Each part of a scene is built
+/// in its own file (GameScenes.&lt;Part&gt;.cs).
+/// </summary>
 public static partial class GameScenes
 {
     public const string Start = "StartScene";
@@ -14,32 +17,28 @@ public static partial class GameScenes
 
     public static readonly string[] BuildOrder = { Start, MainMenu, Game };
 
-    public static void Register(EngineHost host)
+    /// <summary>Puts the game's scenes in the host's build list; options (the command line's dev aids, the grounds' size) shape every load of them.</summary>
+    public static void Register(EngineHost host, SceneOptions? options = null)
     {
+        options ??= new SceneOptions();
         MineralCatalogue.Register(host.Resources);
         ShovelModels.Register(host.Resources);
-        host.Scenes.AddToBuildList(new SceneDefinition(Start, BuildStart));
-        host.Scenes.AddToBuildList(new SceneDefinition(MainMenu, BuildMainMenu));
-        host.Scenes.AddToBuildList(new SceneDefinition(Game, BuildGame));
+        host.Scenes.AddToBuildList(new SceneDefinition(Start, h => BuildStart(new SceneContext(h, options))));
+        host.Scenes.AddToBuildList(new SceneDefinition(MainMenu, h => BuildMainMenu(new SceneContext(h, options))));
+        host.Scenes.AddToBuildList(new SceneDefinition(Game, h => BuildGame(new SceneContext(h, options))));
     }
 
-    private static void BuildStart(EngineHost host)
-    {
-        var scene = new SceneContext(host);
-        AddStartScreen(scene);
-    }
+    private static void BuildStart(SceneContext scene) => AddStartScreen(scene);
 
-    private static void BuildMainMenu(EngineHost host)
+    private static void BuildMainMenu(SceneContext scene)
     {
-        var scene = new SceneContext(host);
         AddPersistentManagers(scene);
         AddMainMenu(scene);
     }
 
     // The manor. Order matters: the mineral spawner must exist before the terrain is created.
-    private static void BuildGame(EngineHost host)
+    private static void BuildGame(SceneContext scene)
     {
-        var scene = new SceneContext(host);
         AddPersistentManagers(scene);
         AddEnvironment(scene);
         AddGrounds(scene);
@@ -56,25 +55,6 @@ public static partial class GameScenes
         AddCollection(scene);
         AddCameraDirection(scene);
     }
-
-    // Each part lives in its own file (GameScenes.<Part>.cs); a part not written yet builds nothing.
-    static partial void AddStartScreen(SceneContext scene);
-    static partial void AddPersistentManagers(SceneContext scene);
-    static partial void AddMainMenu(SceneContext scene);
-    static partial void AddEnvironment(SceneContext scene);
-    static partial void AddGrounds(SceneContext scene);
-    static partial void AddGameManagers(SceneContext scene);
-    static partial void AddHud(SceneContext scene);
-    static partial void AddMinerals(SceneContext scene);
-    static partial void AddTerrain(SceneContext scene);
-    static partial void AddPlayer(SceneContext scene);
-    static partial void AddDetector(SceneContext scene);
-    static partial void AddEconomy(SceneContext scene);
-    static partial void AddNavigation(SceneContext scene);
-    static partial void AddSettings(SceneContext scene);
-    static partial void AddCreature(SceneContext scene);
-    static partial void AddCollection(SceneContext scene);
-    static partial void AddCameraDirection(SceneContext scene);
 }
 
 /// <summary>
@@ -83,7 +63,35 @@ public static partial class GameScenes
 /// </summary>
 public sealed partial class SceneContext
 {
-    public SceneContext(EngineHost host) => Host = host;
+    public SceneContext(EngineHost host, SceneOptions? options = null)
+    {
+        Host = host;
+        Options = options ?? new SceneOptions();
+    }
 
     public EngineHost Host { get; }
+
+    public SceneOptions Options { get; }
+}
+
+/// <summary>How the game's scenes are built for this run (the host's command line: --grounds and the dev aids).</summary>
+public sealed record SceneOptions
+{
+    /// <summary>The default ground's extent in cells along each side: 4 x 4 chunks of 32.</summary>
+    public const int DefaultGrounds = 100;
+
+    /// <summary>The ground's extent in cells along each side (--grounds).</summary>
+    public int GroundsCells { get; init; } = DefaultGrounds;
+
+    /// <summary>Dev aid (--dig-demo): the manor digs a few craters when it starts, to look at the ground.</summary>
+    public bool DigDemo { get; init; }
+
+    /// <summary>Dev aid (--find-demo): the manor starts with the player in a pit dug down to a buried mineral.</summary>
+    public bool FindDemo { get; init; }
+
+    /// <summary>Dev aid (--mole-demo): the mole is called at once and comes out just ahead of the player's start.</summary>
+    public bool MoleDemo { get; init; }
+
+    /// <summary>Dev aid (--bedrock-demo): the manor starts with the player at the foot of a shaft dug to the bedrock.</summary>
+    public bool BedrockDemo { get; init; }
 }

@@ -1,9 +1,9 @@
 using System.Globalization;
+using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Logging;
 
 namespace MoleManor.Engine.Tests.Logging;
 
-[Collection(ProcessWide.Name)]
 public sealed class LogTests
 {
     [Fact]
@@ -115,19 +115,21 @@ public sealed class LogTests
     [MemberData(nameof(LogFolders))]
     public void TheLogFileLivesInTheUsersStateFolder(string? profile, string? stateHome, string expected)
     {
-        string? oldProfile = Environment.GetEnvironmentVariable("MOLEMANOR_PROFILE");
-        string? oldState = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("MOLEMANOR_PROFILE", profile);
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", stateHome);
-            Assert.Equal(expected, FileLogSink.DefaultFolder());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("MOLEMANOR_PROFILE", oldProfile);
-            Environment.SetEnvironmentVariable("XDG_STATE_HOME", oldState);
-        }
+        var product = new ProductInfo("MoleManor", "MOLEMANOR_PROFILE");
+        var environment = new Dictionary<string, string?> { ["MOLEMANOR_PROFILE"] = profile, ["XDG_STATE_HOME"] = stateHome };
+        Assert.Equal(expected, product.StateFolder(name => environment.GetValueOrDefault(name)));
+    }
+
+    [Theory]
+    [InlineData(null, "/tmp/data", "/tmp/data/Sample")]
+    [InlineData(null, "relative/data", null)]
+    [InlineData("/tmp/profile", "/tmp/data", "/tmp/profile")]
+    public void TheSavesLiveInTheProductsDataFolderOrItsProfile(string? profile, string? dataHome, string? expected)
+    {
+        var product = new ProductInfo("Sample", "SAMPLE_PROFILE");
+        var environment = new Dictionary<string, string?> { ["SAMPLE_PROFILE"] = profile, ["XDG_DATA_HOME"] = dataHome };
+        expected ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "Sample");
+        Assert.Equal(expected, product.DataFolder(name => environment.GetValueOrDefault(name)));
     }
 
     [Fact]

@@ -43,27 +43,19 @@ public sealed class TerrainSceneTests
     [InlineData(40, 2)]
     public void GroundsOptionSetsTheGroundsExtentInWholeChunks(int cells, int side)
     {
-        GameScenes.GroundsCells = cells;
-        try
-        {
-            using var host = GameTestHost.Create();
-            GameScenes.Register(host);
-            host.Scenes.LoadImmediately(GameScenes.Game);
-            host.RunFrames(1);
+        using var host = GameTestHost.Create();
+        GameScenes.Register(host, new SceneOptions { GroundsCells = cells });
+        host.Scenes.LoadImmediately(GameScenes.Game);
+        host.RunFrames(1);
 
-            TerrainManager terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
-            Assert.Equal(side * side, terrain.chunks.Count);
-            Assert.True(terrain.chunks.ContainsKey(new Vec2i(side - 1, side - 1)));
-            // The far corner is dug like any other ground.
-            float far = side * 32f - 2f;
-            terrain.Dig(new Vec3(far, 0f, far), 3f, 0.5f);
-            TerrainChunk corner = terrain.chunks[new Vec2i(side - 1, side - 1)];
-            Assert.True(corner.vertices[30 * 33 + 30].y < -0.4f);
-        }
-        finally
-        {
-            GameScenes.GroundsCells = HostCommandLine.DefaultGrounds;
-        }
+        TerrainManager terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
+        Assert.Equal(side * side, terrain.chunks.Count);
+        Assert.True(terrain.chunks.ContainsKey(new Vec2i(side - 1, side - 1)));
+        // The far corner is dug like any other ground.
+        float far = side * 32f - 2f;
+        terrain.Dig(new Vec3(far, 0f, far), 3f, 0.5f);
+        TerrainChunk corner = terrain.chunks[new Vec2i(side - 1, side - 1)];
+        Assert.True(corner.vertices[30 * 33 + 30].y < -0.4f);
     }
 
     [Fact]
