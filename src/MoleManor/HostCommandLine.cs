@@ -5,44 +5,93 @@ namespace MoleManor;
 /// <summary>The desktop host's command line, parsed. Options may also be given as --name=value.</summary>
 public sealed class HostCommandLine
 {
-    public const string Usage = """
-        Usage: MoleManor [options]
+    // Every option once: its name, the value it takes (none for a switch), its help text (a line per
+    // line of the help) and how it is read (null, or the one-line error). The parser, --help and the
+    // test that holds the README to them all read this table.
+    private static readonly Option[] Table =
+    [
+        new("--profile", "DIR", ["keep the preference store and the log file in DIR", "(default: the per-user data folder)"],
+            (c, v) => string.IsNullOrWhiteSpace(c.ProfileFolder = v) ? "--profile needs a folder" : null),
+        new("--seed", "N", ["seed the shared random generator"],
+            (c, v) => Whole(v, NumberStyles.Integer, out int seed) ? Set(() => c.Seed = seed) : "--seed needs a whole number"),
+        new("--windowed", "WxH", ["open a window of W x H pixels (default 1280x720)"],
+            (c, v) =>
+            {
+                if (!TryParseSize(v, out int w, out int h))
+                    return "--windowed needs a size like 1280x720 (each side 160 to 16384)";
+                (c.Width, c.Height, c.WindowSizeGiven) = (w, h, true);
+                return null;
+            }),
+        new("--frames", "N", ["run N frames, then exit"],
+            (c, v) => Whole(v, NumberStyles.None, out int frames) && frames >= 1 ? Set(() => c.Frames = frames) : "--frames needs a whole number of at least 1"),
+        new("--frame-time", "S", ["every frame moves the game on by S seconds (0.001 to 0.333), however", "long it took: runs that repeat exactly on a fast or a busy machine"],
+            (c, v) => float.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float t) && t >= 0.001f && t <= 1f / 3f
+                ? Set(() => c.FrameTime = t) : "--frame-time needs seconds from 0.001 to 0.333"),
+        new("--screenshot", "FILE", ["save the last frame as PNG (needs --frames)"],
+            (c, v) => string.IsNullOrWhiteSpace(c.ScreenshotPath = v) ? "--screenshot needs a file name" : null),
+        new("--scene", "NAME", ["start in scene NAME (default: the first scene of the build list)"],
+            (c, v) => string.IsNullOrWhiteSpace(c.Scene = v) ? "--scene needs a scene name" : null),
+        new("--touch", null, ["use the on-screen touch controls"], (c, _) => Set(() => c.Touch = true)),
+        new("--language", "zh|en", ["play in Chinese or English this run (default: the choice in the", "settings, else the system's language)"],
+            (c, v) => v is "zh" or "en" ? Set(() => c.Language = v) : "--language needs zh or en"),
+        new("--reset-progress", null, ["delete the saved progress before starting (a backup copy is kept)"], (c, _) => Set(() => c.ResetProgress = true)),
+        new("--report-frame-times", null, ["measure frame times (unpaced) and print them at exit"], (c, _) => Set(() => c.ReportFrameTimes = true)),
+        new("--frame-log", "FILE", ["write one line per frame to FILE (time, main-thread CPU, draw calls,", "bytes allocated, what was uploaded) and a summary at exit"],
+            (c, v) => string.IsNullOrWhiteSpace(c.FrameLogPath = v) ? "--frame-log needs a file name" : null),
+        new("--dig-demo", null, ["dig a few craters when the manor starts (to look at the ground)"], (c, _) => Set(() => c.DigDemo = true)),
+        new("--mole-demo", null, ["the giant mole comes out just ahead as soon as the manor starts"], (c, _) => Set(() => c.MoleDemo = true)),
+        new("--find-demo", null, ["start in a pit dug down to a buried mineral (to look at the detector)"], (c, _) => Set(() => c.FindDemo = true)),
+        new("--bedrock-demo", null, ["start at the foot of a shaft dug to the bedrock (to look at the tour of the pit)"], (c, _) => Set(() => c.BedrockDemo = true)),
+        new("--status-lines", null, ["log a status line of what the screen shows twenty times a second", "(for the robot player of the window tests)"], (c, _) => Set(() => c.StatusLines = true)),
+        new("--channel", "NAME", ["run as a distribution channel: editor, oppo, vivo, huawei, ohayoo,", "xiaomi, honor (or 0-6); its start-up chain runs (public server)"],
+            (c, v) => MoleManor.Publisher.Platform.PlatformMessage.ParseChannel(c.Channel = v) < 0
+                ? "--channel needs one of editor, oppo, vivo, huawei, ohayoo, xiaomi, honor (or 0-6)" : null),
+        new("--server", "TYPE", ["dev_server (enter the game after the notice) or public_server"],
+            (c, v) => (c.Server = v) is "dev_server" or "public_server" ? null : "--server needs dev_server or public_server"),
+        new("--sdk-ad-code", "N", ["result code of the channel's ad SDK start-up (1 = success)"], (c, v) => Code("--sdk-ad-code", v, n => c.SdkAdCode = n)),
+        new("--sdk-game-centre-code", "N", ["result code of the game centre start-up"], (c, v) => Code("--sdk-game-centre-code", v, n => c.SdkGameCentreCode = n)),
+        new("--sdk-login-code", "N", ["result code of the Huawei account login"], (c, v) => Code("--sdk-login-code", v, n => c.SdkLoginCode = n)),
+        new("--sdk-login-failures", "N", ["login attempts that fail before that code (see the retry page)"],
+            (c, v) => Code("--sdk-login-failures", v, n => c.SdkLoginFailures = n, atLeast: 0)),
+        new("--data-centre", "HOST:PORT", ["ask this data centre for the remote ad switches"],
+            (c, v) =>
+            {
+                int colon = v?.LastIndexOf(':') ?? -1;
+                if (v is null || colon <= 0
+                    || !int.TryParse(v.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535
+                    || Uri.CheckHostName(v[..colon]) == UriHostNameType.Unknown)
+                    return "--data-centre needs HOST:PORT";
+                (c.DataCentreHost, c.DataCentrePort) = (v[..colon], port);
+                return null;
+            }),
+        new("--grounds", "CELLS", ["make the diggable ground CELLS x CELLS cells (default 100: 4 x 4", "chunks of 32; 16 to 1024)"],
+            (c, v) => Whole(v, NumberStyles.None, out int cells) && cells is >= 16 and <= 1024 ? Set(() => c.Grounds = cells) : "--grounds needs a number of cells from 16 to 1024"),
+        new("--version", null, ["print the game's version"], (c, _) => Set(() => c.ShowVersion = true)),
+        new("--help", null, ["show this text"], (c, _) => Set(() => c.ShowHelp = true), Alias: "-h"),
+    ];
 
-          --profile DIR         keep the preference store and the log file in DIR
-                                (default: the per-user data folder)
-          --seed N              seed the shared random generator
-          --windowed WxH        open a window of W x H pixels (default 1280x720)
-          --frames N            run N frames, then exit
-          --frame-time S        every frame moves the game on by S seconds (0.001 to 0.333), however
-                                long it took: runs that repeat exactly on a fast or a busy machine
-          --screenshot FILE     save the last frame as PNG (needs --frames)
-          --scene NAME          start in scene NAME (default: the first scene of the build list)
-          --touch               use the on-screen touch controls
-          --language zh|en      play in Chinese or English this run (default: the choice in the
-                                settings, else the system's language)
-          --reset-progress      delete the saved progress before starting (a backup copy is kept)
-          --report-frame-times  measure frame times (unpaced) and print them at exit
-          --frame-log FILE      write one line per frame to FILE (time, main-thread CPU, draw calls,
-                                bytes allocated, what was uploaded) and a summary at exit
-          --dig-demo            dig a few craters when the manor starts (to look at the ground)
-          --mole-demo           the giant mole comes out just ahead as soon as the manor starts
-          --find-demo           start in a pit dug down to a buried mineral (to look at the detector)
-          --bedrock-demo        start at the foot of a shaft dug to the bedrock (to look at the tour of the pit)
-          --status-lines        log a status line of what the screen shows twenty times a second
-                                (for the robot player of the window tests)
-          --channel NAME        run as a distribution channel: editor, oppo, vivo, huawei, ohayoo,
-                                xiaomi, honor (or 0-6); its start-up chain runs (public server)
-          --server TYPE         dev_server (enter the game after the notice) or public_server
-          --sdk-ad-code N       result code of the channel's ad SDK start-up (1 = success)
-          --sdk-game-centre-code N   result code of the game centre start-up
-          --sdk-login-code N    result code of the Huawei account login
-          --sdk-login-failures N     login attempts that fail before that code (see the retry page)
-          --data-centre HOST:PORT    ask this data centre for the remote ad switches
-          --grounds CELLS       make the diggable ground CELLS x CELLS cells (default 100: 4 x 4
-                                chunks of 32; 16 to 1024)
-          --version             print the game's version
-          --help                show this text
-        """;
+    private sealed record Option(string Name, string? Value, string[] Help, Func<HostCommandLine, string?, string?> Read, string? Alias = null);
+
+    /// <summary>Every option's name, in the order --help lists them.</summary>
+    public static IEnumerable<string> OptionNames => Table.Select(o => o.Name);
+
+    /// <summary>The --help text, made from the table of options.</summary>
+    public static string Usage { get; } = MakeUsage();
+
+    private static string MakeUsage()
+    {
+        const int column = 24;
+        var text = new System.Text.StringBuilder("Usage: MoleManor [options]\n\n");
+        foreach (Option o in Table)
+        {
+            string head = "  " + o.Name + (o.Value is null ? "" : " " + o.Value);
+            text.Append(head.Length <= column - 2 ? head.PadRight(column) : head + "   ");
+            text.Append(o.Help[0]).Append('\n');
+            foreach (string more in o.Help.Skip(1))
+                text.Append(' ', column).Append(more).Append('\n');
+        }
+        return text.ToString().TrimEnd('\n');
+    }
 
     public string? ProfileFolder { get; private set; }
     public int? Seed { get; private set; }
@@ -112,138 +161,31 @@ public sealed class HostCommandLine
                 return null;
             }
 
-            switch (name)
-            {
-                case "--help":
-                case "-h":
-                    result.ShowHelp = true;
-                    break;
-                case "--version":
-                    result.ShowVersion = true;
-                    break;
-                case "--touch":
-                    result.Touch = true;
-                    break;
-                case "--language":
-                    string? language = Value();
-                    if (language is not ("zh" or "en"))
-                        return Fail(out error, "--language needs zh or en");
-                    result.Language = language;
-                    break;
-                case "--reset-progress":
-                    result.ResetProgress = true;
-                    break;
-                case "--report-frame-times":
-                    result.ReportFrameTimes = true;
-                    break;
-                case "--dig-demo":
-                    result.DigDemo = true;
-                    break;
-                case "--mole-demo":
-                    result.MoleDemo = true;
-                    break;
-                case "--status-lines":
-                    result.StatusLines = true;
-                    break;
-                case "--find-demo":
-                    result.FindDemo = true;
-                    break;
-                case "--bedrock-demo":
-                    result.BedrockDemo = true;
-                    break;
-                case "--profile":
-                    result.ProfileFolder = Value();
-                    if (string.IsNullOrWhiteSpace(result.ProfileFolder))
-                        return Fail(out error, "--profile needs a folder");
-                    break;
-                case "--seed":
-                    if (!int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
-                        return Fail(out error, "--seed needs a whole number");
-                    result.Seed = seed;
-                    break;
-                case "--frames":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
-                        return Fail(out error, "--frames needs a whole number of at least 1");
-                    result.Frames = frames;
-                    break;
-                case "--frame-time":
-                    if (!float.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float frameTime) || !(frameTime >= 0.001f && frameTime <= 1f / 3f))
-                        return Fail(out error, "--frame-time needs seconds from 0.001 to 0.333");
-                    result.FrameTime = frameTime;
-                    break;
-                case "--windowed":
-                    if (!TryParseSize(Value(), out int w, out int h))
-                        return Fail(out error, "--windowed needs a size like 1280x720 (each side 160 to 16384)");
-                    result.Width = w;
-                    result.Height = h;
-                    result.WindowSizeGiven = true;
-                    break;
-                case "--screenshot":
-                    result.ScreenshotPath = Value();
-                    if (string.IsNullOrWhiteSpace(result.ScreenshotPath))
-                        return Fail(out error, "--screenshot needs a file name");
-                    break;
-                case "--frame-log":
-                    result.FrameLogPath = Value();
-                    if (string.IsNullOrWhiteSpace(result.FrameLogPath))
-                        return Fail(out error, "--frame-log needs a file name");
-                    break;
-                case "--grounds":
-                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int cells) || cells is < 16 or > 1024)
-                        return Fail(out error, "--grounds needs a number of cells from 16 to 1024");
-                    result.Grounds = cells;
-                    break;
-                case "--scene":
-                    result.Scene = Value();
-                    if (string.IsNullOrWhiteSpace(result.Scene))
-                        return Fail(out error, "--scene needs a scene name");
-                    break;
-                case "--channel":
-                    result.Channel = Value();
-                    if (MoleManor.Publisher.Platform.PlatformMessage.ParseChannel(result.Channel) < 0)
-                        return Fail(out error, "--channel needs one of editor, oppo, vivo, huawei, ohayoo, xiaomi, honor (or 0-6)");
-                    break;
-                case "--server":
-                    result.Server = Value();
-                    if (result.Server is not ("dev_server" or "public_server"))
-                        return Fail(out error, "--server needs dev_server or public_server");
-                    break;
-                case "--sdk-ad-code":
-                case "--sdk-game-centre-code":
-                case "--sdk-login-code":
-                case "--sdk-login-failures":
-                    if (!int.TryParse(Value(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int code)
-                        || (name == "--sdk-login-failures" && code < 0))
-                        return Fail(out error, $"{name} needs a whole number");
-                    if (name == "--sdk-ad-code")
-                        result.SdkAdCode = code;
-                    else if (name == "--sdk-game-centre-code")
-                        result.SdkGameCentreCode = code;
-                    else if (name == "--sdk-login-code")
-                        result.SdkLoginCode = code;
-                    else
-                        result.SdkLoginFailures = code;
-                    break;
-                case "--data-centre":
-                    string? address = Value();
-                    int colon = address?.LastIndexOf(':') ?? -1;
-                    if (address is null || colon <= 0
-                        || !int.TryParse(address.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port is < 1 or > 65535
-                        || Uri.CheckHostName(address[..colon]) == UriHostNameType.Unknown)
-                        return Fail(out error, "--data-centre needs HOST:PORT");
-                    result.DataCentreHost = address[..colon];
-                    result.DataCentrePort = port;
-                    break;
-                default:
-                    return Fail(out error, $"unknown option '{arg}'");
-            }
-            if (inline is not null && name is "--help" or "-h" or "--version" or "--touch" or "--reset-progress" or "--report-frame-times" or "--dig-demo" or "--mole-demo" or "--find-demo" or "--bedrock-demo")
+            Option? option = Array.Find(Table, o => o.Name == name || o.Alias == name);
+            if (option is null)
+                return Fail(out error, $"unknown option '{arg}'");
+            if (option.Value is null && inline is not null)
                 return Fail(out error, $"{name} takes no value");
+            if (option.Read(result, option.Value is null ? null : Value()) is string problem)
+                return Fail(out error, problem);
         }
         if (result.ScreenshotPath is not null && result.Frames is null)
             return Fail(out error, "--screenshot needs --frames N (the screenshot is of the last frame)");
         return result;
     }
+
+    // A reader's "done": it set what it read and has no error to give.
+    private static string? Set(Action set)
+    {
+        set();
+        return null;
+    }
+
+    private static bool Whole(string? text, NumberStyles styles, out int value) =>
+        int.TryParse(text, styles, CultureInfo.InvariantCulture, out value);
+
+    private static string? Code(string name, string? text, Action<int> set, int atLeast = int.MinValue) =>
+        Whole(text, NumberStyles.AllowLeadingSign, out int code) && code >= atLeast ? Set(() => set(code)) : $"{name} needs a whole number";
 
     private static HostCommandLine? Fail(out string? error, string message)
     {

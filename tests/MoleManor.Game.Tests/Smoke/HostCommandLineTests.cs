@@ -63,6 +63,40 @@ public sealed class HostCommandLineTests
         Assert.Contains(named, error);
         Assert.DoesNotContain('\n', error);
     }
+
+    // The options are listed once, in the parser's table: --help prints each of them and the README's
+    // command line section names each of them.
+    [Fact]
+    public void TheHelpAndTheReadmeNameEveryOptionTheParserReads()
+    {
+        string readme = File.ReadAllText(Path.Combine(Architecture.DependencyTests.RepositoryRoot(), "README.md"));
+        int start = readme.IndexOf("\n## Command line", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the README has a command line section");
+        int end = readme.IndexOf("\n## ", start + 1, StringComparison.Ordinal);
+        string section = end < 0 ? readme[start..] : readme[start..end];
+        foreach (string option in HostCommandLine.OptionNames)
+        {
+            Assert.Contains("\n  " + option + " ", "\n" + HostCommandLine.Usage + "\n");
+            Assert.True(section.Contains("`" + option, StringComparison.Ordinal), $"the README's command line section names {option}");
+            Assert.NotNull(HostCommandLine.Parse(option == "--screenshot" ? [option, "a.png", "--frames", "1"] : [option, .. Sample(option)], out _));
+        }
+    }
+
+    // A value each option accepts.
+    private static string[] Sample(string option) => option switch
+    {
+        "--seed" or "--frames" or "--sdk-ad-code" or "--sdk-game-centre-code" or "--sdk-login-code" or "--sdk-login-failures" => ["1"],
+        "--windowed" => ["800x600"],
+        "--frame-time" => ["0.02"],
+        "--profile" or "--frame-log" => ["/tmp/x"],
+        "--scene" => ["StartScene"],
+        "--language" => ["en"],
+        "--channel" => ["oppo"],
+        "--server" => ["dev_server"],
+        "--data-centre" => ["127.0.0.1:80"],
+        "--grounds" => ["64"],
+        _ => [],
+    };
 }
 
 /// <summary>The host's exit codes and messages, run as a real process without any display.</summary>
