@@ -33,8 +33,8 @@ public sealed class WindowOptions
 }
 
 /// <summary>
-/// The desktop window (one per process): opened by the constructor, closed by Dispose. F11 toggles a
-/// borderless full screen; Escape belongs to the game (raylib's exit key is switched off).
+/// The desktop window (one per process): opened by the constructor, closed by Dispose. Its keys belong
+/// to the game (raylib's exit key is switched off).
 /// </summary>
 public sealed class RaylibWindow : IWindowDevice
 {
@@ -207,15 +207,6 @@ public sealed class RaylibWindow : IWindowDevice
             RL.ClearWindowState(ConfigFlags.VSyncHint);
         RL.SetTargetFPS(Math.Max(fpsCap, 0));
         TargetFps = Math.Max(fpsCap, 0);
-    }
-
-    /// <summary>Window shortcuts (F11 between a window and borderless full screen); true when one changed the mode.</summary>
-    public bool HandleShortcuts()
-    {
-        if (!RL.IsKeyPressed(KeyboardKey.F11))
-            return false;
-        SetMode(Mode == WindowMode.Windowed ? WindowMode.Borderless : WindowMode.Windowed);
-        return true;
     }
 
     public void Dispose()

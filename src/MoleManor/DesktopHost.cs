@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using MoleManor.Engine.Content;
 using MoleManor.Engine.Hosting;
-using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Raylib;
 using MoleManor.Engine.Rendering;
@@ -12,7 +10,6 @@ using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Storage;
 using MoleManor.Engine.Timing;
 using MoleManor.Game;
-using MoleManor.Game.Hud;
 using MoleManor.Game.Settings;
 using MoleManor.Scenes;
 
@@ -201,7 +198,7 @@ public static class DesktopHost
             PublisherSetup.Configure(host, options);
             host.Scenes.SceneLoaded += _ => renderer.ReleaseUnusedAfterThisFrame();
             host.Scenes.LoadImmediately(scene);
-            RunLoop(host, window, renderer, options, profile, stop, shown);
+            RunLoop(host, window, renderer, options, stop, shown);
             if (options.ScreenshotPath is not null && renderer.LastScreenshotSaved != true)
             {
                 Console.Error.WriteLine($"鼹鼠庄园: the screenshot {Path.GetFullPath(options.ScreenshotPath)} was not saved (see the log).");
@@ -233,7 +230,7 @@ public static class DesktopHost
             });
             host.Scenes.AddToBuildList(GameScenes.AlreadyRunningScene);
             host.Scenes.LoadImmediately(GameScenes.AlreadyRunning);
-            RunLoop(host, window, renderer, options, scratch, stop, shown: null);
+            RunLoop(host, window, renderer, options, stop, shown: null);
             return 0;
         }
         catch (InvalidOperationException)
@@ -246,7 +243,7 @@ public static class DesktopHost
         }
     }
 
-    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, string profile, StopSignal stop, ShownTextDevice? shown)
+    private static void RunLoop(EngineHost host, RaylibWindow window, RaylibRenderDevice renderer, HostCommandLine options, StopSignal stop, ShownTextDevice? shown)
     {
         int? frames = options.Frames;
         using FrameRecorder? recorder = options.ReportFrameTimes || options.FrameLogPath is not null
@@ -266,15 +263,6 @@ public static class DesktopHost
                 host.StepFrame(frameTime);
             else
                 host.RunFrame();
-            // F11 switches the window and the setting together.
-            if (window.HandleShortcuts())
-                GameSettings.Current.KeepWindowMode(window.Mode, host.Preferences);
-            // F12 keeps the frame just shown as a PNG in the profile folder, and says so (in the frames after it).
-            if (host.Input.GetKeyDown(Key.F12))
-            {
-                bool saved = renderer.SaveScreenshot(Path.Combine(profile, ScreenshotName(DateTime.Now)));
-                ToastUI.Instance?.ShowMessage(Texts.Get(saved ? ScreenshotSaved : ScreenshotFailed));
-            }
             recorder?.EndFrame(renderer);
             if (shown is not null && host.Time.RealElapsed >= nextStatus)
             {
@@ -284,14 +272,6 @@ public static class DesktopHost
         }
         recorder?.Report(window.Width, window.Height, renderer);
     }
-
-    /// <summary>Keys of the toast after F12.</summary>
-    public const string ScreenshotSaved = "toast.screenshot_saved";
-    public const string ScreenshotFailed = "toast.screenshot_failed";
-
-    /// <summary>File name of an F12 screenshot taken at time.</summary>
-    public static string ScreenshotName(DateTime time) =>
-        "screenshot-" + time.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
 
     private static FileLogSink? StartFileLog(string folder)
     {

@@ -3,6 +3,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.UI;
+using MoleManor.Game.Settings;
 using MoleManor.Publisher.Dialogs;
 
 namespace MoleManor.Scenes;
@@ -18,6 +19,7 @@ public static partial class GameScenes
 
     private static void BuildAlreadyRunning(EngineHost host)
     {
+        WindowShortcuts.Ensure(host);
         SceneUi.SkyCamera();
         Canvas canvas = SceneUi.Canvas("AlreadyRunningCanvas", 0);
         SceneUi.FullScreen(canvas.SceneObject, "Shade", new Color4(0.05f, 0.07f, 0.05f, 0.55f));

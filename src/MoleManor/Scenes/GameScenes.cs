@@ -2,6 +2,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Scenes;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
+using MoleManor.Game.Settings;
 
 namespace MoleManor.Scenes;
 
@@ -28,10 +29,15 @@ public static partial class GameScenes
         host.Scenes.AddToBuildList(new SceneDefinition(Game, h => BuildGame(new SceneContext(h, options))));
     }
 
-    private static void BuildStart(SceneContext scene) => AddStartScreen(scene);
+    private static void BuildStart(SceneContext scene)
+    {
+        WindowShortcuts.Ensure(scene.Host);
+        AddStartScreen(scene);
+    }
 
     private static void BuildMainMenu(SceneContext scene)
     {
+        WindowShortcuts.Ensure(scene.Host);
         AddPersistentManagers(scene);
         AddMainMenu(scene);
     }
@@ -39,6 +45,7 @@ public static partial class GameScenes
     // The manor. Order matters: the mineral spawner must exist before the terrain is created.
     private static void BuildGame(SceneContext scene)
     {
+        WindowShortcuts.Ensure(scene.Host);
         AddPersistentManagers(scene);
         AddEnvironment(scene);
         AddGrounds(scene);
