@@ -91,8 +91,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- Layers ---------------------------------------------------------------------------------
 
-    /// <summary>Switches collisions between two layers off (or on). Resting contacts are dropped at the next step.</summary>
-    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    // The layer-pair switch behind Physics.IgnoreLayerCollision, the one way the game reaches it.
+    // Resting contacts are dropped at the next step.
+    internal void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
     {
         if ((uint)layerA >= Layers.Count || (uint)layerB >= Layers.Count)
         {
@@ -114,7 +115,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _layersChanged = true;
     }
 
-    public bool GetIgnoreLayerCollision(int layerA, int layerB) =>
+    internal bool GetIgnoreLayerCollision(int layerA, int layerB) =>
         (uint)layerA < Layers.Count && (uint)layerB < Layers.Count && !LayersCollide(layerA, layerB);
 
     internal bool LayersCollide(int layerA, int layerB) => (_collides[layerA & 31] & (1u << (layerB & 31))) != 0;
