@@ -42,7 +42,7 @@ public sealed class PublisherFixture : IDisposable
     }
 
     /// <summary>Presses and releases the left button over the middle of a widget.</summary>
-    public void ClickOn(UiComponent widget)
+    public void ClickOn(UiElement widget)
     {
         Vec2 centre = widget.Rect.ScreenRect.center;
         Keys.MovePointer(new Vec2(centre.x, Host.Devices.Window.Height - centre.y));

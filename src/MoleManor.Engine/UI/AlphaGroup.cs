@@ -8,7 +8,7 @@ namespace MoleManor.Engine.UI;
 /// toggles and sliders inside inert (they still catch the pointer), and <see cref="BlocksPointer"/>
 /// false lets the pointer pass through the subtree to whatever lies below.
 /// </summary>
-public sealed class AlphaGroup : UiComponent
+public sealed class AlphaGroup : UiElement
 {
     private float _alpha = 1f;
 
@@ -24,6 +24,6 @@ public sealed class AlphaGroup : UiComponent
 }
 
 /// <summary>Clips the drawing and the pointer of this object's descendants to its rectangle.</summary>
-public sealed class RectMask : UiComponent
+public sealed class RectMask : UiElement
 {
 }

@@ -15,7 +15,7 @@ public readonly record struct UiPadding(float Left, float Right, float Top, floa
 /// keep their pivots). With <see cref="FitContent"/> it also sizes itself along its main axis to hold
 /// them (use point anchors on that axis), which is how a scroll view's content grows with its list.
 /// </summary>
-public abstract class LayoutGroup : UiComponent
+public abstract class LayoutGroup : UiElement
 {
     public UiPadding Padding { get; set; }
 

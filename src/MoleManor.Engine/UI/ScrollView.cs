@@ -11,7 +11,7 @@ namespace MoleManor.Engine.UI;
 /// anchored y grows as it scrolls up. A press that turns into a drag here cancels the click of a
 /// button inside.
 /// </summary>
-public sealed class ScrollView : UiComponent, IBeginDragHandler, IDragHandler, IScrollHandler
+public sealed class ScrollView : UiElement, IBeginDragHandler, IDragHandler, IScrollHandler
 {
     public UiRect? Content { get; set; }
     public bool Vertical { get; set; } = true;

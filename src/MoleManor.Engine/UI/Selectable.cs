@@ -40,7 +40,7 @@ public readonly record struct ColorBlock(Color4 Normal, Color4 Highlighted, Colo
 /// The base of widgets the player operates: an interactable flag, a target graphic tinted by state
 /// (refreshed by the UI every frame before drawing), and the press bookkeeping of the event system.
 /// </summary>
-public abstract class Selectable : UiComponent, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : UiElement, IPointerDownHandler, IPointerUpHandler
 {
     private Graphic? _targetGraphic;
     private bool _targetSet;

@@ -75,7 +75,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 }
 
 /// <summary>At most one toggle of the group is on; turning one on turns the others off (with notification).</summary>
-public sealed class ToggleGroup : UiComponent
+public sealed class ToggleGroup : UiElement
 {
     private readonly List<Toggle> _toggles = new();
 

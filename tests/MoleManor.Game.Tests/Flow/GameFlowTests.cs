@@ -37,7 +37,7 @@ public sealed class GameFlowTests : IDisposable
     }
 
     // Presses and releases the left button over the middle of a widget, as a player's click.
-    private void ClickOn(UiComponent widget)
+    private void ClickOn(UiElement widget)
     {
         Vec2 centre = widget.Rect.ScreenRect.center;
         var atTopLeft = new Vec2(centre.x, _host.Devices.Window.Height - centre.y);
@@ -353,7 +353,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(input.mobileControls!.ActiveInHierarchy);
         Assert.False(host.Input.CursorLocked);
 
-        void PointAt(UiComponent widget)
+        void PointAt(UiElement widget)
         {
             Vec2 centre = widget.Rect.ScreenRect.center;
             pointer.MovePointer(new Vec2(centre.x, host.Devices.Window.Height - centre.y));

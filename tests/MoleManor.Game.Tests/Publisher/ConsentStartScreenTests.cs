@@ -59,7 +59,7 @@ public sealed class ConsentStartScreenTests : IDisposable
 
     private bool Entered => _host.Scenes.ActiveScene?.Name == GameScenes.MainMenu;
 
-    private void ClickOn(Engine.UI.UiComponent widget)
+    private void ClickOn(Engine.UI.UiElement widget)
     {
         var centre = widget.Rect.ScreenRect.center;
         Keys.MovePointer(new Engine.Maths.Vec2(centre.x, _host.Devices.Window.Height - centre.y));

@@ -4,8 +4,8 @@ using MoleManor.Engine.Rendering;
 
 namespace MoleManor.Engine.UI;
 
-/// <summary>A component of the UI: it lives on an object with a <see cref="UiRect"/> (added when missing).</summary>
-public abstract class UiComponent : Component
+/// <summary>An element of the UI (text, image, button, layout): a component that lives on an object with a <see cref="UiRect"/> (added when missing).</summary>
+public abstract class UiElement : Component
 {
     private UiRect? _rect;
 
@@ -23,7 +23,7 @@ public abstract class UiComponent : Component
 /// <see cref="RaycastTarget"/> on are what the pointer hits; the event then goes to the nearest handler
 /// on the object or its ancestors.
 /// </summary>
-public abstract class Graphic : UiComponent
+public abstract class Graphic : UiElement
 {
     public Color4 Color { get; set; } = Color4.White;
 
