@@ -178,13 +178,8 @@ public static class DesktopHost
                     Audio = audio,
                 },
             });
-            // The player's settings (captions on by default where nothing can be heard), applied before the first frame.
-            GameSettings.WindowSizeFixed = options.WindowSizeGiven;
-            GameLanguage.System = GameLanguage.FromEnvironment(Environment.GetEnvironmentVariable);
-            GameLanguage.ForThisRun = options.Language;
-            GameSettings.PacingFixed = options.ReportFrameTimes;
-            GameSettings.MakeCurrent(GameSettings.Load(host.Preferences, captionsByDefault: !host.Devices.Audio.IsReady));
-            GameSettings.Current.ApplyTo(host);
+            GameSettings.StartIn(host, windowSizeFixed: options.WindowSizeGiven, pacingFixed: options.ReportFrameTimes,
+                language: options.Language, systemLanguage: GameLanguage.FromEnvironment(Environment.GetEnvironmentVariable));
             GameScenes.Register(host, new SceneOptions
             {
                 GroundsCells = options.Grounds,

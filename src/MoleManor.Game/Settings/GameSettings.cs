@@ -113,6 +113,23 @@ public sealed partial class GameSettings
         state.Changed?.Invoke(settings);
     }
 
+    /// <summary>
+    /// Makes the player's saved settings current in a new host and applies them before its first frame:
+    /// captions on by default where nothing can be heard; a window size (windowSizeFixed) or pacing
+    /// (pacingFixed) this run fixed waits for the next run; the language is this run's (language), else the
+    /// saved one, else the system's (systemLanguage).
+    /// </summary>
+    public static GameSettings StartIn(EngineHost host, bool windowSizeFixed, bool pacingFixed, string? language, string? systemLanguage)
+    {
+        WindowSizeFixed = windowSizeFixed;
+        PacingFixed = pacingFixed;
+        GameLanguage.System = systemLanguage;
+        GameLanguage.ForThisRun = language;
+        MakeCurrent(Load(host.Preferences, captionsByDefault: !host.Devices.Audio.IsReady));
+        Current.ApplyTo(host);
+        return Current;
+    }
+
     /// <summary>Tells the game that <see cref="Current"/> changed.</summary>
     public static void NotifyChanged()
     {

@@ -308,6 +308,31 @@ public sealed class SettingsTests
         Assert.Equal(expected, value, 5);
     }
 
+    // A run starts with what was saved, made current in its own host before the first frame: captions on
+    // where nothing can be heard, this run's language over the saved one, the saved window size kept
+    // for the next run when the command line gave one.
+    [Theory]
+    [InlineData(false, null, "zh")]
+    [InlineData(true, "en", "en")]
+    public void ARunStartsWithTheSavedSettingsInItsOwnHost(bool sizeGiven, string? language, string spoken)
+    {
+        string path = GameTestHost.NewPreferencesPath();
+        var saved = new GameSettings { fieldOfView = 85f, language = "zh", windowWidth = 800, windowHeight = 600 };
+        var store = new PreferenceStore(path);
+        saved.Save(store);
+        store.DeleteKey(GameSettings.KEY_PREFIX + "Captions"); // never chosen
+        Assert.True(store.Save());
+        using EngineHost host = GameTestHost.Create(preferencesPath: path);
+
+        GameSettings s = GameSettings.StartIn(host, windowSizeFixed: sizeGiven, pacingFixed: false, language: language, systemLanguage: "en");
+
+        Assert.Same(s, GameSettings.Current);
+        Assert.Equal(85f, s.fieldOfView);
+        Assert.True(s.captions, "no sound device: captions on by default");
+        Assert.Equal(spoken, host.Texts.Language);
+        Assert.Equal(sizeGiven, GameSettings.WindowSizeFixed);
+    }
+
     [Fact]
     public void TheManorFollowsTheSettingsAsTheyChange()
     {
