@@ -94,12 +94,19 @@ public sealed class LogTests
         }
     }
 
-    // Keeps only the last line: a sink that allocates nothing of its own.
+    // Keeps only the last line written on the thread that made it (other tests log at the same time): a
+    // sink that allocates nothing of its own.
     private sealed class LastLineSink : ILogSink
     {
+        private readonly int _thread = Environment.CurrentManagedThreadId;
+
         public string? Last { get; private set; }
 
-        public void Write(LogLevel level, string message) => Last = message;
+        public void Write(LogLevel level, string message)
+        {
+            if (Environment.CurrentManagedThreadId == _thread)
+                Last = message;
+        }
     }
 
     public static TheoryData<string?, string?, string> LogFolders => new()

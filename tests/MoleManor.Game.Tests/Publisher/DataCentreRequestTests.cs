@@ -15,6 +15,9 @@ public sealed class DataCentreRequestTests : IDisposable
     public DataCentreRequestTests()
     {
         _host = GameTestHost.Create();
+        // The loopback server answers at once, however busy the machine: only a limit that long counts a
+        // slow answer as a failure (the game's own 5 s is for a real network).
+        DataCentre.Timeout = TimeSpan.FromSeconds(30);
         _host.RunFrames(1);
     }
 
@@ -30,7 +33,7 @@ public sealed class DataCentreRequestTests : IDisposable
     // Runs frames until the request's routine has logged its outcome (the answer comes from another thread).
     private void RunUntilAnswered()
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!_log.Messages.Any(m => m.StartsWith("请求返回: ", StringComparison.Ordinal) || m.StartsWith("请求错误: ", StringComparison.Ordinal)))
         {
             Assert.True(DateTime.UtcNow < deadline, "the request never finished");
@@ -98,7 +101,8 @@ public sealed class DataCentreRequestTests : IDisposable
     public void AFailedRequestIsLoggedAsAnErrorAndTheSwitchStaysOff(string failure, string errorText)
     {
         // Only the server that never answers waits out the limit; the others fail at once, however busy the machine.
-        DataCentre.Timeout = TimeSpan.FromSeconds(failure == "timeout" ? 0.3 : 10);
+        if (failure == "timeout")
+            DataCentre.Timeout = TimeSpan.FromSeconds(0.3);
         LoopbackHttpServer? server = failure switch
         {
             "500" => new LoopbackHttpServer(500, Encoding.UTF8.GetBytes("GG9")),
