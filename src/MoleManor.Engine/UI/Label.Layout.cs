@@ -180,23 +180,47 @@ public sealed partial class Label
             return true;
         }
 
-        /// <summary>A token is a run of non-space characters with its trailing spaces, or one wide character.</summary>
+        /// <summary>
+        /// A token is a run of non-space characters with its trailing spaces, or one wide character. Closing
+        /// marks (！，。」…) stay with what they close and opening marks (「（“) with what they open, so no
+        /// line starts with the one or ends with the other.
+        /// </summary>
         private static int TokenEnd(string t, int i)
         {
-            if (IsWide(t[i]))
+            int k = i;
+            while (true)
             {
-                int j = i + 1;
-                while (j < t.Length && t[j] == ' ')
-                    j++;
-                return j;
+                k = CoreEnd(t, k);
+                while (k < t.Length && IsClosing(t[k]))
+                    k++;
+                if (k < t.Length && t[k] != ' ' && IsOpening(t[k - 1]))
+                    continue;
+                break;
             }
+            while (k < t.Length && t[k] == ' ')
+                k++;
+            return k;
+        }
+
+        // One wide character, or a run of narrow non-space ones (a space on its own).
+        private static int CoreEnd(string t, int i)
+        {
+            if (IsWide(t[i]))
+                return i + 1;
             int k = i;
             while (k < t.Length && t[k] != ' ' && !IsWide(t[k]))
                 k++;
-            while (k < t.Length && t[k] == ' ')
-                k++;
             return k == i ? i + 1 : k;
         }
+
+        /// <summary>Marks that may not start a line.</summary>
+        internal static bool IsClosing(char c) => ClosingMarks.Contains(c);
+
+        /// <summary>Marks that may not end a line.</summary>
+        internal static bool IsOpening(char c) => OpeningMarks.Contains(c);
+
+        private const string ClosingMarks = "！？。，、；：…」）》”’·％!?.,;:)]}%";
+        private const string OpeningMarks = "「（《“‘([{";
 
         private static bool IsWide(char c) => c >= '\u2E80';
     }

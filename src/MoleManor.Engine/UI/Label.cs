@@ -32,7 +32,8 @@ public enum VerticalOverflow
 /// Text in a rectangle, drawn with the device's font (the bundled one carries the game's Chinese).
 /// Sizes are UI units. With <see cref="RichText"/> on, the markup of <see cref="UI.RichText"/> is read; a
 /// colour tag replaces the label colour for its run (the label colour's alpha and the alpha groups still
-/// apply). Lines wrap at spaces and between CJK characters when <see cref="Wrap"/> is on. The text is
+/// apply). Lines wrap at spaces and between CJK characters when <see cref="Wrap"/> is on, never before a
+/// closing mark (！，。」) or after an opening one (「（). The text is
 /// parsed and laid out again only when the text, style or width changes; a steady frame allocates nothing.
 /// Labels do not take the pointer by default (<see cref="Graphic.RaycastTarget"/> false).
 /// </summary>

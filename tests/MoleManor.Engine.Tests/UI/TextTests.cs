@@ -115,6 +115,26 @@ public sealed class LabelTests
         Assert.Equal(new[] { "dig deep now" }, Texts(kit).Select(c => c.Text));
     }
 
+    /// <summary>Wide characters are 20 units at size 20, ASCII 11; lines are written "a|b".</summary>
+    [Theory]
+    [InlineData("观看视频！", 80f, "观看视|频！")]
+    [InlineData("你好，世界。", 40f, "你|好，|世|界。")]
+    [InlineData("真的吗？！", 80f, "真的|吗？！")]
+    [InlineData("正在加载…", 80f, "正在加|载…")]
+    [InlineData("看完视频，领取奖励！", 100f, "看完视频，|领取奖励！")]
+    [InlineData("金币不足!", 80f, "金币不|足!")]
+    [InlineData("他说「快跑」", 60f, "他说|「快|跑」")]
+    [InlineData("按（E）收集", 60f, "按|（E）|收集")]
+    [InlineData("see “煤块”", 80f, "see|“煤块”")]
+    [InlineData("啊！！！！", 40f, "啊！|！！|！")]
+    public void NoLineStartsWithAClosingMarkOrEndsWithAnOpeningOne(string text, float width, string lines)
+    {
+        using var kit = new UiKit();
+        MakeLabel(kit, text, new Vec2(width, 400));
+        kit.Frame();
+        Assert.Equal(lines.Split('|'), Texts(kit).Select(c => c.Text));
+    }
+
     [Fact]
     public void AWordLongerThanTheLineBreaksByCharacters()
     {
