@@ -57,7 +57,8 @@ public sealed class InventoryUI : Behaviour
             InventorySlot? slot = CreateSlot();
             if (slot is null)
                 continue;
-            slot.Initialize(string.Format(CultureInfo.InvariantCulture, "{0} [{1}]", entry.mineralName, entry.slot), entry.value, record.GetRarityColor());
+            // The piece's name alone: its place in the backpack is the slot's place on the screen.
+            slot.Initialize(entry.mineralName, entry.value, record.GetRarityColor());
             slots.Add(slot);
         }
         // Empty slots count from the entries, not from the slots made: a piece without a record leaves a gap.

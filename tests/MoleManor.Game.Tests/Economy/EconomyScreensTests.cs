@@ -26,9 +26,9 @@ public sealed class EconomyScreensTests
         Assert.Equal("背包容量：3/5", screen.capacityText!.Text);
         Assert.Equal(new[]
         {
-            ("煤块 [0]", "12", Green, Filled),
-            ("紫晶洞 [1]", "90", Blue, Filled),
-            ("煤块 [2]", "20", Green, Filled),
+            ("煤块", "12", Green, Filled),
+            ("紫晶洞", "90", Blue, Filled),
+            ("煤块", "20", Green, Filled),
             ("", "", Green, Empty),
             ("", "", Green, Empty),
         }, EconomyFixture.Slots(screen).Select(s => (s.name, s.value, s.name.Length == 0 ? Green : s.color, s.background)));
@@ -47,7 +47,7 @@ public sealed class EconomyScreensTests
         InventoryUI screen = f.BuildInventory();
 
         Assert.Equal("背包容量：7/5", screen.capacityText!.Text);
-        Assert.Equal(Enumerable.Range(0, 7).Select(i => ($"钻石 [{i}]", Gold)), EconomyFixture.Slots(screen).Select(s => (s.name, s.color)));
+        Assert.Equal(Enumerable.Repeat(("钻石", Gold), 7), EconomyFixture.Slots(screen).Select(s => (s.name, s.color)));
     }
 
     // A piece whose record is gone is left out of both screens, and its place is not made up.
@@ -59,7 +59,7 @@ public sealed class EconomyScreensTests
         SellPanelController sell = f.BuildSellPanel();
 
         Assert.Equal("背包容量：3/5", screen.capacityText!.Text);
-        Assert.Equal(new[] { "煤块 [0]", "钻石 [2]", "", "" }, EconomyFixture.Slots(screen).Select(s => s.name));
+        Assert.Equal(new[] { "煤块", "钻石", "", "" }, EconomyFixture.Slots(screen).Select(s => s.name));
         Assert.Equal(new[] { "煤块 x 1", "钻石 x 1" }, EconomyFixture.Rows(sell).Select(r => r.name));
         Assert.Equal(712, sell.totalValue);
     }
@@ -97,7 +97,7 @@ public sealed class EconomyScreensTests
         f.Host.RunFrames(1);
         Assert.True(f.Data.TryAddMineral("钻石", 800));
         Assert.Equal("背包容量：2/5", screen.capacityText!.Text);
-        Assert.Equal(new[] { "煤块 [0]", "钻石 [1]", "", "", "" }, EconomyFixture.Slots(screen).Select(s => s.name));
+        Assert.Equal(new[] { "煤块", "钻石", "", "", "" }, EconomyFixture.Slots(screen).Select(s => s.name));
 
         // The sell panel (one screen at a time: it shuts the backpack screen) follows as well.
         SellPanelController sell = f.BuildSellPanel();
