@@ -52,6 +52,8 @@ public readonly struct Vec2 : IEquatable<Vec2>
     public static float Dot(Vec2 a, Vec2 b) => a.x * b.x + a.y * b.y;
     public static float Distance(Vec2 a, Vec2 b) => (a - b).Magnitude;
     public static Vec2 Lerp(Vec2 a, Vec2 b, float t) => a + (b - a) * Mathf.Clamp01(t);
+    public static Vec2 Min(Vec2 a, Vec2 b) => new(MathF.Min(a.x, b.x), MathF.Min(a.y, b.y));
+    public static Vec2 Max(Vec2 a, Vec2 b) => new(MathF.Max(a.x, b.x), MathF.Max(a.y, b.y));
 
     public Vector2 ToNumerics() => new(x, y);
     public static implicit operator Vector2(Vec2 v) => new(v.x, v.y);

@@ -7,7 +7,8 @@ namespace MoleManor.Game.Hud;
 /// <summary>
 /// The survey map: a top-down view of the grounds, opened and closed with M (or the pad's Back button or
 /// the touch map button). The dug ground is shaded by depth from the terrain's own heights, with the
-/// player, the landmarks and a pin at every spot where the detector called two or three beeps; pins fade
+/// player, the landmarks, the buildings, walls and gates the scene marked with a <see cref="MapFeature"/>,
+/// and a pin at every spot where the detector called two or three beeps; pins fade
 /// out over <see cref="pinLifetime"/>. While closed it costs nothing: the picture is brought up to date,
 /// chunk by chunk, only while the map is open.
 /// </summary>
@@ -36,11 +37,10 @@ public sealed class SurveyMap : Behaviour
     public float screenShare = 0.82f;
 
     /// <summary>
-    /// The grounds the map shows, world x and z from <c>areaMin</c> to <c>areaMax</c>; when empty, just the
-    /// terrain. Ground outside the terrain is drawn as lawn.
+    /// Lawn (world units) shown around the terrain and the map's features; the map covers them all.
+    /// Ground outside the terrain is drawn as lawn.
     /// </summary>
-    public Vec2 areaMin;
-    public Vec2 areaMax;
+    public float areaMargin = 6f;
 
     public Key toggleKey = Key.M;
     public GamepadButton toggleButton = GamepadButton.Select;
@@ -63,8 +63,14 @@ public sealed class SurveyMap : Behaviour
     private static readonly Color4 PlayerColor = new(1f, 1f, 1f);
     private static readonly Color4 Level2Color = new(1f, 0.72f, 0.15f);
     private static readonly Color4 Level3Color = new(1f, 0.22f, 0.18f);
+    private static readonly Color4 BuildingColor = new(0.62f, 0.3f, 0.24f);
+    private static readonly Color4 BuildingEdge = new(0.3f, 0.14f, 0.1f);
+    private static readonly Color4 WallColor = new(0.66f, 0.63f, 0.58f);
+    private static readonly Color4 PillarColor = new(0.36f, 0.34f, 0.31f);
 
     private readonly List<Pin> _pins = new();
+    private readonly List<MapFeature> _features = new();
+    private (Vec2 Min, Vec2 Max)? _featureArea;
     private Texture? _texture;
     private int[] _chunkSerials = Array.Empty<int>();
     private string _titleText = TITLE;
@@ -78,6 +84,9 @@ public sealed class SurveyMap : Behaviour
     public Texture? Picture => _texture;
 
     public IReadOnlyList<Pin> Pins => _pins;
+
+    /// <summary>The buildings, walls and gates the map draws, found when the scene starts.</summary>
+    public IReadOnlyList<MapFeature> Features => _features;
 
     protected override void OnCreate()
     {
@@ -94,6 +103,7 @@ public sealed class SurveyMap : Behaviour
     protected override void OnStart()
     {
         detector ??= SceneObject.FindFirstOfType<MineralDetector>();
+        FindFeatures();
         // The picture is made while the scene starts, behind the loading screen, not at the first M.
         Refresh();
     }
@@ -189,6 +199,19 @@ public sealed class SurveyMap : Behaviour
         return Mathf.Clamp01(1f - (age - fadeStart) / (pinLifetime - fadeStart));
     }
 
+    /// <summary>Takes the scene's <see cref="MapFeature"/>s (again, after the scene built more) and fits the map's area to them.</summary>
+    public void FindFeatures()
+    {
+        _features.Clear();
+        SceneObject.Host.FindAllOfType(_features);
+        _featureArea = null;
+        foreach (MapFeature feature in _features)
+        {
+            (Vec2 min, Vec2 max) = feature.Footprint();
+            _featureArea = _featureArea is (Vec2 lo, Vec2 hi) ? (Vec2.Min(lo, min), Vec2.Max(hi, max)) : (min, max);
+        }
+    }
+
     /// <summary>Brings the picture up to date: repaints only the chunks whose mesh changed since the last look.</summary>
     public void Refresh()
     {
@@ -276,6 +299,7 @@ public sealed class SurveyMap : Behaviour
         float line = MathF.Max(1f, MathF.Round(side * 0.003f));
         overlay.DrawRect(new Rect(field.x - line, field.y - line, field.width + 2f * line, field.height + 2f * line), FieldEdge);
         overlay.DrawTexture(field, _texture, new Color4(1f, 1f, 1f, 1f));
+        DrawFeatures(overlay, map, line);
 
         float dot = MathF.Max(4f, side * 0.012f);
         for (int i = 0; i < _pins.Count; i++)
@@ -311,6 +335,50 @@ public sealed class SurveyMap : Behaviour
         }
     }
 
+    // Buildings first, then the walls, then the gates: an opening in the wall's line between two pillars.
+    private void DrawFeatures(Overlay overlay, Rect map, float line)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var kind = (MapFeature.Kind)pass;
+            foreach (MapFeature feature in _features)
+            {
+                if (feature.kind != kind || !feature.Exists())
+                    continue;
+                (Vec2 min, Vec2 max) = feature.Footprint();
+                Vec2 a = ToMap(map, new Vec3(min.x, 0f, min.y)), b = ToMap(map, new Vec3(max.x, 0f, max.y));
+                var footprint = new Rect(a.x, b.y, b.x - a.x, a.y - b.y);
+                Rect r = Thick(footprint, 2f * line);
+                switch (kind)
+                {
+                    case MapFeature.Kind.Building:
+                        overlay.DrawRect(new Rect(r.x - line, r.y - line, r.width + 2f * line, r.height + 2f * line), BuildingEdge);
+                        overlay.DrawRect(r, BuildingColor);
+                        break;
+                    case MapFeature.Kind.Wall:
+                        overlay.DrawRect(r, WallColor);
+                        break;
+                    default:
+                        overlay.DrawRect(Thick(footprint, 2f * line + 2f), Lawn);
+                        float post = 3f * line;
+                        bool acrossX = footprint.width >= footprint.height;
+                        Vec2 p0 = acrossX ? new Vec2(r.x, r.center.y) : new Vec2(r.center.x, r.y);
+                        Vec2 p1 = acrossX ? new Vec2(r.xMax, r.center.y) : new Vec2(r.center.x, r.yMax);
+                        overlay.DrawRect(new Rect(p0.x - post / 2f, p0.y - post / 2f, post, post), PillarColor);
+                        overlay.DrawRect(new Rect(p1.x - post / 2f, p1.y - post / 2f, post, post), PillarColor);
+                        break;
+                }
+            }
+        }
+    }
+
+    // The rectangle grown about its centre to at least the given width and height.
+    private static Rect Thick(Rect r, float least)
+    {
+        float w = MathF.Max(r.width, least), h = MathF.Max(r.height, least);
+        return new Rect(r.x + (r.width - w) * 0.5f, r.y + (r.height - h) * 0.5f, w, h);
+    }
+
     // The terrain's world corners: the first grid vertex and the last.
     private (Vec3 Min, Vec3 Max) TerrainCorners()
     {
@@ -321,12 +389,19 @@ public sealed class SurveyMap : Behaviour
         return (new Vec3(MathF.Min(first.x, last.x), 0f, MathF.Min(first.z, last.z)), new Vec3(MathF.Max(first.x, last.x), 0f, MathF.Max(first.z, last.z)));
     }
 
+    // The terrain and the features, with the margin of lawn around them.
     private (Vec2 Min, Vec2 Max) Area()
     {
-        if (areaMax.x > areaMin.x && areaMax.y > areaMin.y)
-            return (areaMin, areaMax);
-        (Vec3 min, Vec3 max) = TerrainCorners();
-        return (new Vec2(min.x, min.z), new Vec2(max.x, max.z));
+        (Vec3 t0, Vec3 t1) = TerrainCorners();
+        var min = new Vec2(t0.x, t0.z);
+        var max = new Vec2(t1.x, t1.z);
+        if (_featureArea is (Vec2 lo, Vec2 hi))
+        {
+            min = Vec2.Min(min, lo);
+            max = Vec2.Max(max, hi);
+        }
+        var margin = new Vec2(areaMargin, areaMargin);
+        return (min - margin, max + margin);
     }
 
     /// <summary>Screen pixel (from the top-left) of a world point on the map drawn in <paramref name="map"/>; points off the grounds sit on its edge.</summary>

@@ -3,6 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game;
+using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
@@ -109,9 +110,14 @@ public static partial class GameScenes
         props.Wall(root, "WallEast", new Vec3(f, 0f, 0f), new Vec3(f + t, h, f));
         props.Wall(root, "WallNorthWest", new Vec3(-t, 0f, f), new Vec3(gateLeft, h, f + t));
         props.Wall(root, "WallNorthEast", new Vec3(gateRight, 0f, f), new Vec3(f + t, h, f + t));
-        // Gate pillars, a little taller than the wall.
+        // Gate pillars, a little taller than the wall, either side of the opening the map shows.
         foreach (float z in new[] { f + t / 2f, -t / 2f })
         {
+            var gate = new SceneObject(z > 0f ? "GateNorth" : "GateSouth", root);
+            gate.Transform.LocalPosition = new Vec3(NorthGate.x, 0f, z);
+            MapFeature opening = gate.AddComponent<MapFeature>();
+            opening.kind = MapFeature.Kind.Gate;
+            opening.size = new Vec2(GateWidth, t);
             props.Stone(new Vec3(gateLeft - 0.5f, h * 0.65f, z), new Vec3(1.1f, h * 1.3f, 1.1f));
             props.Stone(new Vec3(gateRight + 0.5f, h * 0.65f, z), new Vec3(1.1f, h * 1.3f, 1.1f));
         }

@@ -1,5 +1,6 @@
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Maths;
+using MoleManor.Game.Hud;
 
 namespace MoleManor.Scenes;
 
@@ -38,7 +39,8 @@ public static partial class GameScenes
         props.Box(Frame, centre + new Vec3(0f, height - 0.15f, 0f), new Vec3(width + 0.6f, 0.3f, depth + 0.6f));
         Quat alongX = Quat.AngleAxis(90f, Vec3.Up);
         props.Add(Scenery.Prism, RoofTiles, centre + new Vec3(0f, height, 0f), new Vec3(depth + 1.2f, 6f, width + 1.2f), alongX);
-        Scenery.Solid(root, "House", centre + new Vec3(0f, (height + 3f) / 2f, 0f), new Vec3(width, height + 3f, depth));
+        Scenery.Solid(root, "House", centre + new Vec3(0f, (height + 3f) / 2f, 0f), new Vec3(width, height + 3f, depth))
+            .AddComponent<MapFeature>().kind = MapFeature.Kind.Building;
 
         foreach (float side in new[] { -1f, 1f })
         {
@@ -47,7 +49,8 @@ public static partial class GameScenes
             props.Box(Plaster * 0.97f, wing + new Vec3(0f, 3.5f, 0f), new Vec3(12f, 7f, 12f));
             props.Stone(wing + new Vec3(0f, 0.4f, 0f), new Vec3(12.4f, 0.8f, 12.4f));
             props.Add(Scenery.Prism, RoofTiles * 0.92f, wing + new Vec3(0f, 7f, 0f), new Vec3(13f, 4.5f, 13f));
-            Scenery.Solid(root, "Wing", wing + new Vec3(0f, 4.5f, 0f), new Vec3(12f, 9f, 12f));
+            Scenery.Solid(root, "Wing", wing + new Vec3(0f, 4.5f, 0f), new Vec3(12f, 9f, 12f))
+                .AddComponent<MapFeature>().kind = MapFeature.Kind.Building;
             for (int i = 0; i < 2; i++)
                 Window(props, wing + new Vec3(-3f + 6f * i, 3.4f, -6.05f));
 

@@ -6,10 +6,6 @@ namespace MoleManor.Scenes;
 
 public static partial class GameScenes
 {
-    /// <summary>What the survey map shows: the walled grounds, field, yard and house (world x, z).</summary>
-    public static readonly Vec2 SurveyAreaMin = new(-6f, -6f);
-    public static readonly Vec2 SurveyAreaMax = new(134f, 176f);
-
     // The way home: the depth meter with its arrow to the nearest rim, and the survey map (M).
     private static void AddNavigation(SceneContext scene)
     {
@@ -29,8 +25,6 @@ public static partial class GameScenes
         SurveyMap map = navigation.AddComponent<SurveyMap>();
         map.terrainManager = scene.Terrain;
         map.player = scene.Player;
-        map.areaMin = SurveyAreaMin;
-        map.areaMax = SurveyAreaMax;
         map.landmarks.Add(new SurveyMap.Landmark("商人", StallPosition, new Color4(0.95f, 0.35f, 0.25f)));
         map.landmarks.Add(new SurveyMap.Landmark("工作台", WorkbenchPosition, new Color4(0.35f, 0.6f, 1f)));
     }

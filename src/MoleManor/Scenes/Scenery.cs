@@ -3,6 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
 using MoleManor.Engine.Rendering;
 using MoleManor.Game;
+using MoleManor.Game.Hud;
 
 namespace MoleManor.Scenes;
 
@@ -64,14 +65,14 @@ internal sealed class Scenery
     /// <summary>A shape that glows with the lamp light (unlit, in <see cref="GlowColor"/>).</summary>
     public void Glow(Mesh mesh, Vec3 position, Vec3 scale) => _glow.Add(mesh, position, Quat.Identity, scale, Color4.White);
 
-    /// <summary>A stone wall between two world corners: drawn and solid.</summary>
+    /// <summary>A stone wall between two world corners: drawn, solid and on the survey map.</summary>
     public void Wall(SceneObject root, string name, Vec3 min, Vec3 max)
     {
         Stone((min + max) * 0.5f, max - min);
         // Coping stones along the top.
         Vec3 size = max - min;
         Box(StoneColor * 0.85f, new Vec3((min.x + max.x) / 2f, max.y + 0.08f, (min.z + max.z) / 2f), new Vec3(size.x + 0.16f, 0.16f, size.z + 0.16f));
-        Solid(root, name, (min + max) * 0.5f, size);
+        Solid(root, name, (min + max) * 0.5f, size).AddComponent<MapFeature>().kind = MapFeature.Kind.Wall;
     }
 
     /// <summary>An invisible box collider on the grounds layer (world centre and size, turned by rotation).</summary>

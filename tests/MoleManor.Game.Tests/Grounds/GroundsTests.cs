@@ -3,8 +3,10 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Physics;
+using MoleManor.Engine.Rendering;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
+using MoleManor.Game.Terrain;
 using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Grounds;
@@ -264,4 +266,44 @@ public sealed class GroundsTests : IDisposable
         _host.Advance(2f, Frame);
         Assert.False(panel.ActiveSelf);
     }
+
+    // The map is read off the scene: every wall and building the player bumps into is drawn where its
+    // collider stands, and each of the field's gates is drawn in the gap the walls leave, unlike a wall.
+    [Fact]
+    public void TheSurveyMapDrawsTheHouseTheWallsAndTheGatesWhereTheSceneBuiltThem()
+    {
+        SurveyMap.Instance!.Open();
+        _host.RunFrames(1);
+        var device = (Engine.Rendering.RecordingRenderDevice)_host.Devices.Renderer;
+        DrawCall[] rects = device.Calls.Where(c => c.Kind == "rect").ToArray();
+        // The dug-ground picture covers the terrain: it fixes where world x and z land on the screen.
+        Rect field = device.Calls.Single(c => c.Kind == "texture" && c.Text == "SurveyMap").Rect;
+        TerrainManager terrain = SceneObject.FindFirstOfType<TerrainManager>()!;
+        float extent = terrain.cellSize * (terrain.GridVertexColumns - 1), scale = field.width / extent;
+        Vec3 origin = terrain.Transform.Position;
+        Rect OnMap(Bounds b) => new(field.x + (b.min.x - origin.x) * scale, field.yMax - (b.max.z - origin.z) * scale, b.size.x * scale, b.size.z * scale);
+
+        var solids = _host.Objects.Where(o => o.Name.StartsWith("Wall", StringComparison.Ordinal) || o.Name is "House" or "Wing")
+            .ToDictionary(o => o.Name + "@" + o.Transform.Position, o => o.GetComponent<BoxCollider>()!.Bounds);
+        Assert.True(solids.Count >= 9, "the field's six walls, the house and its wings");
+        foreach ((string name, Bounds b) in solids)
+        {
+            Rect want = OnMap(b);
+            Assert.True(rects.Any(c => Covers(c.Rect, want)), $"{name} at {want} is not on the map");
+        }
+
+        Color4 wall = rects.First(c => Covers(c.Rect, OnMap(solids.First(s => s.Key.StartsWith("WallWest", StringComparison.Ordinal)).Value))).Color;
+        foreach (string side in new[] { "North", "South" })
+        {
+            Bounds west = solids.First(s => s.Key.StartsWith("Wall" + side + "West", StringComparison.Ordinal)).Value;
+            Bounds east = solids.First(s => s.Key.StartsWith("Wall" + side + "East", StringComparison.Ordinal)).Value;
+            Rect gap = OnMap(Bounds.FromMinMax(new Vec3(west.max.x, 0f, west.min.z), new Vec3(east.min.x, 1f, west.max.z)));
+            Assert.True(rects.Any(c => Covers(c.Rect, gap) && c.Color != wall), $"no gate drawn in the {side.ToLowerInvariant()} wall's gap at {gap}");
+        }
+    }
+
+    // drawn holds want, and is at most a few pixels larger on each side (thin walls are drawn a little thicker).
+    private static bool Covers(Rect drawn, Rect want) =>
+        drawn.x <= want.x + 0.5f && drawn.y <= want.y + 0.5f && drawn.xMax >= want.xMax - 0.5f && drawn.yMax >= want.yMax - 0.5f
+        && drawn.x >= want.x - 4f && drawn.y >= want.y - 4f && drawn.xMax <= want.xMax + 4f && drawn.yMax <= want.yMax + 4f;
 }
