@@ -5,19 +5,23 @@ using MoleManor.Game.Settings;
 namespace MoleManor.Game.Player;
 
 /// <summary>
-/// The controls, shown once under the tip banner the first time the manor is played, from the moment
-/// the player gets control (not under the fly-over), then faded out. Whether it was shown is kept in
-/// the preference store, so later runs start without it.
+/// The controls under the tip banner: shown by itself the first time the manor is played, from the
+/// moment the player gets control (not under the fly-over), then faded out; and again whenever the
+/// player asks (its own key, H as shipped, or 操作提示 in the pause panel). Whether the first showing
+/// happened is kept in the preference store, so later runs start without it.
 /// </summary>
 public sealed class ControlsHint : Behaviour
 {
     public const string SHOWN_KEY = "ControlsHintShown";
     /// <summary>The desktop hint, its keys (or pad buttons) read from the bindings: "WASD 移动 · 鼠标 视角 · 左键 挖掘 …" as shipped.</summary>
-    public const string DEFAULT_TEXT = "{move} 移动 · {look} 视角 · {dig} 挖掘 · {strike} 攻击 · {jetpack} 喷气背包 · {collect} 收集 · {detector} 探测器开关 · {backpack} 背包 · {map} 地图 · {pause} 暂停";
+    public const string DEFAULT_TEXT = "{move} 移动 · {look} 视角 · {dig} 挖掘 · {strike} 攻击 · {jetpack} 喷气背包 · {collect} 收集 · {detector} 探测器开关 · {backpack} 背包 · {map} 地图 · {pause} 暂停 · {controls} 操作提示";
 
     public const string TOUCH_TEXT = "左摇杆 移动 · 右侧滑动 视角 · 挖 挖掘 · 攻击 · 飞 喷气背包 · 背包 · 地图 · 暂停";
 
     public string hintText = DEFAULT_TEXT;
+
+    /// <summary>The key that shows the hint again (or hides it); the 操作提示 action's, which the bindings drive.</summary>
+    public Key toggleKey = Key.H;
 
     /// <summary>The hint in touch mode (the on-screen sticks and buttons).</summary>
     public string touchText = TOUCH_TEXT;
@@ -41,29 +45,48 @@ public sealed class ControlsHint : Behaviour
     private string? _splitSource;
     private (string First, string? Second) _split;
 
+    private bool _firstShowing;
+
+    public static ControlsHint? Instance { get => HostRegistry.Find<ControlsHint>(); private set => HostRegistry.Put(value); }
+
     /// <summary>True while the hint is on screen.</summary>
     public bool IsShowing => !double.IsNaN(_shownAt) && Time.RealElapsed - _shownAt < showSeconds;
 
-    protected override void OnStart()
+    protected override void OnCreate() => Instance = this;
+
+    protected override void OnDestroy()
     {
-        if (Preferences.GetInt(SHOWN_KEY, 0) != 0)
-            Enabled = false;
+        if (Instance == this)
+            Instance = null;
     }
+
+    protected override void OnStart() => _firstShowing = Preferences.GetInt(SHOWN_KEY, 0) == 0;
 
     protected override void OnUpdate()
     {
-        if (double.IsNaN(_shownAt))
+        if (!InputManager.PlayerInControl)
+            return;
+        if (_firstShowing)
         {
-            if (!InputManager.PlayerInControl)
-                return;
             // Remembered at once: a run that ends while the hint is up has shown it.
+            _firstShowing = false;
             Preferences.SetInt(SHOWN_KEY, 1);
             Preferences.Save();
-            _shownAt = Time.RealElapsed;
+            Show();
         }
-        if (!IsShowing)
-            Enabled = false;
+        else if (Input.GetKeyDown(toggleKey))
+        {
+            if (IsShowing)
+                Hide();
+            else
+                Show();
+        }
     }
+
+    /// <summary>Shows the hint from the start of its time (it fades out after <see cref="showSeconds"/>).</summary>
+    public void Show() => _shownAt = Time.RealElapsed;
+
+    public void Hide() => _shownAt = double.NaN;
 
     protected override void OnOverlay(Overlay overlay)
     {

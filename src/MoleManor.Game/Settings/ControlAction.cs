@@ -40,6 +40,8 @@ public sealed record ControlAction(string Id, Key Key, MouseButton? Mouse, Gamep
         new("map", Key.M, null, GamepadButton.Select),
         new("collection", Key.C, null, GamepadButton.LeftStick),
         new("pause", Key.Escape, null, GamepadButton.Start),
+        // No pad button is left for it: the pad reaches the hint through the pause panel.
+        new("controls", Key.H, null, null),
     };
 
     /// <summary>True when the keyboard side can be moved (Escape stays the menu key).</summary>

@@ -24,15 +24,17 @@ public static partial class GameScenes
 
         var canvas = SceneUi.Canvas("PauseCanvas", 500);
         Image panel = SceneUi.FullScreen(canvas.SceneObject, "PauseMenuPanel", new Color4(0f, 0f, 0f, 0.55f));
-        Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 800));
+        Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 860));
         SceneUi.Text(box.SceneObject, "Title", "pause.title", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
-        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "pause.resume", new Vec2(0.5f, 0.5f), new Vec2(0, 170), new Vec2(420, 100));
-        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "menu.settings", new Vec2(0.5f, 0.5f), new Vec2(0, 45), new Vec2(420, 100));
+        var button = new Vec2(420, 90);
+        Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "pause.resume", new Vec2(0.5f, 0.5f), new Vec2(0, 205), button);
+        Button settings = SceneUi.Button(box.SceneObject, "SettingsButton", "menu.settings", new Vec2(0.5f, 0.5f), new Vec2(0, 100), button);
         settings.OnClick.AddListener(BuildSettingsPanel().Open);
-        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "pause.collection", new Vec2(0.5f, 0.5f), new Vec2(0, -80), new Vec2(420, 100));
+        Button controls = SceneUi.Button(box.SceneObject, "ControlsButton", "pause.controls", new Vec2(0.5f, 0.5f), new Vec2(0, -5), button);
+        Button book = SceneUi.Button(box.SceneObject, "CollectionButton", "pause.collection", new Vec2(0.5f, 0.5f), new Vec2(0, -110), button);
         book.OnClick.AddListener(() => CollectionBook.Instance?.Open(CollectionBook.Page.Collection));
-        Button toStart = SceneUi.Button(box.SceneObject, "ReturnToStartButton", "pause.return_to_start", new Vec2(0.5f, 0.5f), new Vec2(0, -205), new Vec2(420, 100));
-        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "pause.main_menu", new Vec2(0.5f, 0.5f), new Vec2(0, -330), new Vec2(420, 100));
+        Button toStart = SceneUi.Button(box.SceneObject, "ReturnToStartButton", "pause.return_to_start", new Vec2(0.5f, 0.5f), new Vec2(0, -215), button);
+        Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "pause.main_menu", new Vec2(0.5f, 0.5f), new Vec2(0, -320), button);
         // The pause's native ad sits beside the menu.
         UiRect adFrame = UiFactory.Rect(panel.SceneObject, "PauseNativeAd", new Vec2(560, 320));
         adFrame.SetAnchor(new Vec2(0.5f, 0.5f), new Vec2(660, 0), new Vec2(560, 320));
@@ -43,6 +45,7 @@ public static partial class GameScenes
         pauseMenu.resumeButton = resume;
         pauseMenu.mainMenuButton = mainMenu;
         pauseMenu.returnToStartButton = toStart;
+        pauseMenu.controlsButton = controls;
 
         var managers = new SceneObject("GameManager");
         managers.AddComponent<GameManager>().pauseMenuPanel = panel.SceneObject;

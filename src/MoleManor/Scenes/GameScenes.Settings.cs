@@ -131,7 +131,7 @@ public static partial class GameScenes
     {
         SceneUi.Text(page, "KeysHeader", "settings.keys_header", 30, SceneUi.TitleColor, new Vec2(0.5f, 0.5f), new Vec2(80, 225), new Vec2(300, 40));
         SceneUi.Text(page, "PadHeader", "settings.pad_header", 30, SceneUi.TitleColor, new Vec2(0.5f, 0.5f), new Vec2(420, 225), new Vec2(220, 40));
-        float y = 182f;
+        float y = 186f;
         foreach (ControlAction action in ControlAction.All)
         {
             ControlAction a = action;
@@ -144,7 +144,7 @@ public static partial class GameScenes
             pad.OnClick.AddListener(() => panel.BeginPadCapture(a));
             pad.Interactable = a.Pad is not null;
             panel.padLabels[a.Id] = pad.SceneObject.GetComponentInChildren<Label>()!;
-            y -= 39f;
+            y -= 36f;
         }
     }
 }

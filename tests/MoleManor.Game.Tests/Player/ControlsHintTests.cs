@@ -4,17 +4,18 @@ using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Timing;
+using MoleManor.Engine.UI;
 using MoleManor.Game.Player;
 using MoleManor.Game.Settings;
 using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Player;
 
-/// <summary>The first game's controls hint: what it says in each control mode, and that it stays clear of the hands and the sticks.</summary>
+/// <summary>The controls hint: what it says in each control mode, that it stays clear of the hands and the sticks, and when it shows.</summary>
 public sealed class ControlsHintTests
 {
     [Theory]
-    [InlineData(false, "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · E 收集 · F 探测器开关 · B 背包 · M 地图 · Esc 暂停")]
+    [InlineData(false, "WASD 移动 · 鼠标 视角 · 左键 挖掘 · 右键 攻击 · 空格 喷气背包 · E 收集 · F 探测器开关 · B 背包 · M 地图 · Esc 暂停 · H 操作提示")]
     [InlineData(true, ControlsHint.TOUCH_TEXT)]
     public void TheHintNamesTheControlsInUseAndCoversNeitherHandNorStick(bool touch, string expected)
     {
@@ -104,6 +105,48 @@ public sealed class ControlsHintTests
 
         screen.SetActive(false);
         host.RunFrames(1);
+        Assert.Contains(device.Calls, IsHintLine);
+    }
+
+    // After the first game the hint shows when asked: on its key, wherever the player moved it, and from the pause panel.
+    [Fact]
+    public void TheHintComesBackOnItsKeyAndFromThePausePanel()
+    {
+        using EngineHost host = GameTestHost.CreateManor();
+        var device = (RecordingRenderDevice)host.Devices.Renderer;
+        var keys = (ScriptedInputDevice)host.Devices.Input;
+        void Tap(Key key)
+        {
+            keys.Press(key);
+            host.RunFrames(1);
+            keys.Release(key);
+            host.RunFrames(1);
+        }
+        host.Advance(1f);
+        Assert.DoesNotContain(device.Calls, IsHintLine);
+
+        Tap(Key.H);
+        Assert.Contains(device.Calls, IsHintLine);
+        Tap(Key.H);
+        Assert.DoesNotContain(device.Calls, IsHintLine);
+
+        // Moved to J in the key settings: J brings it back, the hint names J, and it fades as the first one did.
+        Assert.True(GameSettings.Current.TryBindKey(ControlAction.Find("controls")!, Key.J, out _));
+        GameSettings.Current.ApplyControls(host.Input); // as the settings panel does
+        GameSettings.NotifyChanged();
+        Tap(Key.J);
+        Assert.Contains(device.Calls, IsHintLine);
+        Assert.EndsWith("J 操作提示", KeyHints.Format(ControlsHint.DEFAULT_TEXT), StringComparison.Ordinal);
+        host.Advance(15f, 0.25f);
+        Assert.DoesNotContain(device.Calls, IsHintLine);
+
+        // 操作提示 in the pause panel: back to the game, with the hint.
+        MoleManor.Game.Progress.GameManager.Instance!.PauseGame(true);
+        host.RunFrames(1);
+        Button controls = host.Objects.Single(o => o.Name == "ControlsButton" && o.ActiveInHierarchy).GetComponent<Button>()!;
+        controls.OnClick.Invoke();
+        host.RunFrames(2);
+        Assert.False(MoleManor.Game.Progress.GameManager.GamePaused);
         Assert.Contains(device.Calls, IsHintLine);
     }
 
