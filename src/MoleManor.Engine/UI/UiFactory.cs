@@ -109,11 +109,15 @@ public static class UiFactory
         return toggle;
     }
 
-    /// <summary>A clipped vertical scroll view with a "Content" child holding a vertical layout that grows with its rows.</summary>
+    /// <summary>
+    /// A clipped vertical scroll view with a scroll bar (shown while the rows do not fit) and a "Content"
+    /// child holding a vertical layout that grows with its rows.
+    /// </summary>
     public static ScrollView ScrollList(SceneObject parent, string name, Vec2 size, float spacing = 8f, Color4? background = null)
     {
         Image view = Image(parent, name, size, background ?? Color4.Clear);
         ScrollView scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.AddScrollbar();
         UiRect content = scroll.CreateContent();
         VerticalLayout layout = content.SceneObject.AddComponent<VerticalLayout>();
         layout.Spacing = spacing;

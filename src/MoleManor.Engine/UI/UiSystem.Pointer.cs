@@ -47,6 +47,10 @@ public sealed partial class UiSystem
                 Send(target, Event(pointer, delta), input.Scroll, static (IScrollHandler h, PointerEvent e, float amount) => h.OnScroll(amount, e));
         }
 
+        // The scroll keys go to the topmost scroll view; the arrows only while no screen moves a focus with them.
+        if (_topScroll is not null && _topScroll.IsActiveAndEnabled && _topScroll.SceneObject.ActiveInHierarchy)
+            _topScroll.ScrollByKeys(input, arrows: FocusedHandler is null);
+
         _enterConsumed = input.GetKeyDown(Key.Enter) && DispatchKey(Key.Enter);
         _escapeConsumed = input.GetKeyDown(Key.Escape) && DispatchKey(Key.Escape);
     }

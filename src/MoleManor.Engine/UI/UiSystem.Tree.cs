@@ -42,6 +42,8 @@ public sealed partial class UiSystem
     {
         CollectRoots();
         _hit = null;
+        if (kind != PassKind.Draw)
+            _topScroll = null;
         _hitPoint = point;
         for (int i = 0; i < _roots.Count; i++)
         {
@@ -136,7 +138,11 @@ public sealed partial class UiSystem
             }
         }
         if (scroll is not null && frame.Scale > 0)
+        {
             scroll.Clamp(new Vec2(frame.Screen.width / frame.Scale, frame.Screen.height / frame.Scale));
+            if (kind != PassKind.Draw && blocks)
+                _topScroll = scroll;
+        }
 
         if (kind == PassKind.Draw)
         {

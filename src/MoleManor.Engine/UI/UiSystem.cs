@@ -39,6 +39,7 @@ public sealed partial class UiSystem
     private SceneObject? _dragTarget;
     private Vec2 _pressPosition;
     private bool _enterConsumed, _escapeConsumed;
+    private ScrollView? _topScroll;
 
     internal UiSystem(EngineHost host) => _host = host;
 

@@ -129,8 +129,10 @@ public static partial class GameScenes
         SceneObject p = panel.SceneObject;
         Label capacity = SceneUi.Text(p, "CapacityText", "", 38, Color4.White, new Vec2(0f, 1f), new Vec2(40, -120), new Vec2(600, 56), TextAnchor.MiddleLeft);
 
-        Image view = SceneUi.Panel(p, "Slots", Color4.Clear, new Vec2(0.5f, 1f), new Vec2(0, -190), new Vec2(1080, 520));
+        // Five columns of slots and the scroll bar beside them.
+        Image view = SceneUi.Panel(p, "Slots", Color4.Clear, new Vec2(0.5f, 1f), new Vec2(0, -190), new Vec2(1108, 520));
         ScrollView scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.AddScrollbar();
         UiRect content = scroll.CreateContent();
         GridLayout grid = content.SceneObject.AddComponent<GridLayout>();
         grid.CellSize = new Vec2(200, 116);

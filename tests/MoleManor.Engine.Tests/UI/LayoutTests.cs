@@ -120,7 +120,7 @@ public sealed class LayoutTests
 
 public sealed class ScrollViewTests
 {
-    private static (UiKit, ScrollView, UiRect content, Image[] rows) List(int rows)
+    internal static (UiKit, ScrollView, UiRect content, Image[] rows) List(int rows, bool bar = false)
     {
         var kit = new UiKit();
         SceneObject view = kit.Box("view", kit.Root, Vec2.Zero, new Vec2(100, 100), new Vec2(400, 300));
@@ -128,6 +128,8 @@ public sealed class ScrollViewTests
         view.AddComponent<Image>();
         ScrollView scroll = view.AddComponent<ScrollView>();
         scroll.ScrollSensitivity = 50;
+        if (bar)
+            scroll.AddScrollbar(20f);
         UiRect content = scroll.CreateContent();
         VerticalLayout layout = content.SceneObject.AddComponent<VerticalLayout>();
         layout.StretchChildren = true;
@@ -190,6 +192,108 @@ public sealed class ScrollViewTests
             Assert.Equal(180f, content.AnchoredPosition.y, 3);
             Assert.Same(rows[3].Rect, kit.Host.UI.Raycast(new Vec2(200, 400 - 150))); // 150 + 180 = row 3
         }
+    }
+}
+
+public sealed class ScrollbarTests
+{
+    // The viewport spans x 100-500 and y 100-400 from the bottom-left; the bar is its right 20 pixels.
+    [Fact]
+    public void TheHandleShowsThePartInViewAndDraggingItScrollsTheList()
+    {
+        var (kit, scroll, content, _) = ScrollViewTests.List(10, bar: true); // 1000 tall in a 300 viewport
+        using (kit)
+        {
+            kit.Frame();
+            Scrollbar bar = scroll.Bar!;
+            Assert.True(bar.Shown);
+            UiRect handle = bar.Handle!;
+            // 300 of 1000 in view: the handle is 90 of the bar's 300 pixels, at its top.
+            Assert.True(handle.ContainsScreenPoint(new Vec2(490, 395)) && handle.ContainsScreenPoint(new Vec2(490, 312)));
+            Assert.False(handle.ContainsScreenPoint(new Vec2(490, 305)));
+            Assert.Equal(-28f, content.SizeDelta.x); // the rows leave room for the bar and a gap
+
+            // Half the handle's travel (210 pixels) down: half the list's range (700).
+            kit.Press(new Vec2(490, 380));
+            kit.DragTo(new Vec2(490, 330));
+            kit.DragTo(new Vec2(490, 275));
+            kit.Release(new Vec2(490, 275));
+            Assert.Equal(350f, content.AnchoredPosition.y, 2);
+            Assert.True(handle.ContainsScreenPoint(new Vec2(490, 250)), "the handle stays under the pointer");
+
+            // A press on the track below the handle: a page (0.9 of the view) down, then the end.
+            kit.Click(new Vec2(490, 120));
+            Assert.Equal(620f, content.AnchoredPosition.y, 2);
+            kit.Click(new Vec2(490, 120));
+            Assert.Equal(700f, content.AnchoredPosition.y, 2);
+            Assert.True(handle.ContainsScreenPoint(new Vec2(490, 105)));
+            // The wheel over the bar still scrolls.
+            kit.MoveTo(new Vec2(490, 200));
+            kit.Pointer.Scroll(2f);
+            kit.Frame();
+            Assert.Equal(600f, content.AnchoredPosition.y, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(Key.End, 700f)]
+    [InlineData(Key.Home, 0f)]
+    [InlineData(Key.PageDown, 470f)]
+    [InlineData(Key.PageUp, 0f)]
+    [InlineData(Key.Down, 250f)]
+    [InlineData(Key.Up, 150f)]
+    public void KeysScrollTheTopmostList(Key key, float expected)
+    {
+        var (kit, scroll, content, _) = ScrollViewTests.List(10, bar: true);
+        using (kit)
+        {
+            scroll.ScrollBy(200f);
+            kit.Frame();
+            kit.Pointer.Press(key);
+            kit.Frame();
+            kit.Pointer.Release(key);
+            kit.Frame();
+            Assert.Equal(expected, content.AnchoredPosition.y, 2);
+        }
+    }
+
+    [Fact]
+    public void TheArrowsStayWithAScreensFocus()
+    {
+        var (kit, scroll, content, _) = ScrollViewTests.List(10, bar: true);
+        using (kit)
+        {
+            var focus = new SceneObject("Focus", kit.Root).AddComponent<FocusTaker>();
+            kit.Host.UI.PushFocus(focus);
+            kit.Pointer.Press(Key.Down);
+            kit.Frame();
+            kit.Pointer.Release(Key.Down);
+            kit.Frame();
+            Assert.Equal(0f, content.AnchoredPosition.y);
+            kit.Pointer.Press(Key.PageDown);
+            kit.Frame();
+            Assert.Equal(270f, content.AnchoredPosition.y, 2);
+        }
+    }
+
+    [Fact]
+    public void AListThatFitsHidesItsBarAndLetsThePointerThrough()
+    {
+        var (kit, scroll, _, _) = ScrollViewTests.List(2, bar: true); // 200 in 300
+        using (kit)
+        {
+            kit.Frame();
+            Assert.False(scroll.Bar!.Shown);
+            Assert.DoesNotContain(kit.CallsOf("rect"), c => c.Rect.x >= 479f && c.Rect.width <= 21f);
+            UiRect? hit = kit.Host.UI.Raycast(new Vec2(490, 390));
+            Assert.NotSame(scroll.Bar.Rect, hit);
+            Assert.NotSame(scroll.Bar.Handle, hit);
+        }
+    }
+
+    private sealed class FocusTaker : Behaviour, IKeyHandler
+    {
+        public bool OnKeyDown(Key key) => false;
     }
 }
 
