@@ -58,7 +58,7 @@ public static partial class GameScenes
         Button close = SceneUi.Button(p, "CloseButton", "common.close", new Vec2(1f, 1f), new Vec2(-26, -28), new Vec2(150, 76), 38);
         close.SceneObject.GetComponent<Image>()!.Color = CloseColor;
         book.closeButton = close;
-        SceneUi.Text(p, "Hint", "book.hint", 28, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 10), new Vec2(900, 44));
+        SceneUi.KeyHint(p, "Hint", "book.hint", 28, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 10), new Vec2(900, 44));
 
         book.pages[0] = BuildCardsPage(p, book);
         book.pages[1] = BuildRecordsPage(p, book);

@@ -142,7 +142,7 @@ public static partial class GameScenes
         grid.Padding = new UiPadding(0, 0, 4, 4);
         grid.FitContent = true;
 
-        SceneUi.Text(p, "Hint", "backpack.hint", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 28), new Vec2(900, 50));
+        SceneUi.KeyHint(p, "Hint", "backpack.hint", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 28), new Vec2(900, 50));
 
         InventoryUI inventory = p.AddComponent<InventoryUI>();
         inventory.capacityText = capacity;

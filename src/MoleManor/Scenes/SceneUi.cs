@@ -3,6 +3,7 @@ using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Maths;
 using MoleManor.Engine.Rendering;
 using MoleManor.Engine.UI;
+using MoleManor.Game.Hud;
 
 namespace MoleManor.Scenes;
 
@@ -37,6 +38,19 @@ internal static class SceneUi
         Label label = Place(UiFactory.Label(parent, name, "", fontSize, size, alignment, color), anchor, position, size);
         if (key.Length > 0)
             label.Key = key;
+        return label;
+    }
+
+    /// <summary>
+    /// A label whose text of key names keys in braces ("按 {backpack} 或 Esc 关闭"): it follows the
+    /// bindings, the device in use and the language (see <see cref="KeyHintLabel"/>).
+    /// </summary>
+    public static Label KeyHint(SceneObject parent, string name, string key, float fontSize, Color4 color, Vec2 anchor, Vec2 position, Vec2 size)
+    {
+        Label label = Text(parent, name, "", fontSize, color, anchor, position, size);
+        KeyHintLabel hint = label.SceneObject.AddComponent<KeyHintLabel>();
+        hint.label = label;
+        hint.template = key;
         return label;
     }
 

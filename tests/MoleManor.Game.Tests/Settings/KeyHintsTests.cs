@@ -5,6 +5,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Economy;
 using MoleManor.Game.Minerals;
+using MoleManor.Game.Player;
 using MoleManor.Game.Settings;
 using MoleManor.Scenes;
 
@@ -56,5 +57,19 @@ public sealed class KeyHintsTests : IDisposable
         Devices.MoveBy(new Vec2(30f, 0f));
         _host.RunFrames(1);
         Assert.Equal(("收集 (G)", "(B)"), Shown());
+    }
+
+    [Fact]
+    public void TheBackpacksCloseHintNamesItsKey()
+    {
+        GameSettings s = GameSettings.Current;
+        Assert.True(s.TryBindKey(ControlAction.Find("backpack")!, Key.K, out _));
+        GameSettings.NotifyChanged();
+
+        SceneObject.FindFirstOfType<InputManager>()!.ToggleInventory();
+        _host.RunFrames(2);
+
+        Transform panel = SceneObject.FindFirstOfType<InventoryUI>()!.Transform;
+        Assert.Equal("按 K 或 Esc 关闭", panel.Find("Hint")!.SceneObject.GetComponent<Label>()!.Text);
     }
 }
