@@ -13,7 +13,7 @@ public readonly record struct PlayedSound(string Clip, string Source, float Volu
 public sealed class AudioSystem
 {
     private readonly EngineHost _host;
-    private readonly List<PlayedSound> _history = new();
+    private readonly SoundHistory _history = new(512);
     private double _deviceTime = double.NaN;
 
     internal AudioSystem(IAudioDevice device, EngineHost host)
@@ -31,7 +31,11 @@ public sealed class AudioSystem
     public float MasterVolume { get; set; } = 1f;
 
     /// <summary>Keep at most this many history entries (oldest dropped).</summary>
-    public int HistoryLimit { get; set; } = 512;
+    public int HistoryLimit
+    {
+        get => _history.Capacity;
+        set => _history.Resize(value);
+    }
 
     public void ClearHistory() => _history.Clear();
 
@@ -47,8 +51,6 @@ public sealed class AudioSystem
     internal int Play(AudioClip clip, string source, float volume, float pitch, bool loop, bool oneShot)
     {
         Sync();
-        if (_history.Count >= HistoryLimit)
-            _history.RemoveAt(0);
         _history.Add(new PlayedSound(clip.Name, source, volume, pitch, loop, oneShot, _host.Time.RealElapsed, _host.Time.FrameCount));
         return Device.Play(clip, volume * MasterVolume, pitch, loop);
     }
