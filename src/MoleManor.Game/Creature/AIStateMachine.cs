@@ -242,7 +242,7 @@ public sealed partial class AIStateMachine : Behaviour
         {
             if (Vec3.Distance(Transform.Position, target!.Transform.Position) > maxChaseDistance)
             {
-                Log.Info("Lost target: " + target.Name);
+                Log.Info("Lost target: {0}", target.Name);
                 target = null;
                 ChangeState(AIState.Patrol);
                 return false;
@@ -258,7 +258,7 @@ public sealed partial class AIStateMachine : Behaviour
                 continue;
             if (aiData.IsInViewRange(candidate.Transform.Position))
             {
-                Log.Info("Target in view range: " + candidate.Name);
+                Log.Info("Target in view range: {0}", candidate.Name);
                 target = candidate;
                 ChangeState(AIState.Chase);
                 _nearby.Clear();

@@ -267,6 +267,7 @@ public sealed class AudioManager : Behaviour
 
     protected override void OnUpdate()
     {
+        AdvanceBeepGroups();
         if (!rumbleSource.Exists() || !rumbleSource!.IsPlaying)
             return;
         float gain = sfxSource.Exists() ? sfxSource!.Volume : digSetting.volume;
@@ -290,21 +291,61 @@ public sealed class AudioManager : Behaviour
             tickSource.PlayOneShot(tickClip);
     }
 
-    /// <summary>Starts a group of count beeps, beepInterval scaled seconds apart, as a routine on this manager.</summary>
+    // The beep groups still sounding, oldest first: the beeps each has left, their interval, when the next
+    // is due and the frame that started the group. A list kept, not a routine per group: a group every
+    // couple of seconds allocates nothing.
+    private struct BeepGroup
+    {
+        public int Left;
+        public float Interval;
+        public float NextAt;
+        public long StartFrame;
+    }
+
+    private readonly List<BeepGroup> _beepGroups = new(4);
+
+    /// <summary>True while a group of beeps has beeps left to sound.</summary>
+    public bool IsBeeping => _beepGroups.Count > 0;
+
+    /// <summary>
+    /// Starts a group of count beeps, beepInterval scaled seconds apart: the first at once, each further
+    /// one in the first frame after its time (never in the frame that started the group).
+    /// </summary>
     public void PlayMultipleBeeps(int count, float beepInterval)
     {
         CaptionUI.Instance?.Say(CaptionUI.Beeps(count));
-        StartRoutine(PlayBeepsRoutine(count, beepInterval));
+        if (count <= 0 || !SceneObject.ActiveInHierarchy)
+            return;
+        PlaySignalBeep();
+        if (count > 1)
+            _beepGroups.Add(new BeepGroup { Left = count - 1, Interval = beepInterval, NextAt = Time.Elapsed + beepInterval, StartFrame = Time.FrameCount });
     }
 
-    /// <summary>The beep group: a beep, then a wait before every beep but the first; none after the last.</summary>
-    public IEnumerator<Wait> PlayBeepsRoutine(int count, float beepInterval)
+    // Each group's beeps whose time has come, in the order the groups started (so the drop rule of the
+    // signal channel picks the same beeps as before).
+    private void AdvanceBeepGroups()
     {
-        for (int i = 0; i < count; i++)
+        if (_beepGroups.Count == 0)
+            return;
+        float now = Time.Elapsed;
+        long frame = Time.FrameCount;
+        int kept = 0;
+        for (int i = 0; i < _beepGroups.Count; i++)
         {
-            PlaySignalBeep();
-            if (i < count - 1)
-                yield return Wait.Seconds(beepInterval);
+            BeepGroup group = _beepGroups[i];
+            if (frame > group.StartFrame && now >= group.NextAt - 1e-6f)
+            {
+                PlaySignalBeep();
+                group.Left--;
+                group.NextAt = now + group.Interval;
+                group.StartFrame = frame;
+            }
+            if (group.Left > 0)
+                _beepGroups[kept++] = group;
         }
+        _beepGroups.RemoveRange(kept, _beepGroups.Count - kept);
     }
+
+    // A group cut off with the manager's object stays cut off (as the routine it replaced did).
+    protected override void OnDisable() => _beepGroups.Clear();
 }

@@ -111,6 +111,10 @@ public sealed class MineralDetector : Behaviour
     public float lastSignalGroupTime;
     public int lastSignalGroupCount;
 
+    // When the running group of beeps lets the detector go, and the frame that started it.
+    private float _signalEndsAt;
+    private long _signalStartFrame;
+
     // The mineral already in the backpack and waiting out its pick-up animation; while set, no other
     // collection starts, so a second press or a second video callback can neither add it twice nor
     // destroy a mineral that was not added.
@@ -261,8 +265,8 @@ public sealed class MineralDetector : Behaviour
         if (Time.Elapsed < nextSignalTime)
             return;
         int level = GetSignalLevel(strength);
-        if (level > 0)
-            StartRoutine(PlaySignalSequence(level));
+        if (level > 0 && SceneObject.ActiveInHierarchy)
+            StartSignalGroup(level);
     }
 
     /// <summary>
@@ -290,17 +294,28 @@ public sealed class MineralDetector : Behaviour
             audio.PlayTick();
     }
 
-    /// <summary>A group of count beeps, then the quiet time. Without a sound manager the group still runs, unheard.</summary>
-    public IEnumerator<Wait> PlaySignalSequence(int count)
+    /// <summary>
+    /// A group of count beeps, then the quiet time. The group holds the detector until a fifth of a
+    /// second after its last beep; without a sound manager it still runs, unheard.
+    /// </summary>
+    public void StartSignalGroup(int count)
     {
         isPlayingSignal = true;
         lastSignalGroupTime = Time.Elapsed;
         lastSignalGroupCount = count;
+        _signalEndsAt = lastSignalGroupTime + beepInterval * (count - 1) + 0.2f;
+        _signalStartFrame = Time.FrameCount;
         AudioManager? audio = AudioManager.Instance;
         if (audio.Exists())
             audio.PlayMultipleBeeps(count, beepInterval);
-        yield return Wait.Seconds(beepInterval * (count - 1) + 0.2f);
-        EndSignalGroup();
+    }
+
+    // The running group ends after every update of the frame its time comes in, never in the frame that
+    // started it (a timer rather than a routine: a group every couple of seconds allocates nothing).
+    protected override void OnLateUpdate()
+    {
+        if (isPlayingSignal && Time.FrameCount > _signalStartFrame && Time.Elapsed >= _signalEndsAt - 1e-6f)
+            EndSignalGroup();
     }
 
     private void EndSignalGroup()

@@ -2,7 +2,6 @@ using MoleManor.Engine.Audio;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Logging;
-using MoleManor.Engine.Routines;
 using MoleManor.Game.Hud;
 
 namespace MoleManor.Game.Tests.Hud;
@@ -49,12 +48,12 @@ public sealed class AudioManagerTests
         host.RunFrames(1);
 
         double start = host.Time.RealElapsed;
-        Routine? routine = manager.StartRoutine(manager.PlayBeepsRoutine(count, interval));
-        double? finishedAt = routine is { IsRunning: true } ? null : 0.0;
+        manager.PlayMultipleBeeps(count, interval);
+        double? finishedAt = manager.IsBeeping ? null : 0.0;
         while (host.Time.RealElapsed - start < 2.0)
         {
             host.StepFrame(Frame);
-            if (finishedAt is null && !routine!.IsRunning)
+            if (finishedAt is null && !manager.IsBeeping)
                 finishedAt = host.Time.RealElapsed - start;
         }
 
