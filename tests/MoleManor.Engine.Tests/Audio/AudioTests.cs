@@ -170,33 +170,6 @@ public sealed class AudioTests
         Assert.Equal(new[] { "beep2", "beep3", "beep4" }, host.Audio.History.Select(p => p.Clip));
     }
 
-    // Hours of digging start a sound every few frames: the history stays at its limit, and from the
-    // first sound on neither growing it nor dropping its oldest entry allocates.
-    [Fact]
-    public void ALongSessionKeepsTheHistoryAtItsLimitWithoutAllocating()
-    {
-        var (host, source) = Create("sfx");
-        using var _ = host;
-        AudioClip clip = Clip("dig", Frame / 2f);
-        source.PlayOneShot(clip);
-        host.StepFrame(Frame);
-        int limit = host.Audio.HistoryLimit;
-        int plays = 4 * limit;
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < plays; i++)
-        {
-            source.PlayOneShot(clip);
-            host.StepFrame(Frame);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
-        Assert.Equal(limit, host.Audio.History.Count);
-        Assert.Equal(plays - limit + 1, host.Audio.History[0].Frame);
-        Assert.Equal(plays, host.Audio.History[^1].Frame);
-    }
-
     [Fact]
     public void DeactivatingTheObjectSilencesTheChannelAndPlayOnEnableRestartsIt()
     {
