@@ -30,6 +30,7 @@ public sealed class RobotPlayer
     private readonly Action<string> _log;
     private readonly List<(float X, float Z)> _waypoints = new();
     private readonly List<(float X, float Z)> _explore = new();
+    private (float X, float Z)? _heard;
     private float _yawGain = 0.2f;
     private float _pitchGain = 0.2f;
 
@@ -253,7 +254,11 @@ public sealed class RobotPlayer
     /// <summary>The readout after the next measurement or two (none while the detector is off).</summary>
     private int? Measure()
     {
-        Wait(0.15f);
+        // A span of the game's clock, so the reading is one the detector took with the view where it is
+        // now however slowly the frames come (it measures every tenth of a second, shown a frame later).
+        float until = Now + 0.2f;
+        while (Now < until)
+            Wait(0.05f);
         return See().Signal;
     }
 
@@ -309,10 +314,21 @@ public sealed class RobotPlayer
             (float yaw, int signal) = Measure() >= 30
                 ? SweepYaw(Pose.Yaw - 40f, 80f, 20f, inPit ? 35f : 45f)
                 : SweepYaw(Pose.Yaw, 340f, 20f, inPit ? 35f : 45f);
+            if (signal >= 20)
+                _heard = (Pose.X, Pose.Z);
             if (signal < 20)
             {
-                // Nothing in reach. Deep pieces answer only from below: prospect down a shaft, then move on.
-                if (Depth < ProspectDepth)
+                // Nothing in reach. Back to where it last heard something (it left to sell or recharge, or
+                // walked past it); deep pieces answer only from below: prospect down a shaft, then move on.
+                if (_heard is { } heard && Dist(heard, Pose) > 4f)
+                {
+                    _heard = null;
+                    Note($"hears nothing; goes back to ({heard.X:F0}, {heard.Z:F0}), where it last heard a signal");
+                    SwitchDetector(false);
+                    ClimbOut(heard.X, heard.Z);
+                    Walk(Heading(heard.X - Pose.X, heard.Z - Pose.Z), Dist(heard, Pose));
+                }
+                else if (Depth < ProspectDepth)
                 {
                     Note($"hears nothing; digs down from {Depth:F1} deep to listen");
                     SwitchDetector(false);
@@ -371,7 +387,7 @@ public sealed class RobotPlayer
         float x = Math.Clamp(p.X + distance * MathF.Sin(r), 2f, FieldSize - 2f), z = Math.Clamp(p.Z + distance * MathF.Cos(r), 2f, FieldSize - 2f);
         try
         {
-            WalkTo(x, z, 0.8f, timeout: 15f);
+            WalkTo(x, z, 0.8f, timeout: 15f + distance / 2f);
         }
         catch (RobotStuckException)
         {
