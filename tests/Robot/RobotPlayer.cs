@@ -373,6 +373,55 @@ public sealed class RobotPlayer
         return false;
     }
 
+    /// <summary>
+    /// The first find as a new player makes it: holds the shovel where the view rests when the fly-over
+    /// ends until the collect key says to come closer (a piece shows in the hole), then walks up to the
+    /// hole, looking down into it at each step, until 收集 shows, and collects. False when nothing
+    /// showed within the timeout (of the game's clock).
+    /// </summary>
+    public bool DigWhereTheViewRests(float timeout = 60f)
+    {
+        float end = Now + timeout;
+        (int Count, int Capacity)? before = See().Backpack;
+        SeenPose rest = Pose;
+        Note("digs where the view rests");
+        bool seen = false;
+        while (Now < end && !seen && !See().CollectPrompt)
+        {
+            float until = Now + 0.5f;
+            _body.Hold(MouseButton.Left, true);
+            while (Now < until)
+                Wait(0.05f);
+            _body.Hold(MouseButton.Left, false);
+            Record.DigSeconds += 0.5f;
+            // The collect key at a piece in sight but out of reach: the tip to come closer.
+            Tap(Key.E);
+            for (float shown = Now + 0.6f; Now < shown && !seen; Wait(0.05f))
+                seen = See().Shows(ComeCloser);
+        }
+        if (TryCollect(before))
+            return true;
+        if (!seen)
+            return false;
+        Note("sees a piece in the hole; walks up to it");
+        for (int step = 0; step < 16 && Now < end; step++)
+        {
+            // The prompt wants the piece within reach and near the view's axis: a look down the hole.
+            for (float pitch = 30f; pitch <= 85f && !See().CollectPrompt; pitch += 7f)
+            {
+                Face(rest.Yaw, pitch);
+                Wait(0.1f);
+            }
+            if (TryCollect(before))
+                return true;
+            Walk(rest.Yaw, 1.2f);
+        }
+        return false;
+    }
+
+    /// <summary>The tip the collect key gives at a piece in sight beyond reach.</summary>
+    public const string ComeCloser = "再走近一点";
+
     // How deep a shaft goes to listen for deeper pieces, and below which a piece is left alone.
     public float ProspectDepth { get; set; } = 24f;
     public float GiveUpDepth { get; set; } = 40f;

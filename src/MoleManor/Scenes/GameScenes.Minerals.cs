@@ -35,16 +35,17 @@ public static partial class GameScenes
             }
             spawner.mineralTypes.Add(new MineralManager.MineralSpawnInfo { mineralData = data, spawnChance = kind.spawnChance });
         }
-        // The first find: coal two units under the lawn where the crosshair rests when the player gets
-        // control, so the detector beeps once at the first look over the field and twice from above it.
+        // The first find: coal two units deep on the line the crosshair rests on when the player gets
+        // control, so the detector beeps once at the first look over the field, and the hole a shovel digs
+        // there (it runs down along the view) reaches it within a second.
         spawner.firstFindMineral = scene.Host.Resources.Load<MineralData>(MineralData.RESOURCE_FOLDER + FirstFindKind);
         spawner.firstFindPosition = FirstFind;
         scene.Minerals = spawner;
     }
 
-    /// <summary>The kind and the place of the piece every game has near the start: 13 ahead of the player, 2 deep.</summary>
+    /// <summary>The kind and the place of the piece every game has near the start: 2 deep on the line of the first view, about 17 ahead of the eyes.</summary>
     public const string FirstFindKind = "煤块";
-    public static readonly Vec3 FirstFind = new(64f, -2f, 43f);
+    public static readonly Vec3 FirstFind = new(64f, -2f, 47.3f);
 
     // The detector in the player's left hand with its lights, and its part of the HUD: the signal text
     // with the signal bar and level caption, the collect button and the target's floating name.

@@ -59,6 +59,44 @@ public sealed class FirstFindTests
         Assert.True(detector.GetSignalLevel(own) >= 1, $"the first find gives {own} at the start");
     }
 
+    // What a new player does: holds the button where the view rests. The shovel's hole runs down along
+    // the view, so the piece lies on that line: within a second and a half it is in sight (the collect
+    // key says to come closer), and walking up to the hole and looking down brings it into reach.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(12345)]
+    public void DiggingWhereTheViewRestsUncoversTheFirstFindAndWalkingUpReachesIt(int seed)
+    {
+        using EngineHost host = StartManor(seed);
+        var input = (ScriptedInputDevice)host.Devices.Input;
+        MineralDetector detector = SceneObject.FindFirstOfType<MineralDetector>()!;
+        Assert.False(detector.MineralInSight());
+
+        input.Press(MouseButton.Left);
+        host.Advance(1.5f);
+        input.Release(MouseButton.Left);
+        host.Advance(0.1f);
+        Assert.True(detector.MineralInSight(), "the first find is not in sight after a dig where the view rests");
+        Assert.Null(detector.targetMineral);
+
+        // Walks up to the hole and looks down into it, as a player does.
+        PlayerController player = SceneObject.FindFirstOfType<PlayerController>()!;
+        Transform view = detector.mainCamera!.Transform;
+        input.Press(Key.W);
+        for (float walked = 0f; walked < 10f && GameScenes.FirstFind.z - view.Position.z > 3f; walked += 0.1f)
+            host.Advance(0.1f);
+        input.Release(Key.W);
+        for (int i = 0; i < 4; i++)
+        {
+            Vec3 to = GameScenes.FirstFind - view.Position;
+            player.verticalRotation = Math.Clamp(MathF.Atan2(-to.y, to.z) * 57.29578f, -player.maxViewAngle, player.maxViewAngle);
+            host.Advance(0.5f);
+        }
+        Assert.True(detector.targetMineral is { } target && target.Transform.Position == GameScenes.FirstFind,
+            $"from {view.Position}, looking down at it, {detector.targetMineral?.data.mineralName ?? "nothing"} is in reach");
+    }
+
     // A battery that ran empty before the first sale must never cost more than a shallow find brings.
     [Fact]
     public void ARechargeCostsNoMoreThanTheCheapestShallowFindPays()

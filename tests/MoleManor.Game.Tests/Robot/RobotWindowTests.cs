@@ -16,8 +16,8 @@ namespace MoleManor.Game.Tests.Robot;
 [Collection(ProcessWide.Name)]
 public sealed class RobotWindowTests(ITestOutputHelper output)
 {
-    // A seed whose first two pieces lie close to the start and sell for more than a shovel level and a
-    // recharge cost (the headless robot finds both within 30 s of play and sells them for 102).
+    // A seed with a second piece near the first find (17 units on, 4 deep), so the coins after the first
+    // sales pay for a shovel level and a recharge.
     private const int Seed = 10;
 
     [XdotoolFact]
@@ -73,7 +73,9 @@ public sealed class RobotWindowTests(ITestOutputHelper output)
             Assert.True(robot.SwitchDetector(true), "F did not switch the detector on");
             steps.Until("the readout", s => s.Signal is not null);
         });
-        steps.Run("follow the signal, dig and collect a piece", 240, () => Find(robot, 200f));
+        // As a new player does: the shovel where the view rests uncovers the first find in the hole.
+        steps.Run("dig where the view rests, walk up to the hole and collect the first find", 150, () =>
+            Assert.True(robot.DigWhereTheViewRests(timeout: 120f), "the first find did not show in the hole dug where the view rests"));
         steps.Run("collect a second piece", 360, () => Find(robot, 320f));
         int sold = 0;
         steps.Run("walk to the stall and sell", 180, () =>
