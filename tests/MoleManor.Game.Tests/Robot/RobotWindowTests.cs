@@ -16,9 +16,10 @@ namespace MoleManor.Game.Tests.Robot;
 [Collection(ProcessWide.Name)]
 public sealed class RobotWindowTests(ITestOutputHelper output)
 {
-    // A seed with a second piece near the first find (17 units on, 4 deep), so the coins after the first
-    // sales pay for a shovel level and a recharge.
-    private const int Seed = 10;
+    // A seed whose next pieces the robot finds soon after the first find however slowly the frames come:
+    // headless at 4 to 30 frames a second it collects the second within 100 s of it (one recharge on
+    // the way) and a third within 100 s more, where other seeds' second took up to 300 s at 5 a second.
+    private const int Seed = 22;
 
     [XdotoolFact]
     public void ARobotPlaysFromTheNoticeToTheMoleAndStartsAgainToItsProgress()
