@@ -6,9 +6,10 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 internal static class BannerFade
 {
-    public static IEnumerator<Wait> Play(AlphaGroup? group, float fadeInDuration, float holdDuration, float fadeOutDuration)
+    /// <summary>Fades in (from where the banner stands when fromCurrent, else from nothing), holds, fades out.</summary>
+    public static IEnumerator<Wait> Play(AlphaGroup? group, float fadeInDuration, float holdDuration, float fadeOutDuration, bool fromCurrent = false)
     {
-        float elapsed = 0f;
+        float elapsed = fromCurrent && group.Exists() ? Mathf.Clamp01(group.Alpha) * fadeInDuration : 0f;
         while (elapsed < fadeInDuration)
         {
             elapsed += Time.Delta;

@@ -46,16 +46,19 @@ public sealed class TipManager : Behaviour
     /// <summary>Shows message now, replacing any tip on screen (its fade restarts from the first step).</summary>
     public void ShowTip(string message, bool isLong)
     {
+        // The text on the banner said again while it is up (the mole's escape tip, said every frame it
+        // runs) keeps it up for a new hold; fading in afresh each frame left it all but invisible.
+        bool again = canvasGroup.Exists() && canvasGroup.Alpha > 0f && tipText.Exists() && tipText.Text == message;
         if (currentTipRoutine is not null)
             StopRoutine(currentTipRoutine);
-        currentTipRoutine = StartRoutine(TipRoutine(message, isLong));
+        currentTipRoutine = StartRoutine(TipRoutine(message, isLong, again));
     }
 
-    private IEnumerator<Wait> TipRoutine(string message, bool isLong)
+    private IEnumerator<Wait> TipRoutine(string message, bool isLong, bool again)
     {
         if (tipText.Exists())
             tipText.Text = message;
-        IEnumerator<Wait> fade = BannerFade.Play(canvasGroup, fadeInDuration, isLong ? displayDuration * 2f : displayDuration, fadeOutDuration);
+        IEnumerator<Wait> fade = BannerFade.Play(canvasGroup, fadeInDuration, isLong ? displayDuration * 2f : displayDuration, fadeOutDuration, again);
         while (fade.MoveNext())
             yield return fade.Current;
     }

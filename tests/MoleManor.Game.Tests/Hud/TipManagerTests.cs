@@ -107,6 +107,24 @@ public sealed class TipManagerTests
         Assert.Equal(0f, tips.canvasGroup.Alpha);
     }
 
+    // The mole's escape tip is said every frame while it runs: the banner comes up and stays up.
+    [Fact]
+    public void ATipSaidEveryFrameStaysUp()
+    {
+        using var host = GameTestHost.Create(GameTestHost.EmptyContent());
+        TipManager tips = CreateTips(host);
+        for (int i = 0; i < 120; i++)
+        {
+            tips.ShowTip("巨大鼹鼠逃走了！", true);
+            host.StepFrame(Frame);
+        }
+        Assert.Equal(1f, tips.canvasGroup!.Alpha);
+
+        // Said no more, it fades out after its own hold.
+        host.Advance(4.8f + 0.1f, Frame);
+        Assert.Equal(0f, tips.canvasGroup.Alpha);
+    }
+
     [Fact]
     public void TipsRunOnGameTimeSoAPausedGameFadesAHundredTimesSlower()
     {
