@@ -9,6 +9,7 @@ using MoleManor.Engine.Rendering;
 using MoleManor.Engine.Scenes;
 using MoleManor.Engine.Storage;
 using MoleManor.Engine.Timing;
+using MoleManor.Engine.UI;
 using MoleManor.Game;
 using MoleManor.Game.Settings;
 using MoleManor.Scenes;
@@ -247,18 +248,30 @@ public static class DesktopHost
         if (recorder is not null)
             host.Scenes.SceneLoaded += scene => recorder.Note(scene.Name);
         double nextStatus = 0;
+        LayoutTour? tour = options.LayoutTourFolder is not null ? new LayoutTour(host, renderer, options.LayoutTourFolder) : null;
+        UiLayoutReport? lastLayout = options.LayoutReportPath is not null ? new UiLayoutReport() : null;
         for (int frame = 0; frames is null || frame < frames; frame++)
         {
             if (window.CloseRequested || host.QuitRequested || stop.IsRequested)
                 break;
-            if (frame + 1 == frames && options.ScreenshotPath is not null)
+            bool last = frame + 1 == frames;
+            if (last && options.ScreenshotPath is not null)
                 renderer.CaptureFrame(options.ScreenshotPath);
+            if (last && lastLayout is not null)
+                host.UI.Layout = lastLayout;
+            tour?.BeforeFrame();
             recorder?.BeginFrame();
             if (options.FrameTime is float frameTime)
                 host.StepFrame(frameTime);
             else
                 host.RunFrame();
             recorder?.EndFrame(renderer);
+            tour?.AfterFrame();
+            if (last && lastLayout is not null)
+            {
+                host.UI.Layout = null;
+                LayoutReportFile.Write(options.LayoutReportPath!, host.Scenes.ActiveScene?.Name ?? "", lastLayout);
+            }
             if (shown is not null && host.Time.RealElapsed >= nextStatus)
             {
                 nextStatus = host.Time.RealElapsed + StatusInterval;

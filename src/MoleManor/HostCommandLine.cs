@@ -43,6 +43,10 @@ public sealed class HostCommandLine
         new("--find-demo", null, ["start in a pit dug down to a buried mineral (to look at the detector)"], (c, _) => Set(() => c.FindDemo = true)),
         new("--bedrock-demo", null, ["start at the foot of a shaft dug to the bedrock (to look at the tour of the pit)"], (c, _) => Set(() => c.BedrockDemo = true)),
         new("--status-lines", null, ["log a status line of what the screen shows twenty times a second", "(for the robot player of the window tests)"], (c, _) => Set(() => c.StatusLines = true)),
+        new("--layout-report", "FILE", ["write the layout of the last frame as JSON to FILE: every element's", "rectangle and layer, and each label's text size against its box", "(needs --frames)"],
+            (c, v) => string.IsNullOrWhiteSpace(c.LayoutReportPath = v) ? "--layout-report needs a file name" : null),
+        new("--layout-tour", "DIR", ["from a fresh profile, walk every screen and HUD state and write the", "layout (NN-state.json) and picture (NN-state.png) of each to DIR, then", "exit; frames step 1/20 s unless --frame-time says otherwise"],
+            (c, v) => string.IsNullOrWhiteSpace(c.LayoutTourFolder = v) ? "--layout-tour needs a folder" : null),
         new("--channel", "NAME", ["run as a distribution channel: editor, oppo, vivo, huawei, ohayoo,", "xiaomi, honor (or 0-6); its start-up chain runs (public server)"],
             (c, v) => MoleManor.Publisher.Platform.PlatformMessage.ParseChannel(c.Channel = v) < 0
                 ? "--channel needs one of editor, oppo, vivo, huawei, ohayoo, xiaomi, honor (or 0-6)" : null),
@@ -124,6 +128,12 @@ public sealed class HostCommandLine
 
     /// <summary>Test-only: a line of what the screen shows in the log twenty times a second (<see cref="StatusLine"/>).</summary>
     public bool StatusLines { get; private set; }
+
+    /// <summary>Test-only: the file the last frame's layout is written to (<see cref="LayoutReportFile"/>).</summary>
+    public string? LayoutReportPath { get; private set; }
+
+    /// <summary>Test-only: the folder the layout tour writes each state's layout and picture to (<see cref="LayoutTour"/>).</summary>
+    public string? LayoutTourFolder { get; private set; }
     public bool ShowHelp { get; private set; }
     public bool ShowVersion { get; private set; }
     public string? Channel { get; private set; }
@@ -171,6 +181,11 @@ public sealed class HostCommandLine
         }
         if (result.ScreenshotPath is not null && result.Frames is null)
             return Fail(out error, "--screenshot needs --frames N (the screenshot is of the last frame)");
+        if (result.LayoutReportPath is not null && result.Frames is null)
+            return Fail(out error, "--layout-report needs --frames N (the report is of the last frame)");
+        // The tour's fades and waits are counted in frames: each frame moves the game on by the same time.
+        if (result.LayoutTourFolder is not null)
+            result.FrameTime ??= 1f / 20f;
         return result;
     }
 

@@ -32,8 +32,18 @@ public abstract class Behaviour : Component
 
     internal void CallLateUpdate() => OnLateUpdate();
 
-    /// <summary>Every frame after the cameras rendered, also while paused; draw in screen pixels from the top-left.</summary>
+    /// <summary>
+    /// Every frame after the cameras rendered, also while paused; draw in screen pixels from the top-left.
+    /// It draws among the overlay canvases at <see cref="OverlaySortOrder"/>.
+    /// </summary>
     protected virtual void OnOverlay(Rendering.Overlay overlay) { }
+
+    /// <summary>
+    /// Where <see cref="OnOverlay"/> draws among the screen-overlay canvases: after those of this sort
+    /// order or lower, under the higher ones (ties keep the behaviours' order). The default draws over
+    /// every canvas.
+    /// </summary>
+    public int OverlaySortOrder { get; set; } = int.MaxValue;
 
     internal void CallOverlay(Rendering.Overlay overlay) => OnOverlay(overlay);
 

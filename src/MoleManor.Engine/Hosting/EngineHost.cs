@@ -238,16 +238,9 @@ public sealed partial class EngineHost : IDisposable
         Phase = FramePhase.Render;
         Graphics.BeginFrame();
         Graphics.RenderCameras();
+        QueueOverlays();
         UI.Draw(Graphics.Device);
-
-        Phase = FramePhase.Overlay;
-        Overlay overlay = Graphics.Overlay;
-        for (int i = 0, n = _behaviours.Count; i < n; i++)
-        {
-            Behaviour b = _behaviours[i];
-            if ((b.Callbacks & CallbackMask.Overlay) != 0 && b.Started && b.IsActiveAndEnabled)
-                DrawOverlay(b, overlay);
-        }
+        DrawOverlaysUpTo(int.MaxValue);
         Graphics.EndFrame();
 
         Phase = FramePhase.EndOfFrame;
@@ -270,8 +263,49 @@ public sealed partial class EngineHost : IDisposable
         }
     }
 
-    private static void DrawOverlay(Behaviour b, Overlay overlay)
+    // The behaviours that draw an overlay this frame, by their sort order (stable), and the next to draw.
+    private readonly List<Behaviour> _overlays = new();
+    private int _nextOverlay;
+
+    private void QueueOverlays()
     {
+        _overlays.Clear();
+        _nextOverlay = 0;
+        for (int i = 0, n = _behaviours.Count; i < n; i++)
+        {
+            Behaviour b = _behaviours[i];
+            if ((b.Callbacks & CallbackMask.Overlay) == 0 || !b.Started || !b.IsActiveAndEnabled)
+                continue;
+            // Insertion keeps ties in the behaviours' order; the list is short.
+            int at = _overlays.Count;
+            while (at > 0 && _overlays[at - 1].OverlaySortOrder > b.OverlaySortOrder)
+                at--;
+            _overlays.Insert(at, b);
+        }
+    }
+
+    /// <summary>Draws the queued overlays whose sort order is at most sortOrder (the UI calls it between its canvases).</summary>
+    internal void DrawOverlaysUpTo(int sortOrder)
+    {
+        if (_nextOverlay >= _overlays.Count || _overlays[_nextOverlay].OverlaySortOrder > sortOrder)
+            return;
+        FramePhase phase = Phase;
+        Phase = FramePhase.Overlay;
+        Overlay overlay = Graphics.Overlay;
+        while (_nextOverlay < _overlays.Count && _overlays[_nextOverlay].OverlaySortOrder <= sortOrder)
+        {
+            Behaviour b = _overlays[_nextOverlay++];
+            if (b.IsActiveAndEnabled)
+                DrawOverlay(b, overlay);
+        }
+        Phase = phase;
+    }
+
+    private void DrawOverlay(Behaviour b, Overlay overlay)
+    {
+        bool record = UI.Layout is not null;
+        if (record)
+            overlay.BeginBounds();
         try
         {
             b.CallOverlay(overlay);
@@ -280,6 +314,8 @@ public sealed partial class EngineHost : IDisposable
         {
             Log.Error("{0} on {1} failed: {2}", b.GetType().Name, b.SceneObject.Name, e);
         }
+        if (record && overlay.EndBounds() is Maths.Rect drawn)
+            UI.Layout!.AddOverlay(b, drawn);
     }
 
     // ---- Manual time (headless host and tests) -------------------------------------------------

@@ -66,6 +66,13 @@ public sealed class Canvas : Component
     /// </summary>
     public float NarrowestAspect { get; set; } = 4f / 3f;
 
+    /// <summary>
+    /// The UI units this canvas's content needs on screen (a zero side is not limited): a window that
+    /// shows fewer at the canvas's scale scales it down until they fit, and the player's UI scale
+    /// (<see cref="UiSystem.Scale"/>) grows it only as far as they still fit.
+    /// </summary>
+    public Vec2 FitSize { get; set; }
+
     /// <summary>Pixels per UI unit of an overlay canvas at the current window size.</summary>
     public float ScaleFactor
     {
@@ -76,7 +83,7 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The overlay scale for a window size (see <see cref="MatchWidthOrHeight"/>).</summary>
+    /// <summary>The overlay scale for a window size (see <see cref="MatchWidthOrHeight"/>, <see cref="FitSize"/>).</summary>
     public float ScaleFor(int width, int height)
     {
         if (width <= 0 || height <= 0 || ReferenceResolution.x <= 0 || ReferenceResolution.y <= 0)
@@ -86,7 +93,14 @@ public sealed class Canvas : Component
         float m = Mathf.Clamp01(MatchWidthOrHeight);
         float scale = MathF.Pow(2f, lw + (lh - lw) * m);
         float narrowestWidth = ReferenceResolution.y * NarrowestAspect;
-        return narrowestWidth > 0f ? MathF.Min(scale, width / narrowestWidth) : scale;
+        if (narrowestWidth > 0f)
+            scale = MathF.Min(scale, width / narrowestWidth);
+        scale *= SceneObject.Host.UI.Scale;
+        if (FitSize.x > 0f)
+            scale = MathF.Min(scale, width / FitSize.x);
+        if (FitSize.y > 0f)
+            scale = MathF.Min(scale, height / FitSize.y);
+        return scale;
     }
 
     /// <summary>The camera a world-space canvas is seen through (none for overlay canvases).</summary>

@@ -245,20 +245,73 @@ public sealed partial class Label : Graphic
         }
     }
 
+    /// <summary>Where the laid-out text lies in the frame (pixels from the bottom-left), after the alignment.</summary>
+    internal Rect InkRect(in UiFrame frame)
+    {
+        float s = frame.Scale;
+        Rect r = frame.Screen;
+        float w = _blockWidth * s, h = _blockHeight * s;
+        float x = Alignment switch
+        {
+            TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => r.x + (r.width - w) * 0.5f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => r.xMax - w,
+            _ => r.x,
+        };
+        float y = Alignment switch
+        {
+            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => r.y + (r.height - h) * 0.5f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => r.y,
+            _ => r.yMax - h,
+        };
+        return new Rect(x, y, w, h);
+    }
+
+    private bool _shrinkToFit;
+
+    /// <summary>
+    /// A line too long for the rectangle's width is drawn smaller, down to <see cref="MinShrink"/> of the
+    /// font size, instead of wrapping mid-word or running past it (a button's caption in a longer language).
+    /// </summary>
+    public bool ShrinkToFit
+    {
+        get => _shrinkToFit;
+        set
+        {
+            if (_shrinkToFit == value)
+                return;
+            _shrinkToFit = value;
+            _layoutSize = -1;
+        }
+    }
+
+    /// <summary>The smallest share of the font size <see cref="ShrinkToFit"/> goes down to.</summary>
+    public const float MinShrink = 0.6f;
+
     private void EnsureLayout(IRenderDevice device, float widthUnits)
     {
         EnsureParsed();
-        float wrapWidth = _wrap ? MathF.Max(widthUnits, 0f) : float.PositiveInfinity;
+        float width = MathF.Max(widthUnits, 0f);
+        float wrapWidth = _wrap ? width : float.PositiveInfinity;
         if (_layoutSize == _fontSize && _layoutSpacing == LineSpacing && _layoutWrap == _wrap && ReferenceEquals(_layoutDevice, device)
-            && (!_wrap || MathF.Abs(_layoutWidth - wrapWidth) < 0.01f))
+            && (!_wrap && !_shrinkToFit || MathF.Abs(_layoutWidth - width) < 0.01f))
             return;
         _layoutSize = _fontSize;
         _layoutSpacing = LineSpacing;
         _layoutWrap = _wrap;
-        _layoutWidth = wrapWidth;
+        _layoutWidth = width;
         _layoutDevice = device;
         _layouter ??= new TextLayouter(_pieces, _lines);
-        _layouter.Run(device, _fontSize, wrapWidth, _runs);
+        float size = _fontSize;
+        if (_shrinkToFit && width > 0f)
+        {
+            _layouter.Run(device, _fontSize, float.PositiveInfinity, _runs);
+            float widest = 0f;
+            for (int i = 0; i < _lines.Count; i++)
+                widest = MathF.Max(widest, _lines[i].Width);
+            if (widest > width)
+                size = MathF.Max(_fontSize * MinShrink, _fontSize * width / widest * 0.995f);
+        }
+        _layouter.Run(device, size, wrapWidth, _runs);
         _blockHeight = 0;
         _blockWidth = 0;
         for (int i = 0; i < _lines.Count; i++)

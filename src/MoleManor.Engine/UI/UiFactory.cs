@@ -63,13 +63,17 @@ public static class UiFactory
         return label;
     }
 
-    /// <summary>A button: a coloured image with a centred label child named "Text" (reach it with <see cref="ButtonLabel"/>).</summary>
+    /// <summary>
+    /// A button: a coloured image with a centred label child named "Text" (reach it with
+    /// <see cref="ButtonLabel"/>) whose caption shrinks to fit the button rather than wrap.
+    /// </summary>
     public static Button Button(SceneObject parent, string name, string text, Vec2 size, Color4 color, float fontSize = 36f)
     {
         Image image = Image(parent, name, size, color);
         Button button = image.SceneObject.AddComponent<Button>();
         Label label = Label(image.SceneObject, "Text", text, fontSize, Vec2.Zero);
         label.Rect.Stretch();
+        label.ShrinkToFit = true;
         return button;
     }
 

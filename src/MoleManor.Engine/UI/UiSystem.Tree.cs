@@ -24,8 +24,12 @@ public sealed partial class UiSystem
             }
         }
         _draw.Begin(device, _host.Devices.Window.Height);
+        Layout?.Begin(_host.Devices.Window.Width, _host.Devices.Window.Height);
         Pass(PassKind.Draw, default);
     }
+
+    /// <summary>When set, each frame's drawing records its layout here (what every element covers, how its text fits).</summary>
+    public UiLayoutReport? Layout { get; set; }
 
     // ---- The tree walk: layout, hit test, draw --------------------------------------------------
 
@@ -52,9 +56,16 @@ public sealed partial class UiSystem
                 continue;
             bool blocks = root.Canvas.ReceivesPointer;
             PassKind rootKind = kind == PassKind.Hit && !blocks ? PassKind.Layout : kind;
-            Visit(rootKind, root.Canvas.SceneObject, root.Rect, root.Frame, default, isRoot: true, 1f, blocks, false, default);
+            // The behaviours' overlays draw between the overlay canvases, by their sort orders.
+            if (kind == PassKind.Draw && root.Canvas.RenderMode == CanvasRenderMode.ScreenOverlay && root.Canvas.SortOrder > int.MinValue)
+                _host.DrawOverlaysUpTo(root.Canvas.SortOrder - 1);
+            _layoutCanvas = root.Canvas;
+            Visit(rootKind, root.Canvas.SceneObject, root.Rect, root.Frame, default, isRoot: true, 1f, blocks, false, default, -1);
         }
     }
+
+    // The root canvas being visited (for the layout report).
+    private Canvas? _layoutCanvas;
 
     private void CollectRoots()
     {
@@ -90,7 +101,7 @@ public sealed partial class UiSystem
     }
 
     private void Visit(PassKind kind, SceneObject obj, UiRect? rect, UiFrame frame, in UiFrame parent, bool isRoot,
-        float alpha, bool blocks, bool clipped, Rect clip)
+        float alpha, bool blocks, bool clipped, Rect clip, int element)
     {
         Graphic? graphic = null;
         LayoutGroup? layout = null;
@@ -153,6 +164,8 @@ public sealed partial class UiSystem
                 try
                 {
                     graphic.Draw(_draw, frame, alpha);
+                    if (Layout is not null)
+                        element = Record(graphic, obj, frame, alpha, clipped, clip, element);
                 }
                 catch (Exception e)
                 {
@@ -183,10 +196,34 @@ public sealed partial class UiSystem
                 continue;
             UiRect? childRect = child.GetComponent<UiRect>();
             UiFrame childFrame = childRect is null ? frame : childRect.Place(frame);
-            Visit(kind, child, childRect ?? rect, childFrame, frame, isRoot: false, alpha, blocks, clipped, clip);
+            Visit(kind, child, childRect ?? rect, childFrame, frame, isRoot: false, alpha, blocks, clipped, clip, element);
         }
         if (clipsChildren && kind == PassKind.Draw)
             _draw.PopClip();
+    }
+
+    // Adds a drawn graphic to the layout report (nothing for an invisible one) and returns the element
+    // its children hang under.
+    private int Record(Graphic graphic, SceneObject obj, in UiFrame frame, float alpha, bool clipped, Rect clip, int parent)
+    {
+        if (graphic.FinalColor(graphic.Color, alpha).a < 0.05f || frame.Screen.width <= 0 || frame.Screen.height <= 0)
+            return parent;
+        UiTextFit? fit = null;
+        Rect extent = frame.Screen;
+        if (graphic is Label label)
+        {
+            if (string.IsNullOrWhiteSpace(label.Text))
+                return parent;
+            Rect ink = label.InkRect(frame);
+            fit = new UiTextFit(label.Text, _draw.ToTopLeft(frame.Screen), label.TextSize * frame.Scale, label.Wrap, _draw.ToTopLeft(ink));
+            extent = ink;
+        }
+        if (clipped)
+            extent = UiDrawContext.Intersect(extent, clip);
+        if (extent.width <= 0 || extent.height <= 0)
+            return parent;
+        Canvas canvas = _layoutCanvas!;
+        return Layout!.Add(parent, obj, canvas.SortOrder, canvas.RenderMode == CanvasRenderMode.WorldSpace, _draw.ToTopLeft(extent), fit, graphic.RaycastTarget);
     }
 
     private UiFrame FitLabel(Label label, UiRect rect, UiFrame frame, in UiFrame parent)

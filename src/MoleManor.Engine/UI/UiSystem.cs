@@ -46,6 +46,18 @@ public sealed partial class UiSystem
     /// <summary>The running host's UI.</summary>
     public static UiSystem Current => EngineHost.Current.UI;
 
+    private float _scale = 1f;
+
+    /// <summary>
+    /// The player's UI scale: every overlay canvas's scale is multiplied by it (within what its
+    /// <see cref="Canvas.FitSize"/> lets fit). 1 draws the UI as designed.
+    /// </summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
     /// <summary>Pixels the pointer must travel during a press before drag events start.</summary>
     public float DragThreshold { get; set; } = 5f;
 

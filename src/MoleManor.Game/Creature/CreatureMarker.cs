@@ -1,4 +1,5 @@
 using MoleManor.Game.Hud;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Creature;
 
@@ -10,6 +11,9 @@ namespace MoleManor.Game.Creature;
 /// </summary>
 public sealed class CreatureMarker : Behaviour
 {
+    // It draws over the world, under the HUD (UiLayer).
+    public CreatureMarker() => OverlaySortOrder = UiLayer.WorldLabels;
+
     public const string CHASE_TOAST = "巨大的鼹鼠发现了你，正在追来！";
 
     public static readonly Color4 MARKER_COLOR = new(0.92f, 0.12f, 0.08f, 0.9f);

@@ -1,5 +1,6 @@
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Hud;
 
@@ -10,6 +11,9 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class CaptionUI : Behaviour
 {
+    // It draws with the tips, under the screens (UiLayer).
+    public CaptionUI() => OverlaySortOrder = UiLayer.Notices;
+
     public const string DIG = "（铲土声）";
     public const string DIG_GRASS = "（铲开草皮声）";
     public const string DIG_ROCK = "（铲石头声）";
@@ -30,8 +34,8 @@ public sealed class CaptionUI : Behaviour
 
     public float showSeconds = 1.6f;
 
-    /// <summary>Top of the line as a share of the screen height: low between the hands, clear of the labels over minerals.</summary>
-    public float topShare = 0.9f;
+    /// <summary>Top of the line as a share of the screen height: low between the hands, clear of the labels over minerals and above the health bar.</summary>
+    public float topShare = 0.86f;
 
     private static readonly string[] BeepTexts = { "", "（探测器：哔）", "（探测器：哔哔）", "（探测器：哔哔哔）" };
 

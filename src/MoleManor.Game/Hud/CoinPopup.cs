@@ -1,5 +1,6 @@
 using System.Globalization;
 using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Hud;
 
@@ -9,6 +10,9 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class CoinPopup : Behaviour
 {
+    // It draws with the coin readout it rises from (UiLayer).
+    public CoinPopup() => OverlaySortOrder = UiLayer.Hud;
+
     public const string FORMAT = "+{0} 金币";
 
     public static CoinPopup? Instance { get => HostRegistry.Find<CoinPopup>(); private set => HostRegistry.Put(value); }

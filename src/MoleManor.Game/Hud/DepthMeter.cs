@@ -1,6 +1,7 @@
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Terrain;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Hud;
 
@@ -12,6 +13,9 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class DepthMeter : Behaviour
 {
+    // It draws with the readouts (UiLayer).
+    public DepthMeter() => OverlaySortOrder = UiLayer.Hud;
+
     public PlayerController? player;
     public TerrainManager? terrainManager;
 
@@ -186,10 +190,22 @@ public sealed class DepthMeter : Behaviour
 
     /// <summary>
     /// Pixel size of the meter's lines: 3% of the height, or of a 4:3 shape across a narrower (portrait)
-    /// window, so it keeps step with the corner readouts beside it.
+    /// window, times the player's UI scale, so it keeps step with the corner readouts beside it.
     /// </summary>
-    internal static float TextSize(float width, float height) =>
-        MathF.Max(14f, MathF.Round(MathF.Min(height, width * 0.75f) * 0.03f));
+    internal static float TextSize(float width, float height) => MathF.Max(14f, MathF.Round(HudScale(width, height) * 32.4f));
+
+    /// <summary>The UI units the HUD canvas needs: the player's UI scale grows the HUD only as far as these fit.</summary>
+    public static readonly Vec2 HudFitSize = new(1440, 720);
+
+    /// <summary>
+    /// Pixels per UI unit of the HUD (laid out for 1920x1080) at a window size, for what the HUD draws
+    /// itself: as the HUD canvas scales, the height of a 4:3 shape times the UI scale, within <see cref="HudFitSize"/>.
+    /// </summary>
+    internal static float HudScale(float width, float height)
+    {
+        float scale = MathF.Min(height, width * 0.75f) / 1080f * (Engine.Hosting.EngineHost.HasCurrent ? Engine.Hosting.EngineHost.Current.UI.Scale : 1f);
+        return MathF.Min(scale, MathF.Min(width / HudFitSize.x, height / HudFitSize.y));
+    }
 
     protected override void OnOverlay(Overlay overlay)
     {

@@ -2,6 +2,7 @@ using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Hud;
 
@@ -13,6 +14,9 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class StarterGoals : Behaviour
 {
+    // It draws with the readouts (UiLayer).
+    public StarterGoals() => OverlaySortOrder = UiLayer.Hud;
+
     public const string DONE_KEY = "StarterGoalsDone";
     public const string TITLE = "新手目标";
     public const string ALL_DONE_TIP = "新手目标完成！越深的宝藏越值钱";
@@ -194,15 +198,17 @@ public sealed class StarterGoals : Behaviour
         // Only over the game itself: not under the fly-over, a screen, the map or a dialog.
         if (AllDone || !InputManager.PlayerInControl)
             return;
-        float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * 0.026f));
+        float size = MathF.Max(14f, MathF.Round(DepthMeter.HudScale(overlay.ScreenWidth, overlay.ScreenHeight) * 28f));
         float line = size * 1.35f;
         float width = overlay.MeasureText(TITLE, size).x;
         for (int i = 0; i < Goals.Length; i++)
             width = MathF.Max(width, overlay.MeasureText(KeyHints.Format(Goals[i].Text), size).x + overlay.MeasureText("✓ ", size).x);
         float pad = size * 0.6f;
-        float right = overlay.ScreenWidth - overlay.ScreenHeight * 0.028f;
+        // Under the signal panel (its bottom 160 UI units down the HUD), 30 units in from the right edge.
+        float unit = DepthMeter.HudScale(overlay.ScreenWidth, overlay.ScreenHeight);
+        float right = overlay.ScreenWidth - 30f * unit;
         float x = right - width - pad;
-        float y = overlay.ScreenHeight * 0.175f;
+        float y = 190f * unit;
         overlay.DrawRect(new Rect(x - pad, y - pad * 0.6f, width + 2f * pad, line * (Goals.Length + 1) + pad * 0.4f), Plate);
         overlay.DrawText(TITLE, new Vec2(x, y), size, TitleColor);
         int current = CurrentGoal;

@@ -1,6 +1,7 @@
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Hud;
 
@@ -14,6 +15,9 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class SurveyMap : Behaviour
 {
+    // It draws a screen of its own (UiLayer).
+    public SurveyMap() => OverlaySortOrder = UiLayer.Screens;
+
     public const string TITLE = "勘测图";
 
     public TerrainManager? terrainManager;
@@ -284,7 +288,8 @@ public sealed class SurveyMap : Behaviour
         if (!IsOpen || _texture is null || !terrainManager.Exists() || UiScreen.AnyOpen)
             return;
         (Vec2 min, Vec2 max) = Area();
-        float side = overlay.ScreenHeight * screenShare;
+        // A share of the height, or of the width in a portrait window, so the frame stays on screen.
+        float side = MathF.Min(overlay.ScreenHeight, overlay.ScreenWidth * 0.9f) * screenShare;
         float aspect = (max.x - min.x) / MathF.Max(max.y - min.y, 1e-3f);
         float w = aspect >= 1f ? side : side * aspect, h = aspect >= 1f ? side / aspect : side;
         float titleSize = MathF.Max(14f, MathF.Round(side * 0.04f));

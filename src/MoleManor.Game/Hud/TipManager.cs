@@ -27,6 +27,15 @@ public sealed class TipManager : Behaviour
     /// <summary>Seconds fully shown (twice as long for a long tip).</summary>
     public float displayDuration = 2f;
 
+    /// <summary>
+    /// The banner that says a tip while a screen is open (a sale, a purchase, a recharge): it lies over
+    /// the screens, where this one, under them, would be hidden. None: this banner says every tip.
+    /// </summary>
+    public TipManager? overScreens;
+
+    /// <summary>Fades by the clock rather than the game's time (the banner over the screens: a pause holds the game's time, not the screen).</summary>
+    public bool realTime;
+
     public float fadeInDuration = 0.3f;
     public float fadeOutDuration = 0.5f;
     public Routine? currentTipRoutine;
@@ -49,6 +58,11 @@ public sealed class TipManager : Behaviour
         // The text on the banner said again while it is up (the mole's escape tip, said every frame it
         // runs) keeps it up for a new hold; fading in afresh each frame left it all but invisible.
         bool again = canvasGroup.Exists() && canvasGroup.Alpha > 0f && tipText.Exists() && tipText.Text == message;
+        if (overScreens.Exists() && overScreens != this && UiScreen.AnyOpen)
+        {
+            overScreens.ShowTip(message, isLong);
+            return;
+        }
         if (currentTipRoutine is not null)
             StopRoutine(currentTipRoutine);
         currentTipRoutine = StartRoutine(TipRoutine(message, isLong, again));
@@ -58,7 +72,7 @@ public sealed class TipManager : Behaviour
     {
         if (tipText.Exists())
             tipText.Text = message;
-        IEnumerator<Wait> fade = BannerFade.Play(canvasGroup, fadeInDuration, isLong ? displayDuration * 2f : displayDuration, fadeOutDuration, again);
+        IEnumerator<Wait> fade = BannerFade.Play(canvasGroup, fadeInDuration, isLong ? displayDuration * 2f : displayDuration, fadeOutDuration, again, realTime);
         while (fade.MoveNext())
             yield return fade.Current;
     }

@@ -1,5 +1,6 @@
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Hud;
 
@@ -13,6 +14,9 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class TriggerUI : Behaviour
 {
+    // It draws with the readouts (UiLayer).
+    public TriggerUI() => OverlaySortOrder = UiLayer.Hud;
+
     public const string PLAYER_TAG = "Player";
 
     /// <summary>The UI to show while the player is inside.</summary>

@@ -1,3 +1,5 @@
+using MoleManor.Publisher.Ui;
+
 namespace MoleManor.Game.Hud;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace MoleManor.Game.Hud;
 /// </summary>
 public sealed class UiFlourish : Behaviour
 {
+    // It draws over the screen whose widget it celebrates (UiLayer).
+    public UiFlourish() => OverlaySortOrder = UiLayer.ScreenMessages;
+
     public static UiFlourish? Instance { get => HostRegistry.Find<UiFlourish>(); private set => HostRegistry.Put(value); }
 
     public float seconds = 0.6f;

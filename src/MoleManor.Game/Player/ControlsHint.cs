@@ -1,6 +1,7 @@
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Player;
 
@@ -12,6 +13,9 @@ namespace MoleManor.Game.Player;
 /// </summary>
 public sealed class ControlsHint : Behaviour
 {
+    // It draws with the tips, under the screens (UiLayer).
+    public ControlsHint() => OverlaySortOrder = UiLayer.Notices;
+
     public const string SHOWN_KEY = "ControlsHintShown";
     /// <summary>The desktop hint, its keys (or pad buttons) read from the bindings: "WASD 移动 · 鼠标 视角 · 左键 挖掘 …" as shipped.</summary>
     public const string DEFAULT_TEXT = "{move} 移动 · {look} 视角 · {dig} 挖掘 · {strike} 攻击 · {jetpack} 喷气背包 · {collect} 收集 · {detector} 探测器开关 · {backpack} 背包 · {map} 地图 · {pause} 暂停 · {controls} 操作提示";
@@ -29,6 +33,9 @@ public sealed class ControlsHint : Behaviour
     /// <summary>Top of the hint as a share of the screen height: under the tip banner, above the hands and the sticks.</summary>
     public float topShare = 0.22f;
 
+    /// <summary>The top in a window narrower than 16:9, where the tip banner sits under the row of readouts instead of on it.</summary>
+    public float narrowTopShare = 0.355f;
+
     /// <summary>Seconds (real time, so a pause does not hold it on screen) the hint stays, fade included.</summary>
     public float showSeconds = 14f;
     public float fadeSeconds = 1.5f;
@@ -40,6 +47,9 @@ public sealed class ControlsHint : Behaviour
     public float widthShare = 0.5f;
 
     private const string SEPARATOR = " · ";
+
+    // The narrowest shape whose top row holds the tip banner (the HUD canvas 1830 UI units across).
+    private const float WideAspect = 1.72f;
 
     private double _shownAt = double.NaN;
     private string? _splitSource;
@@ -96,7 +106,7 @@ public sealed class ControlsHint : Behaviour
         float left = showSeconds - (float)(Time.RealElapsed - _shownAt);
         float alpha = fadeSeconds > 0f ? Mathf.Clamp01(left / fadeSeconds) : 1f;
         string text = InputManager.Instance?.currentPlatform == InputManager.Platform.Mobile ? touchText : KeyHints.Format(hintText);
-        float size = MathF.Max(14f, MathF.Round(overlay.ScreenHeight * textScale));
+        float size = MathF.Max(14f, MathF.Round(DepthMeter.HudScale(overlay.ScreenWidth, overlay.ScreenHeight) * 1080f * textScale));
         float room = overlay.ScreenWidth * widthShare;
         (string first, string? second) = Lines(text, overlay.MeasureText(text, size).x > room);
         Vec2 a = overlay.MeasureText(first, size);
@@ -113,7 +123,7 @@ public sealed class ControlsHint : Behaviour
         float pad = size * 0.6f;
         float lineHeight = a.y * 1.15f;
         float height = second is null ? a.y : lineHeight + b.y;
-        float y = overlay.ScreenHeight * topShare;
+        float y = overlay.ScreenHeight * (overlay.ScreenWidth >= overlay.ScreenHeight * WideAspect ? topShare : narrowTopShare);
         var plate = new Color4(0f, 0f, 0f, 0.55f * alpha);
         var ink = new Color4(1f, 1f, 1f, alpha);
         overlay.DrawRect(new Rect((overlay.ScreenWidth - widest) * 0.5f - pad, y - pad * 0.5f, widest + 2f * pad, height + pad), plate);

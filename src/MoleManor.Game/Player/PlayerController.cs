@@ -4,6 +4,7 @@ using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Terrain;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Player;
 
@@ -14,6 +15,9 @@ namespace MoleManor.Game.Player;
 /// </summary>
 public sealed class PlayerController : Behaviour
 {
+    // It draws the crosshair, with the HUD (UiLayer).
+    public PlayerController() => OverlaySortOrder = UiLayer.Hud;
+
     public Rigidbody? rb;
     public InputManager? inputManager;
     public float crosshairSize = 10f;

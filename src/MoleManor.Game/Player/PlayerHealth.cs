@@ -1,6 +1,7 @@
 using MoleManor.Game.Creature;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Terrain;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Game.Player;
 
@@ -13,6 +14,9 @@ namespace MoleManor.Game.Player;
 /// </summary>
 public sealed class PlayerHealth : Behaviour
 {
+    // It draws the red edge, with the HUD (UiLayer).
+    public PlayerHealth() => OverlaySortOrder = UiLayer.Hud;
+
     public const string KNOCKED_OUT_TIP = "你被巨大的鼹鼠打晕了，在起点醒来。金币和背包都还在。";
 
     public static readonly Color4 FLASH_COLOR = new(0.85f, 0.05f, 0.03f, 1f);

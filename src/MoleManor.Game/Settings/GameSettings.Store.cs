@@ -31,6 +31,7 @@ public sealed partial class GameSettings
         s.captions = ReadBool(store, "Captions", s.captions);
         s.shadows = ReadBool(store, "Shadows", s.shadows);
         s.renderScale = ReadFloat(store, "RenderScale", s.renderScale, RenderSettings.MinRenderScale, 1f);
+        s.uiScale = ReadFloat(store, "UiScale", s.uiScale, MIN_UI_SCALE, MAX_UI_SCALE);
         s.cameraKick = ReadBool(store, "CameraKick", s.cameraKick);
         s.headBob = ReadBool(store, "HeadBob", s.headBob);
         s.language = ReadLanguage(store, "Language");
@@ -149,6 +150,7 @@ public sealed partial class GameSettings
         store.SetInt(KEY_PREFIX + "Captions", captions ? 1 : 0);
         store.SetInt(KEY_PREFIX + "Shadows", shadows ? 1 : 0);
         store.SetFloat(KEY_PREFIX + "RenderScale", renderScale);
+        store.SetFloat(KEY_PREFIX + "UiScale", uiScale);
         store.SetInt(KEY_PREFIX + "CameraKick", cameraKick ? 1 : 0);
         store.SetInt(KEY_PREFIX + "HeadBob", headBob ? 1 : 0);
         if (language is not null)

@@ -70,6 +70,11 @@ public sealed partial class GameSettings
     /// <summary>The 3D scene's share of the window's resolution (0.5 … 1; the HUD is always sharp): slow machines draw fewer pixels.</summary>
     public float renderScale = 1f;
 
+    /// <summary>The player's UI scale: the HUD, the screens and the dialogs drawn this much larger or smaller (as far as they fit the window).</summary>
+    public float uiScale = 1f;
+
+    public const float MIN_UI_SCALE = 0.75f, MAX_UI_SCALE = 1.5f;
+
     /// <summary>Moves at every change of a key or pad button (the hints on screen are made again then).</summary>
     public int BindingsVersion { get; private set; }
 
@@ -216,6 +221,7 @@ public sealed partial class GameSettings
         captions = d.captions;
         shadows = d.shadows;
         renderScale = d.renderScale;
+        uiScale = d.uiScale;
         cameraKick = d.cameraKick;
         headBob = d.headBob;
         language = d.language;
@@ -257,13 +263,14 @@ public sealed partial class GameSettings
     }
 
     /// <summary>
-    /// Applies what the host itself owns: the language, the controls, the window's mode and size (unless
-    /// this run's command line fixed the size) and the frame pacing.
+    /// Applies what the host itself owns: the language, the controls, the UI scale, the window's mode and
+    /// size (unless this run's command line fixed the size) and the frame pacing.
     /// </summary>
     public void ApplyTo(EngineHost host)
     {
         host.Texts.SetLanguage(LanguageFor(host));
         ApplyControls(host.Input);
+        host.UI.Scale = uiScale;
         IWindowDevice window = host.Devices.Window;
         if (windowWidth > 0 && windowHeight > 0 && !WindowSizeFixed)
             window.SetWindowedSize(windowWidth, windowHeight);

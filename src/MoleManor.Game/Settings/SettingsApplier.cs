@@ -30,10 +30,36 @@ public sealed class SettingsApplier : Behaviour
         Apply(GameSettings.Current);
     }
 
+    private float _aspect;
+
+    // A window turned to portrait (or back) widens the view again.
+    protected override void OnLateUpdate()
+    {
+        float aspect = Aspect;
+        if (MathF.Abs(aspect - _aspect) > 1e-3f)
+            Apply(GameSettings.Current);
+    }
+
+    private float Aspect => SceneObject.Host.Devices.Window.Height > 0 ? (float)SceneObject.Host.Devices.Window.Width / SceneObject.Host.Devices.Window.Height : 1f;
+
+    /// <summary>
+    /// The vertical field of view that shows at least as much across as the setting shows in a 4:3
+    /// window: a narrower (portrait) window sees taller instead of losing the hands at the sides.
+    /// </summary>
+    public static float FieldOfViewFor(float vertical, float aspect)
+    {
+        const float NARROWEST = 4f / 3f;
+        if (aspect >= NARROWEST || aspect <= 0f)
+            return vertical;
+        float half = MathF.Atan(MathF.Tan(vertical * 0.5f * Mathf.Deg2Rad) * NARROWEST / aspect);
+        return MathF.Min(2f * half * Mathf.Rad2Deg, 120f);
+    }
+
     public void Apply(GameSettings settings)
     {
+        _aspect = Aspect;
         if (playerCamera.Exists())
-            playerCamera.FieldOfView = settings.fieldOfView;
+            playerCamera.FieldOfView = FieldOfViewFor(settings.fieldOfView, _aspect);
         SceneObject.Host.Graphics.Settings.Shadows = settings.shadows;
         SceneObject.Host.Graphics.Settings.RenderScale = settings.renderScale;
         AudioManager? audio = audioManager;

@@ -17,7 +17,7 @@ public sealed partial class SettingsPanel
         }
         BeginWait();
         _waitingKey = action;
-        Say(Texts.Get(WAIT_KEY_TEXT));
+        ShowPrompt(action, WAIT_KEY_TEXT);
         Refresh();
     }
 
@@ -31,7 +31,7 @@ public sealed partial class SettingsPanel
         }
         BeginWait();
         _waitingPad = action;
-        Say(Texts.Get(WAIT_PAD_TEXT));
+        ShowPrompt(action, WAIT_PAD_TEXT);
         Refresh();
     }
 
@@ -48,8 +48,25 @@ public sealed partial class SettingsPanel
         SceneObject.Host.UI.PushFocus(this);
     }
 
+    // The wait's prompt over everything (textKey: what to press); the message line under it is cleared.
+    private void ShowPrompt(ControlAction action, string textKey)
+    {
+        Say(string.Empty);
+        if (promptAction.Exists())
+            promptAction.Text = action.Label;
+        if (promptText.Exists())
+            promptText.Text = Texts.Get(textKey);
+        if (prompt.Exists())
+            prompt.SetActive(true);
+    }
+
+    /// <summary>What the prompt asks for while a key or pad button is awaited (empty otherwise).</summary>
+    public string PromptShown => prompt.Exists() && prompt.ActiveSelf && promptText.Exists() ? promptText.Text : string.Empty;
+
     private void EndWait()
     {
+        if (prompt.Exists())
+            prompt.SetActive(false);
         _waitingKey = null;
         _waitingPad = null;
         if (screen.Exists())

@@ -26,6 +26,11 @@ public sealed partial class SettingsPanel : Behaviour, IKeyHandler
     public Label? messageText;
     public UiScreen? screen;
 
+    /// <summary>The prompt shown over everything while a key or pad button is awaited: its object, the action's name and what to press.</summary>
+    public SceneObject? prompt;
+    public Label? promptAction;
+    public Label? promptText;
+
     /// <summary>The pages (picture, sound, play, keys) and the tabs that show them, in order.</summary>
     public readonly List<SceneObject> pages = new();
     public readonly List<Button> tabs = new();
@@ -103,6 +108,9 @@ public sealed partial class SettingsPanel : Behaviour, IKeyHandler
                 break;
             case "RenderScale":
                 s.renderScale = Step(s.renderScale, step * 0.1f, RenderSettings.MinRenderScale, 1f);
+                break;
+            case "UiScale":
+                s.uiScale = Step(s.uiScale, step * 0.25f, GameSettings.MIN_UI_SCALE, GameSettings.MAX_UI_SCALE);
                 break;
             case "WindowMode":
                 s.windowMode = (WindowMode)(((int)s.windowMode + step + 3) % 3);
@@ -261,6 +269,7 @@ public sealed partial class SettingsPanel : Behaviour, IKeyHandler
             _ => s.frameCap.ToString(CultureInfo.InvariantCulture),
         });
         Set("RenderScale", Percent(s.renderScale));
+        Set("UiScale", Percent(s.uiScale));
         Set("ToggleDig", Texts.Get(s.toggleDig ? "settings.press_to_toggle" : "settings.hold"));
         Set("ToggleJetpack", Texts.Get(s.toggleJetpack ? "settings.press_to_toggle" : "settings.hold"));
         Set("Language", LanguageName(SceneObject.Host.Texts, s.LanguageFor(SceneObject.Host)));

@@ -56,7 +56,12 @@ public sealed class DialogPanel : ModalPanel
             new Vec2(0.5f, 1f), new Vec2(0, -40), new Vec2(size.x - 200, titleSize * 1.6f));
         Label content = UiFactory.Label(card.SceneObject, "Content", request.Content, request.Large ? 44f : 38f, Vec2.Zero, TextAnchor.MiddleCenter, PublisherUi.SoftInk);
         content.Wrap = true;
-        content.Rect.Stretch(left: 60, right: 60, top: 60 + titleSize * 1.6f, bottom: request.ShowButtons ? 180 : 60);
+        float top = 60 + titleSize * 1.6f, bottom = request.ShowButtons ? 180 : 60;
+        content.Rect.Stretch(left: 60, right: 60, top: top, bottom: bottom);
+        // A text longer than the card holds makes the card taller, so that none of it runs past the card.
+        float need = content.GetPreferredSize(size.x - 120).y - (size.y - top - bottom);
+        if (need > 0)
+            card.Rect.SizeDelta = new Vec2(size.x, size.y + MathF.Ceiling(need));
 
         var panel = new DialogPanel(request) { Title = title, Content = content };
         if (request.ShowButtons)

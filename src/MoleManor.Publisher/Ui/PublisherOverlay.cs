@@ -7,8 +7,8 @@ namespace MoleManor.Publisher.Ui;
 /// </summary>
 public static class PublisherOverlay
 {
-    /// <summary>Draw order of the framework's canvases, above every game canvas.</summary>
-    public const int SortOrder = 1000;
+    /// <summary>Draw order of the framework's canvases: the dialogs and ads layer (<see cref="UiLayer"/>), above the game's screens.</summary>
+    public const int SortOrder = UiLayer.Dialogs;
 
     // The current host's open panels.
     private sealed class OpenPanels : List<Component>;

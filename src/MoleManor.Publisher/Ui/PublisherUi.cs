@@ -11,9 +11,16 @@ internal static class PublisherUi
     public static readonly Color4 Cancel = new(0.72f, 0.72f, 0.70f, 1f);
     public static readonly Color4 AdMark = new(0.95f, 0.55f, 0.10f, 1f);
 
-    /// <summary>A new top-level canvas of the framework in the running host's scene.</summary>
-    public static Canvas Canvas(string name, int sortOffset = 0) =>
-        UiFactory.Canvas(EngineHost.Current, name, PublisherOverlay.SortOrder + sortOffset);
+    /// <summary>
+    /// A new top-level canvas of the framework in the running host's scene, laid out to show fitSize UI
+    /// units (by default the reference height at 4:3): the player's UI scale grows it only as far as they fit.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortOffset = 0, Vec2? fitSize = null)
+    {
+        Canvas canvas = UiFactory.Canvas(EngineHost.Current, name, PublisherOverlay.SortOrder + sortOffset);
+        canvas.FitSize = fitSize ?? new Vec2(1440, 1080);
+        return canvas;
+    }
 
     public static T Place<T>(T widget, Vec2 anchor, Vec2 position, Vec2 size) where T : Component
     {

@@ -5,6 +5,7 @@ using MoleManor.Engine.Scenes;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Settings;
 using MoleManor.Publisher.Dialogs;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Scenes;
 
@@ -21,7 +22,7 @@ public static partial class GameScenes
     {
         WindowShortcuts.Ensure(host);
         SceneUi.SkyCamera();
-        Canvas canvas = SceneUi.Canvas("AlreadyRunningCanvas", 0);
+        Canvas canvas = SceneUi.Canvas("AlreadyRunningCanvas", UiLayer.Screens);
         SceneUi.FullScreen(canvas.SceneObject, "Shade", new Color4(0.05f, 0.07f, 0.05f, 0.55f));
         DialogService.Instance.Show(new DialogRequest
         {

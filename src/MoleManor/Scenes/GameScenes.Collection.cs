@@ -9,6 +9,7 @@ using MoleManor.Game.Hud;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
 using MoleManor.Game.Terrain;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Scenes;
 
@@ -43,7 +44,7 @@ public static partial class GameScenes
     /// </summary>
     public static CollectionBook BuildCollectionBook()
     {
-        var canvas = SceneUi.Canvas("CollectionCanvas", 600);
+        var canvas = SceneUi.Canvas("CollectionCanvas", UiLayer.Screens + UiLayer.Above, new Vec2(1820, 1050));
         CollectionBook book = canvas.SceneObject.AddComponent<CollectionBook>();
         Image shade = SceneUi.FullScreen(canvas.SceneObject, "CollectionPanel", new Color4(0f, 0f, 0f, 0.6f));
         shade.SceneObject.AddComponent<UiScreen>();
@@ -148,11 +149,11 @@ public static partial class GameScenes
         return page;
     }
 
-    // Below the tip banner at the top, "成就达成" over the achievement's title, on a canvas of its own
-    // above the HUD, the screens, the pause panel and the book (a dialog holds it back).
+    // Below the tip banner at the top, "成就达成" over the achievement's title, with the screens' own
+    // messages: an achievement a sale or a purchase earns shows over its screen (a dialog holds it back).
     private static void AddAchievementToast()
     {
-        Canvas canvas = SceneUi.Canvas("AchievementToastCanvas", 650);
+        Canvas canvas = SceneUi.Canvas("AchievementToastCanvas", UiLayer.ScreenMessages);
         var banner = new SceneObject("AchievementToast", canvas.SceneObject);
         Image plate = banner.AddComponent<Image>();
         plate.Color = ToastPlate;

@@ -8,6 +8,7 @@ using MoleManor.Game.Economy;
 using MoleManor.Game.Effects;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Scenes;
 
@@ -89,7 +90,7 @@ public static partial class GameScenes
 
         Label capacity = SceneUi.Text(p, "CapacityText", "", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -76), new Vec2(380, 48), TextAnchor.MiddleLeft);
 
-        SceneUi.Text(p, "BatteryLabel", "hud.battery", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -134), new Vec2(80, 48), TextAnchor.MiddleLeft);
+        SceneUi.Text(p, "BatteryLabel", "hud.battery", 34, Color4.White, new Vec2(0f, 1f), new Vec2(22, -134), new Vec2(80, 48), TextAnchor.MiddleLeft).ShrinkToFit = true;
         Image track = SceneUi.Panel(p, "BatteryGauge", new Color4(0.12f, 0.12f, 0.14f, 1f), new Vec2(0f, 1f), new Vec2(108, -142), new Vec2(280, 32));
         track.RaycastTarget = false;
         Image fill = UiFactory.Image(track.SceneObject, "Fill", Vec2.Zero, new Color4(0f, 1f, 0f, 1f));
@@ -114,7 +115,7 @@ public static partial class GameScenes
     /// <summary>A screen's panel on a canvas of its own (above the touch controls), hidden until opened.</summary>
     private static Image ScreenPanel(string name, string title, Vec2 size, out Button close)
     {
-        Canvas canvas = SceneUi.Canvas(name + "Canvas", 300);
+        Canvas canvas = SceneUi.Canvas(name + "Canvas", UiLayer.Screens, size + new Vec2(60, 60));
         Image panel = SceneUi.Panel(canvas.SceneObject, name, SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, size);
         SceneUi.Text(panel.SceneObject, "Title", title, 60, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -24), new Vec2(size.x - 300, 90));
         close = SceneUi.Button(panel.SceneObject, "CloseButton", "common.close", new Vec2(1f, 1f), new Vec2(-24, -24), new Vec2(150, 76), 38);
@@ -230,7 +231,7 @@ public static partial class GameScenes
                 Log.Error("Upgrade record {0} is missing; the shop has no row for it", id);
                 continue;
             }
-            BuildShopRow(p, id, record, new Vec2(0, -140 - i * 190));
+            BuildShopRow(p, id, record, new Vec2(0, -130 - i * 186));
         }
         SceneUi.Text(p, "Hint", "shop.hint", 30, SoftText, new Vec2(0.5f, 0f), new Vec2(0, 22), new Vec2(900, 50));
         p.SetActive(false);

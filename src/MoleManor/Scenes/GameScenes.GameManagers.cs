@@ -6,6 +6,7 @@ using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
 using MoleManor.Game.Progress;
 using MoleManor.Publisher.Ads;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Scenes;
 
@@ -22,9 +23,10 @@ public static partial class GameScenes
     {
         AddLoadingManager(); // a duplicate of the menu's destroys itself; starting here directly still works
 
-        var canvas = SceneUi.Canvas("PauseCanvas", 500);
+        // The menu and its ad side by side, centred together: 1220 UI units across.
+        var canvas = SceneUi.Canvas("PauseCanvas", UiLayer.Screens, new Vec2(1300, 920));
         Image panel = SceneUi.FullScreen(canvas.SceneObject, "PauseMenuPanel", new Color4(0f, 0f, 0f, 0.55f));
-        Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640, 860));
+        Image box = SceneUi.Panel(panel.SceneObject, "Box", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), new Vec2(-290, 0), new Vec2(640, 860));
         SceneUi.Text(box.SceneObject, "Title", "pause.title", 72, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -60), new Vec2(560, 120));
         var button = new Vec2(420, 90);
         Button resume = SceneUi.Button(box.SceneObject, "ResumeButton", "pause.resume", new Vec2(0.5f, 0.5f), new Vec2(0, 205), button);
@@ -37,7 +39,7 @@ public static partial class GameScenes
         Button mainMenu = SceneUi.Button(box.SceneObject, "MainMenuButton", "pause.main_menu", new Vec2(0.5f, 0.5f), new Vec2(0, -320), button);
         // The pause's native ad sits beside the menu.
         UiRect adFrame = UiFactory.Rect(panel.SceneObject, "PauseNativeAd", new Vec2(560, 320));
-        adFrame.SetAnchor(new Vec2(0.5f, 0.5f), new Vec2(660, 0), new Vec2(560, 320));
+        adFrame.SetAnchor(new Vec2(0.5f, 0.5f), new Vec2(330, 0), new Vec2(560, 320));
         adFrame.SceneObject.AddComponent<NativeAdSlot>().placement = NativeAdPlacement.Pause;
         // Escape (and Start) resume through the game manager; the arrows and the d-pad move between the buttons.
         panel.SceneObject.AddComponent<UiScreen>().closable = false;
@@ -59,7 +61,7 @@ public static partial class GameScenes
     // Two sticks (move on the left, look on the right) and the dig, jump and attack buttons.
     private static void AddTouchControls(InputManager input)
     {
-        var canvas = SceneUi.Canvas("TouchControls", 200);
+        var canvas = SceneUi.Canvas("TouchControls", UiLayer.Hud);
         input.mobileControls = canvas.SceneObject;
         input.moveJoystick = Stick(canvas.SceneObject, "MoveStick", new Vec2(0f, 0f), new Vec2(0.5f, 0f));
         input.cameraJoystick = Stick(canvas.SceneObject, "LookStick", new Vec2(0.5f, 0f), new Vec2(0.85f, 0f));

@@ -10,6 +10,7 @@ using MoleManor.Game.Hud;
 using MoleManor.Game.Progress;
 using MoleManor.Game.Settings;
 using MoleManor.Game.Terrain;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Scenes;
 
@@ -20,7 +21,7 @@ public static partial class GameScenes
     {
         AddLoadingManager();
         AddMenuBackdrop(scene);
-        var canvas = SceneUi.Canvas("MainMenuCanvas", 0);
+        var canvas = SceneUi.Canvas("MainMenuCanvas", UiLayer.Screens);
         AddShade(canvas);
         SceneUi.Text(canvas.SceneObject, "Title", "game.title", 130, SceneUi.TitleColor, new Vec2(0.5f, 0.7f), Vec2.Zero, new Vec2(1200, 200));
         SceneUi.Text(canvas.SceneObject, "Subtitle", "menu.subtitle", 40, Color4.White, new Vec2(0.5f, 0.58f), Vec2.Zero, new Vec2(1400, 70));
@@ -93,7 +94,7 @@ public static partial class GameScenes
     {
         var root = new SceneObject("LoadingScreen", host);
         Canvas canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 1000;
+        canvas.SortOrder = UiLayer.Loading;
         SceneUi.FullScreen(root, "Background", new Color4(0.07f, 0.09f, 0.07f, 1f));
 
         // The loading manager shows the percentage on the first label of the screen: this one, ahead of the title.

@@ -3,6 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Settings;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Scenes;
 
@@ -23,9 +24,9 @@ public static partial class GameScenes
     /// chosen by the tabs under its title: the picture and the window, sound, play, and every action's
     /// key and pad button.
     /// </summary>
-    public static SettingsPanel BuildSettingsPanel(int sortOrder = 700)
+    public static SettingsPanel BuildSettingsPanel(int sortOrder = UiLayer.Screens + 2 * UiLayer.Above)
     {
-        var canvas = SceneUi.Canvas("SettingsCanvas", sortOrder);
+        var canvas = SceneUi.Canvas("SettingsCanvas", sortOrder, new Vec2(1680, 1020));
         // The shade hides what lies behind (the pause menu): the panel reads as a screen of its own.
         Image shade = SceneUi.FullScreen(canvas.SceneObject, "SettingsPanel", new Color4(0f, 0f, 0f, 0.85f));
         SceneObject root = shade.SceneObject;
@@ -47,10 +48,9 @@ public static partial class GameScenes
                 ("VSync", "settings.v_sync", true),
                 ("FrameCap", "settings.frame_cap", false),
                 ("RenderScale", "settings.render_scale", false),
+                ("UiScale", "settings.ui_scale", false),
                 ("Shadows", "settings.shadows", true),
                 ("FieldOfView", "settings.field_of_view", false),
-                ("CameraKick", "settings.camera_kick", true),
-                ("HeadBob", "settings.head_bob", true),
             }),
             ("settings.tab.sound", new[]
             {
@@ -68,6 +68,8 @@ public static partial class GameScenes
                 ("ToggleDig", "settings.toggle_dig", true),
                 ("ToggleJetpack", "settings.toggle_jetpack", true),
                 ("PauseWhenUnfocused", "settings.pause_when_unfocused", true),
+                ("CameraKick", "settings.camera_kick", true),
+                ("HeadBob", "settings.head_bob", true),
                 ("Language", "settings.language", false),
             }),
             ("settings.tab.keys", Array.Empty<(string, string, bool)>()),
@@ -90,20 +92,35 @@ public static partial class GameScenes
         AddControlRows(panel, panel.pages[^1]);
         panel.ShowPage(0);
 
-        panel.messageText = SceneUi.Text(p, "Message", "", 32, SceneUi.TitleColor, new Vec2(0.5f, 0f), new Vec2(0, 158), new Vec2(1400, 44));
+        panel.messageText = SceneUi.Text(p, "Message", "", 32, SceneUi.TitleColor, new Vec2(0.5f, 0f), new Vec2(0, 140), new Vec2(1400, 44));
         Button reset = SceneUi.Button(p, "ResetButton", "settings.reset", new Vec2(0.5f, 0f), new Vec2(-200, 62), new Vec2(320, 76), 38);
         reset.OnClick.AddListener(panel.ResetToDefaults);
         Button close = SceneUi.Button(p, "CloseButton", "common.close", new Vec2(0.5f, 0f), new Vec2(200, 62), new Vec2(320, 76), 38);
         close.OnClick.AddListener(panel.Close);
 
+        AddKeyPrompt(panel);
         root.SetActive(false);
         return panel;
+    }
+
+    // The prompt that waits for a new key or pad button: a card over everything, the settings included.
+    private static void AddKeyPrompt(SettingsPanel panel)
+    {
+        Canvas canvas = SceneUi.Canvas("KeyPromptCanvas", UiLayer.Prompt, new Vec2(1000, 400));
+        Image shade = SceneUi.FullScreen(canvas.SceneObject, "KeyPrompt", new Color4(0f, 0f, 0f, 0.5f));
+        Image card = SceneUi.Panel(shade.SceneObject, "Card", SceneUi.PanelColor, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(900, 240));
+        card.Color = new Color4(card.Color.r, card.Color.g, card.Color.b, 1f);
+        panel.promptAction = SceneUi.Text(card.SceneObject, "Action", "", 44, SceneUi.TitleColor, new Vec2(0.5f, 1f), new Vec2(0, -30), new Vec2(820, 64));
+        panel.promptText = SceneUi.Text(card.SceneObject, "Text", "", 40, Color4.White, new Vec2(0.5f, 0f), new Vec2(0, 40), new Vec2(820, 90));
+        panel.prompt = canvas.SceneObject;
+        canvas.SceneObject.SetActive(false);
     }
 
     // Each value with its label and − / + around it, or one button that flips or steps it.
     private static void AddValueRows(SettingsPanel panel, SceneObject page, (string Name, string Key, bool Toggle)[] rows)
     {
-        float y = 190f;
+        // Eight rows fit between the tabs and the message line above the buttons.
+        float y = 215f;
         foreach ((string name, string key, bool toggle) in rows)
         {
             SceneUi.Text(page, name + "Label", key, 38, SettingsLabelColor, new Vec2(0.5f, 0.5f), new Vec2(-380, y), new Vec2(440, 60), TextAnchor.MiddleLeft);
@@ -122,7 +139,7 @@ public static partial class GameScenes
                 Button more = SceneUi.Button(page, name + "More", "settings.more", new Vec2(0.5f, 0.5f), new Vec2(390, y), new Vec2(80, 58), 40);
                 more.OnClick.AddListener(() => panel.Adjust(setting, 1));
             }
-            y -= 72f;
+            y -= 68f;
         }
     }
 

@@ -3,6 +3,7 @@ using MoleManor.Engine.Maths;
 using MoleManor.Engine.UI;
 using MoleManor.Game.Publisher;
 using MoleManor.Publisher.Platform;
+using MoleManor.Publisher.Ui;
 
 namespace MoleManor.Scenes;
 
@@ -42,7 +43,7 @@ public static partial class GameScenes
     private static void AddStartScreen(SceneContext scene)
     {
         SceneUi.SkyCamera();
-        var canvas = SceneUi.Canvas("StartCanvas", 0);
+        var canvas = SceneUi.Canvas("StartCanvas", UiLayer.Screens, new Vec2(1560, 1080));
         SceneObject root = canvas.SceneObject;
         SceneUi.FullScreen(root, "Shade", new Color4(0.05f, 0.07f, 0.05f, 0.55f));
         SceneUi.Text(root, "Title", "game.title", 150, SceneUi.TitleColor, new Vec2(0.5f, 0.66f), Vec2.Zero, new Vec2(1200, 220));

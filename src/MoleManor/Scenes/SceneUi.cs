@@ -14,7 +14,20 @@ internal static class SceneUi
     public static readonly Color4 ButtonColor = new(0.93f, 0.62f, 0.22f, 1f);
     public static readonly Color4 TitleColor = new(1f, 0.86f, 0.42f, 1f);
 
-    public static Canvas Canvas(string name, int sortOrder) => UiFactory.Canvas(EngineHost.Current, name, sortOrder);
+    /// <summary>
+    /// A top-level canvas at a sort order of <see cref="MoleManor.Publisher.Ui.UiLayer"/>. fitSize is what its content needs
+    /// (UI units): a smaller window scales it down to fit, and the player's UI scale grows it only as far
+    /// as that still fits; by default the whole reference height at 4:3, so it grows only on wide windows.
+    /// </summary>
+    public static Canvas Canvas(string name, int sortOrder, Vec2? fitSize = null)
+    {
+        Canvas canvas = UiFactory.Canvas(EngineHost.Current, name, sortOrder);
+        canvas.FitSize = fitSize ?? DefaultFitSize;
+        return canvas;
+    }
+
+    /// <summary>The 4:3 frame of the reference height that a screen's layout needs unless it says otherwise.</summary>
+    public static readonly Vec2 DefaultFitSize = new(1440, 1080);
 
     /// <summary>A panel anchored at anchor (also its pivot), offset by position, of the given size.</summary>
     public static Image Panel(SceneObject parent, string name, Color4 color, Vec2 anchor, Vec2 position, Vec2 size) =>

@@ -136,6 +136,29 @@ public sealed class LabelTests
     }
 
     [Fact]
+    public void ShrinkToFitDrawsALongLineSmallerInsteadOfWrapping()
+    {
+        using var kit = new UiKit();
+        Label label = MakeLabel(kit, "abcdefghij", new Vec2(88, 40)); // 110 units at size 20
+        label.ShrinkToFit = true;
+        kit.Frame();
+        DrawCall line = Assert.Single(Texts(kit));
+        Assert.Equal("abcdefghij", line.Text);
+        Assert.InRange(line.Size, 15.5f, 16f);
+        Assert.True(label.TextSize.x <= 88f);
+
+        label.Text = "abc"; // fits: its own size
+        kit.Frame();
+        Assert.Equal(20f, Assert.Single(Texts(kit)).Size);
+
+        label.Text = "abcdefghij";
+        label.Rect.SizeDelta = new Vec2(45, 40); // not even at 60 %: it wraps at the smallest size
+        kit.Frame();
+        Assert.All(Texts(kit), c => Assert.Equal(20f * Label.MinShrink, c.Size, 3));
+        Assert.True(Texts(kit).Length > 1);
+    }
+
+    [Fact]
     public void AWordLongerThanTheLineBreaksByCharacters()
     {
         using var kit = new UiKit();

@@ -41,8 +41,8 @@ public sealed class HudSceneTests
         Assert.InRange(music.Volume, 0.3f, 0.7f); // under the effects and the beeps, which play at full volume
     }
 
-    // The banner is drawn at the top centre: a translucent plate sized to the tip's text with the text
-    // inside it, both faded by the banner's alpha.
+    // The banner is drawn at the top centre, on the row of readouts in a 16:9 window: a translucent plate
+    // sized to the tip's text with the text inside it, both faded by the banner's alpha.
     [Theory]
     [InlineData("庄园中出现了巨大的鼹鼠，快去调查！", 0.15f, 0.5f)]
     [InlineData("庄园中出现了巨大的鼹鼠，快去调查！", 0.5f, 1f)]
@@ -60,10 +60,11 @@ public sealed class HudSceneTests
         DrawCall text = Assert.Single(device.Calls, c => c.Kind == "text" && c.Text == message);
         DrawCall plate = PlateUnder(device, text);
 
-        // 1920x1080 window: centred horizontally, in the top tenth of the screen (top-left pixels), with
-        // room around the text but not the full width for a short notice.
+        // 1920x1080 window: centred horizontally, in the top tenth of the screen (top-left pixels), between
+        // the readouts and the signal panel, with room around the text but not the full width for a short notice.
         Assert.Equal(960f, plate.Rect.center.x, 0.5f);
         Assert.InRange(plate.Rect.y, 0f, 108f);
+        Assert.InRange(plate.Rect.x, 444f, 1330f - plate.Rect.width);
         Assert.True(Inside(text.Rect, plate.Rect), $"text {text.Rect} is not inside the plate {plate.Rect}");
         Assert.InRange(plate.Rect.width - text.Rect.width, 40f, 400f);
         Assert.InRange(plate.Color.a, 0.5f * alpha, 0.8f * alpha);
@@ -81,13 +82,13 @@ public sealed class HudSceneTests
 
         // The tip's lines, whatever else the HUD writes: pieces of the message, top to bottom.
         DrawCall[] lines = device.Calls.Where(c => c.Kind == "text" && c.Text!.Length > 0 && message.Contains(c.Text)).OrderBy(c => c.Rect.y).ToArray();
-        Assert.Equal(2, lines.Length);
-        Assert.Equal(message, lines[0].Text + lines[1].Text);
+        Assert.InRange(lines.Length, 2, 3); // the banner on the top row holds some 17 characters a line
+        Assert.Equal(message, string.Concat(lines.Select(l => l.Text)));
         DrawCall plate = PlateUnder(device, lines[0]);
         Assert.All(lines, l => Assert.True(Inside(l.Rect, plate.Rect), $"line {l.Rect} is not inside the plate {plate.Rect}"));
-        // Padding above and below the two lines, as around a single one.
+        // Padding above and below the lines, as around a single one.
         Assert.InRange(lines[0].Rect.y - plate.Rect.y, 10f, 40f);
-        Assert.InRange(plate.Rect.yMax - lines[1].Rect.yMax, 10f, 40f);
+        Assert.InRange(plate.Rect.yMax - lines[^1].Rect.yMax, 10f, 40f);
         Assert.InRange(plate.Rect.xMax, 0f, 1920f);
     }
 

@@ -175,8 +175,9 @@ public sealed class ScreenTests : IDisposable
         Assert.False(Backpack.ActiveSelf);
     }
 
+    // Tips and toasts lie under the screens; what is said while a screen is open shows over it.
     [Fact]
-    public void TipsAndToastsShowOverTheOpenScreen()
+    public void WhatIsSaidWhileAScreenIsOpenShowsOverIt()
     {
         static int Order(SceneObject o)
         {
@@ -188,13 +189,17 @@ public sealed class ScreenTests : IDisposable
             throw new InvalidOperationException(o.Name + " is on no canvas");
         }
         int screens = Order(Backpack);
-        Assert.True(Order(TipManager.Instance!.SceneObject) > screens, "the tip banner draws under the screens");
-        Assert.True(Order(ToastUI.Instance!.SceneObject) > screens, "the toast draws under the screens");
-        Assert.True(Order(Zone("SellZone").ui!) <= screens && Order(Zone("ShopZone").ui!) <= screens);
+        TipManager tips = TipManager.Instance!, overScreens = tips.overScreens!;
+        Assert.True(Order(tips.SceneObject) < screens, "the tip banner draws over the screens");
+        Assert.True(Order(ToastUI.Instance!.SceneObject) < screens, "the toast draws over the screens");
+        Assert.True(Order(overScreens.SceneObject) > screens, "what a screen says draws under it");
+        Assert.True(Order(Zone("SellZone").ui!) == screens && Order(Zone("ShopZone").ui!) == screens);
 
         Tap(Key.B);
-        TipManager.Instance!.ShowTip("背包已满！", false);
+        tips.ShowTip("背包已满！", false);
         _host.Advance(0.5f, Frame);
-        Assert.Equal(1f, TipManager.Instance.canvasGroup!.Alpha, 3);
+        Assert.Equal(1f, overScreens.canvasGroup!.Alpha, 3);
+        Assert.Equal("背包已满！", overScreens.tipText!.Text);
+        Assert.NotEqual("背包已满！", tips.tipText!.Text); // the banner under the screen was not asked
     }
 }

@@ -1,10 +1,13 @@
+using MoleManor.Engine.Content;
 using MoleManor.Engine.Core;
 using MoleManor.Engine.Hosting;
 using MoleManor.Engine.Input;
 using MoleManor.Engine.Logging;
 using MoleManor.Engine.Storage;
+using MoleManor.Engine.UI;
 using MoleManor.Game.Player;
 using MoleManor.Game.Settings;
+using MoleManor.Publisher.Ui;
 using MoleManor.Scenes;
 
 namespace MoleManor.Game.Tests.Settings;
@@ -32,6 +35,7 @@ public sealed class SettingsTests
             vsync = false,
             frameCap = 144,
             renderScale = 0.7f,
+            uiScale = 1.25f,
             toggleDig = true,
             toggleJetpack = true,
             pauseWhenUnfocused = false,
@@ -55,7 +59,7 @@ public sealed class SettingsTests
             (back.windowMode, back.windowWidth, back.windowHeight, back.vsync, back.frameCap, back.renderScale));
         Assert.Equal((true, true, false), (back.toggleDig, back.toggleJetpack, back.pauseWhenUnfocused));
         Assert.Equal((false, 0.3f), (back.ticks, back.tickVolume));
-        Assert.Equal((false, false), (back.cameraKick, back.headBob));
+        Assert.Equal((false, false, 1.25f), (back.cameraKick, back.headBob, back.uiScale));
         Assert.Equal(Key.LeftShift, back.KeyOf(Action("jetpack")));
         Assert.Equal(Key.G, back.KeyOf(Action("dig")));
         Assert.Equal(GamepadButton.RightStick, back.PadOf(Action("map")));
@@ -106,6 +110,9 @@ public sealed class SettingsTests
         { "Settings_WindowSize", "100000x20" },
         { "Settings_FrameCap", 75 },
         { "Settings_RenderScale", 0.2f },
+        { "Settings_UiScale", 3f },
+        { "Settings_UiScale", 0.5f },
+        { "Settings_UiScale", "big" },
         { "Settings_VSync", 3 },
         { "Settings_PauseWhenUnfocused", "no" },
         { "Settings_Ticks", 2 },
@@ -140,7 +147,7 @@ public sealed class SettingsTests
             (s.fieldOfView, s.mouseSensitivity, s.musicVolume, s.invertY, s.windowMode, s.ticks, s.tickVolume));
         Assert.Equal((shipped.windowWidth, shipped.windowHeight, shipped.frameCap, shipped.renderScale, shipped.vsync, shipped.pauseWhenUnfocused),
             (s.windowWidth, s.windowHeight, s.frameCap, s.renderScale, s.vsync, s.pauseWhenUnfocused));
-        Assert.Equal((shipped.cameraKick, shipped.headBob), (s.cameraKick, s.headBob));
+        Assert.Equal((shipped.cameraKick, shipped.headBob, shipped.uiScale), (s.cameraKick, s.headBob, s.uiScale));
         foreach (ControlAction a in ControlAction.All)
         {
             Assert.Equal(a.Key, s.KeyOf(a));
@@ -293,6 +300,9 @@ public sealed class SettingsTests
     [InlineData("MusicVolume", -3, 0.7f)]
     [InlineData("MusicVolume", 5, 1f)]
     [InlineData("FieldOfView", -20, 50f)]
+    [InlineData("UiScale", 1, 1.25f)]
+    [InlineData("UiScale", 5, 1.5f)]
+    [InlineData("UiScale", -5, 0.75f)]
     public void StepsStayOnTheirGridAndInsideTheirRange(string name, int steps, float expected)
     {
         using var h = new PanelHost();
@@ -303,6 +313,7 @@ public sealed class SettingsTests
         {
             "MouseSensitivity" => GameSettings.Current.mouseSensitivity,
             "MusicVolume" => GameSettings.Current.musicVolume,
+            "UiScale" => GameSettings.Current.uiScale,
             _ => GameSettings.Current.fieldOfView,
         };
         Assert.Equal(expected, value, 5);
@@ -331,6 +342,38 @@ public sealed class SettingsTests
         Assert.True(s.captions, "no sound device: captions on by default");
         Assert.Equal(spoken, host.Texts.Language);
         Assert.Equal(sizeGiven, GameSettings.WindowSizeFixed);
+    }
+
+    [Fact]
+    public void TheUiScaleIsSavedAndScalesTheCanvasesAtOnceAsFarAsTheyFit()
+    {
+        using var h = new PanelHost();
+        Canvas canvas = h.Panel.SceneObject.GetComponentInParent<Canvas>()!;
+        float before = canvas.ScaleFactor;
+        h.Panel.Adjust("UiScale", -1);
+        Assert.Equal(0.75f, h.Host.UI.Scale);
+        Assert.Equal(before * 0.75f, canvas.ScaleFactor, 4);
+        Assert.Equal(0.75f, h.Host.Preferences.GetFloat("Settings_UiScale", -1f));
+        Assert.Equal("75%", h.Panel.values["UiScale"].Text);
+
+        // The settings need their whole box: a larger UI scale cannot grow them past the window.
+        h.Panel.Adjust("UiScale", 3);
+        Assert.Equal(1.5f, h.Host.UI.Scale);
+        Assert.True(canvas.ScaleFactor * canvas.FitSize.y <= h.Host.Devices.Window.Height + 0.01f);
+    }
+
+    [Fact]
+    public void TheKeyPromptShowsOverEverythingWhileAKeyIsAwaited()
+    {
+        using var h = new PanelHost();
+        Assert.Equal("", h.Panel.PromptShown);
+        h.Panel.BeginKeyCapture(Action("map"));
+        Assert.Equal(Texts.Get(SettingsPanel.WAIT_KEY_TEXT), h.Panel.PromptShown);
+        Assert.Equal(UiLayer.Prompt, h.Panel.prompt!.GetComponent<Canvas>()!.SortOrder);
+        h.Tap(Key.Escape);
+        Assert.Equal("", h.Panel.PromptShown);
+        h.Panel.BeginPadCapture(Action("map"));
+        Assert.Equal(Texts.Get(SettingsPanel.WAIT_PAD_TEXT), h.Panel.PromptShown);
     }
 
     [Fact]

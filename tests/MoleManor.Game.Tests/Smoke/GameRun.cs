@@ -75,6 +75,10 @@ public sealed class GameRun : IDisposable
     public static GameRun Start(string? display, params string[] args) =>
         Run(HostStartInfo("molemanor-smoke", display, args, out string folder), folder);
 
+    /// <summary>Runs the host with args and gives it up to timeout to finish (a long walk through the game).</summary>
+    public static GameRun Start(TimeSpan timeout, string? display, params string[] args) =>
+        Run(HostStartInfo("molemanor-smoke", display, args, out string folder), folder, timeout);
+
     /// <summary>Runs the showcase host (the game plus --scene Demo) with args.</summary>
     public static GameRun StartShowcase(string? display, params string[] args)
     {
@@ -106,7 +110,7 @@ public sealed class GameRun : IDisposable
         return Run(info, folder);
     }
 
-    private static GameRun Run(ProcessStartInfo info, string folder)
+    private static GameRun Run(ProcessStartInfo info, string folder, TimeSpan? timeout = null)
     {
         using var process = Process.Start(info)!;
         var output = new StringBuilder();
@@ -115,11 +119,12 @@ public sealed class GameRun : IDisposable
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (error) error.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
+        TimeSpan limit = timeout ?? TimeSpan.FromSeconds(120);
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit();
-            throw new TimeoutException("The game did not exit within 120 s. Output:\n" + output + error);
+            throw new TimeoutException($"The game did not exit within {limit.TotalSeconds:F0} s. Output:\n" + output + error);
         }
         process.WaitForExit(); // drains the redirected streams
         return new GameRun(process.ExitCode, output.ToString(), error.ToString(), folder);

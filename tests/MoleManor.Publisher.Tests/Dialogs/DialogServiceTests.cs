@@ -167,7 +167,7 @@ public sealed class DialogServiceTests : IDisposable
     [Fact]
     public void TheDialogCoversTheGameSoClicksBesideItNeverReachWidgetsBelow()
     {
-        var canvas = UiFactory.Canvas(_f.Host, "GameCanvas", 500);
+        var canvas = UiFactory.Canvas(_f.Host, "GameCanvas", UiLayer.Dialogs - 1); // the game's highest screen
         Button below = UiFactory.Button(canvas.SceneObject, "Below", "下面", new Engine.Maths.Vec2(200, 100), Engine.Maths.Color4.White);
         below.Rect.SetAnchor(new Engine.Maths.Vec2(0f, 0f), new Engine.Maths.Vec2(10, 10), new Engine.Maths.Vec2(200, 100));
         int clicks = 0;
