@@ -185,7 +185,7 @@ internal sealed class LayoutTour
         {
             CaptionUI.Instance?.Say(CaptionUI.HIT);
             TipManager.Show(PlayerHealth.KNOCKED_OUT_TIP, true);
-            ToastUI.Instance?.ShowMessage(Texts.Get(DesktopHost.ScreenshotSaved));
+            ToastUI.Instance?.ShowMessage(Texts.Get(WindowShortcuts.ScreenshotSaved));
         }, () => InputManager.PlayerInControl);
 
         // The screens of the manor, one at a time.
