@@ -78,7 +78,7 @@ public sealed class HostCommandLineTests
         {
             Assert.Contains("\n  " + option + " ", "\n" + HostCommandLine.Usage + "\n");
             Assert.True(section.Contains("`" + option, StringComparison.Ordinal), $"the README's command line section names {option}");
-            Assert.NotNull(HostCommandLine.Parse(option == "--screenshot" ? [option, "a.png", "--frames", "1"] : [option, .. Sample(option)], out _));
+            Assert.NotNull(HostCommandLine.Parse(option is "--screenshot" or "--layout-report" ? [option, "a.png", "--frames", "1"] : [option, .. Sample(option)], out _));
         }
     }
 
@@ -88,7 +88,7 @@ public sealed class HostCommandLineTests
         "--seed" or "--frames" or "--sdk-ad-code" or "--sdk-game-centre-code" or "--sdk-login-code" or "--sdk-login-failures" => ["1"],
         "--windowed" => ["800x600"],
         "--frame-time" => ["0.02"],
-        "--profile" or "--frame-log" => ["/tmp/x"],
+        "--profile" or "--frame-log" or "--layout-tour" => ["/tmp/x"],
         "--scene" => ["StartScene"],
         "--language" => ["en"],
         "--channel" => ["oppo"],
