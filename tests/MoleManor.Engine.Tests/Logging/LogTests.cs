@@ -4,6 +4,9 @@ using MoleManor.Engine.Logging;
 
 namespace MoleManor.Engine.Tests.Logging;
 
+// The log's sinks are the whole process's: a line written here also reaches the sinks of tests running
+// beside it, and what they allocate on this thread would count against the allocation checks below.
+[Collection(ProcessWide.Name)]
 public sealed class LogTests
 {
     [Fact]
