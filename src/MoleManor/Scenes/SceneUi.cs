@@ -10,7 +10,8 @@ namespace MoleManor.Scenes;
 /// <summary>Small builders for the scenes' menus and panels (1920x1080 reference units).</summary>
 internal static class SceneUi
 {
-    public static readonly Color4 PanelColor = new(0.10f, 0.12f, 0.16f, 0.88f);
+    // Opaque: what lies under a screen (the HUD, a tip, the pause panel) never shows through it.
+    public static readonly Color4 PanelColor = new(0.10f, 0.12f, 0.16f, 1f);
     public static readonly Color4 ButtonColor = new(0.93f, 0.62f, 0.22f, 1f);
     public static readonly Color4 TitleColor = new(1f, 0.86f, 0.42f, 1f);
 
