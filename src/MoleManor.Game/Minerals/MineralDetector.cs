@@ -165,7 +165,7 @@ public sealed class MineralDetector : Behaviour
 
     protected override void OnUpdate()
     {
-        // The key works like the button, also while switched off (the button keeps its last state then).
+        // The key works like the button; with no piece in reach it says whether one in sight is too far.
         if (collectKey != Key.None && Input.GetKeyDown(collectKey) && !GameManager.GamePaused && !PublisherOverlay.IsOpen)
         {
             if (IsCollectButtonShown())
