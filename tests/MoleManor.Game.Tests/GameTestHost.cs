@@ -44,6 +44,21 @@ public static class GameTestHost
         return host;
     }
 
+    /// <summary>
+    /// As a player comes to the manor: the main menu, then the game behind the loading screen, frame by
+    /// frame until it is the active scene. asked runs right after the load is asked for (keys pressed on
+    /// the loading screen, say). The host's scenes must be registered.
+    /// </summary>
+    public static void LoadManorFromMenu(EngineHost host, float frame, Action? asked = null)
+    {
+        host.Scenes.LoadImmediately(MoleManor.Scenes.GameScenes.MainMenu);
+        host.RunFrames(2);
+        MoleManor.Game.Progress.LoadingManager.Instance!.LoadScene(MoleManor.Scenes.GameScenes.Game);
+        asked?.Invoke();
+        for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != MoleManor.Scenes.GameScenes.Game; i++)
+            host.RunFrames(1, frame);
+    }
+
     /// <summary>A preferences file path in a new, empty temp folder.</summary>
     public static string NewPreferencesPath() => Path.Combine(NewFolder(), "preferences.json");
 

@@ -4,7 +4,6 @@ using MoleManor.Engine.Input;
 using MoleManor.Engine.Maths;
 using MoleManor.Game.CameraDirection;
 using MoleManor.Game.Player;
-using MoleManor.Game.Progress;
 using MoleManor.Game.Terrain;
 using MoleManor.Scenes;
 
@@ -18,15 +17,13 @@ public sealed class FlyOverControlTests
     {
         using EngineHost host = GameTestHost.Create();
         GameScenes.Register(host);
-        host.Scenes.LoadImmediately(GameScenes.MainMenu);
-        host.RunFrames(2);
         var input = (ScriptedInputDevice)host.Devices.Input;
-        LoadingManager.Instance!.LoadScene(GameScenes.Game);
-        input.Press(Key.Space);
-        input.Press(Key.W);
-        input.Press(MouseButton.Left);
-        for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
-            host.RunFrames(1, 0.05f);
+        GameTestHost.LoadManorFromMenu(host, 0.05f, () =>
+        {
+            input.Press(Key.Space);
+            input.Press(Key.W);
+            input.Press(MouseButton.Left);
+        });
         host.RunFrames(2, 0.05f);
         Assert.True(CameraManager.Instance!.IsPlaying());
         Transform player = SceneObject.FindWithTag("Player")!.Transform;

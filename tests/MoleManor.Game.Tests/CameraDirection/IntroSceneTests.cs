@@ -4,7 +4,6 @@ using MoleManor.Engine.Input;
 using MoleManor.Game.CameraDirection;
 using MoleManor.Game.Hud;
 using MoleManor.Game.Player;
-using MoleManor.Game.Progress;
 using MoleManor.Scenes;
 using EngineCamera = MoleManor.Engine.Rendering.Camera;
 
@@ -20,11 +19,7 @@ public sealed class IntroSceneTests : IDisposable
     {
         _host = GameTestHost.Create();
         GameScenes.Register(_host);
-        _host.Scenes.LoadImmediately(GameScenes.MainMenu);
-        _host.RunFrames(2);
-        LoadingManager.Instance!.LoadScene(GameScenes.Game);
-        for (int i = 0; i < 600 && _host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
-            _host.RunFrames(1, Frame);
+        GameTestHost.LoadManorFromMenu(_host, Frame);
         _host.RunFrames(2, Frame);
     }
 

@@ -6,7 +6,6 @@ using MoleManor.Engine.Storage;
 using MoleManor.Game.CameraDirection;
 using MoleManor.Game.Collection;
 using MoleManor.Game.Player;
-using MoleManor.Game.Progress;
 using MoleManor.Game.Terrain;
 using MoleManor.Scenes;
 using EngineCamera = MoleManor.Engine.Rendering.Camera;
@@ -121,11 +120,7 @@ public sealed class TrophyTourTests : IDisposable
     public void AfterTheFlyOverTheTourBorrowsItsCameraAndGivesItBack()
     {
         CreateHost();
-        _host.Scenes.LoadImmediately(GameScenes.MainMenu);
-        _host.RunFrames(2);
-        LoadingManager.Instance!.LoadScene(GameScenes.Game);
-        for (int i = 0; i < 600 && _host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
-            _host.RunFrames(1, Frame);
+        GameTestHost.LoadManorFromMenu(_host, Frame);
         _host.RunFrames(2, Frame);
         CameraManager intro = CameraManager.Instance!;
         int introPoints = intro.cameraSequence.Count;

@@ -23,11 +23,7 @@ public sealed class BatteryFairnessTests : IDisposable
     {
         _host = GameTestHost.Create();
         GameScenes.Register(_host);
-        _host.Scenes.LoadImmediately(GameScenes.MainMenu);
-        _host.RunFrames(2);
-        LoadingManager.Instance!.LoadScene(GameScenes.Game);
-        for (int i = 0; i < 600 && _host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
-            _host.RunFrames(1, Frame);
+        GameTestHost.LoadManorFromMenu(_host, Frame);
         _host.RunFrames(2, Frame);
     }
 

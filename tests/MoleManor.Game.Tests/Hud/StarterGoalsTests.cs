@@ -23,11 +23,7 @@ public sealed class StarterGoalsTests
     {
         EngineHost host = GameTestHost.Create(preferencesPath: preferences);
         GameScenes.Register(host);
-        host.Scenes.LoadImmediately(GameScenes.MainMenu);
-        host.RunFrames(2);
-        LoadingManager.Instance!.LoadScene(GameScenes.Game);
-        for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
-            host.RunFrames(1, Frame);
+        GameTestHost.LoadManorFromMenu(host, Frame);
         host.RunFrames(2, Frame);
         var keys = (ScriptedInputDevice)host.Devices.Input;
         keys.Press(Key.Space);

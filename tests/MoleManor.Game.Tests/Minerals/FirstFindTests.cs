@@ -6,7 +6,6 @@ using MoleManor.Engine.Physics;
 using MoleManor.Game.CameraDirection;
 using MoleManor.Game.Minerals;
 using MoleManor.Game.Player;
-using MoleManor.Game.Progress;
 using MoleManor.Publisher.Ads;
 using MoleManor.Scenes;
 
@@ -20,11 +19,7 @@ public sealed class FirstFindTests
         // As a player comes: from the main menu, behind the loading screen, then the fly-over.
         EngineHost host = GameTestHost.Create(seed: seed);
         GameScenes.Register(host);
-        host.Scenes.LoadImmediately(GameScenes.MainMenu);
-        host.RunFrames(2);
-        LoadingManager.Instance!.LoadScene(GameScenes.Game);
-        for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
-            host.RunFrames(1, 0.05f);
+        GameTestHost.LoadManorFromMenu(host, 0.05f);
         host.RunFrames(2);
         Assert.True(CameraManager.Instance!.IsPlaying());
         // A key skips the fly-over; the player has control from the next frame on.

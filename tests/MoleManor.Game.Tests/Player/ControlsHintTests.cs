@@ -62,11 +62,7 @@ public sealed class ControlsHintTests
     {
         using EngineHost host = GameTestHost.Create();
         GameScenes.Register(host);
-        host.Scenes.LoadImmediately(GameScenes.MainMenu);
-        host.RunFrames(2);
-        MoleManor.Game.Progress.LoadingManager.Instance!.LoadScene(GameScenes.Game);
-        for (int i = 0; i < 600 && host.Scenes.ActiveScene?.Name != GameScenes.Game; i++)
-            host.RunFrames(1, 0.05f);
+        GameTestHost.LoadManorFromMenu(host, 0.05f);
         var device = (RecordingRenderDevice)host.Devices.Renderer;
 
         host.Advance(15f, 0.05f);
